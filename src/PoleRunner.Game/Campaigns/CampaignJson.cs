@@ -13,6 +13,9 @@ public static class CampaignJson
     {
         IncludeFields = true,
         WriteIndented = false,
+
+        // Stored and wire text stays readable (no \uXXXX for quotes or accented names); it is never embedded in HTML.
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
     /// <summary>Writes a document as compact JSON.</summary>

@@ -82,6 +82,11 @@ public sealed class WebRequest : IDisposable
         {
             lock (_gate)
             {
+                if (!_isDone)
+                {
+                    return "";
+                }
+
                 return _text ??= DecodeUtf8(_bytes);
             }
         }

@@ -17,6 +17,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private bool _disposed;
 
     /// <summary>Opens (or creates) <see cref="FileName"/> in <paramref name="folder"/> for appending.</summary>
+    /// <exception cref="IOException">The file cannot be opened for writing.</exception>
     public FileLogSink(string folder)
     {
         Directory.CreateDirectory(folder);

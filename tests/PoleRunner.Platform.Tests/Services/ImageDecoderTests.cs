@@ -21,6 +21,23 @@ public sealed class ImageDecoderTests
         Assert.Equal(Pixels, image.Value.Rgba);
     }
 
+    [Fact]
+    public void DecodesJpegToRgbaTopRowFirst()
+    {
+        // 16x8 baseline JPEG: red above, blue below.
+        var jpeg = Convert.FromBase64String(
+            "/9j/4AAQSkZJRgABAQAAAQABAAD/2wBDAAEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQH/2wBDAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQH/wAARCAAIABADAREAAhEBAxEB/8QAFQABAQAAAAAAAAAAAAAAAAAAAAr/xAAYEAACAwAAAAAAAAAAAAAAAAAAGGam5v/EABUBAQEAAAAAAAAAAAAAAAAAAAAJ/8QAGREAAgMBAAAAAAAAAAAAAAAAABpop+eo/9oADAMBAAIRAxEAPwCaNqoHaM6VQWXmxzdvZahhmId/YoGqgdozoWXmxzdvYYZiHf2KH//Z");
+
+        var image = ImageDecoder.DecodeRgba(jpeg);
+
+        Assert.NotNull(image);
+        Assert.Equal((16, 8), (image.Value.Width, image.Value.Height));
+        var topLeft = image.Value.Rgba[..4];
+        var bottomLeft = image.Value.Rgba.AsSpan(7 * 16 * 4, 4).ToArray();
+        Assert.True(topLeft[0] > 200 && topLeft[2] < 50 && topLeft[3] == 255, "top row should be red");
+        Assert.True(bottomLeft[2] > 200 && bottomLeft[0] < 50 && bottomLeft[3] == 255, "bottom row should be blue");
+    }
+
     [Theory]
     [InlineData("empty")]
     [InlineData("html")]

@@ -1,0 +1,52 @@
+using PoleRunner.Platform.Diagnostics;
+using StbImageSharp;
+
+namespace PoleRunner.Platform.Services;
+
+/// <summary>Decodes PNG and JPEG bytes into textures.</summary>
+public static class ImageDecoder
+{
+    /// <summary>Largest side accepted; a downloaded header cannot make us allocate more than this allows.</summary>
+    public const int MaxSide = 8192;
+
+    /// <summary>Decoded pixels, RGBA, top row first.</summary>
+    internal readonly record struct DecodedImage(int Width, int Height, byte[] Rgba);
+
+    /// <summary>The pixels of a PNG or JPEG, or null (with one log line) when the bytes cannot be decoded.</summary>
+    internal static DecodedImage? DecodeRgba(byte[]? bytes)
+    {
+        if (bytes is null || bytes.Length == 0)
+        {
+            Log.Line("Image could not be decoded: no bytes");
+            return null;
+        }
+
+        try
+        {
+            using (var header = new MemoryStream(bytes, writable: false))
+            {
+                var info = ImageInfo.FromStream(header);
+                if (info is null)
+                {
+                    Log.Line($"Image could not be decoded: {bytes.Length} bytes of an unknown format");
+                    return null;
+                }
+
+                if (info.Value.Width <= 0 || info.Value.Height <= 0 || info.Value.Width > MaxSide || info.Value.Height > MaxSide)
+                {
+                    Log.Line($"Image could not be decoded: size {info.Value.Width}x{info.Value.Height} is outside 1..{MaxSide}");
+                    return null;
+                }
+            }
+
+            var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+            return new DecodedImage(image.Width, image.Height, image.Data);
+        }
+        catch (Exception e)
+        {
+            // The decoder reports damaged data by throwing; the caller only needs "no image".
+            Log.Line($"Image could not be decoded: {e.Message}");
+            return null;
+        }
+    }
+}

@@ -1,0 +1,35 @@
+using System.Text;
+
+namespace Zendry;
+
+/// <summary>Whole-file text reads and writes in UTF-8.</summary>
+public static class FileManager
+{
+    private static readonly byte[] ByteOrderMark = [0xEF, 0xBB, 0xBF];
+
+    /// <summary>The file's whole content as UTF-8 (a leading byte-order mark skipped), or empty text when there is no file.</summary>
+    public static string GetFile(string filePath)
+    {
+        if (!File.Exists(filePath))
+        {
+            return string.Empty;
+        }
+
+        ReadOnlySpan<byte> bytes = File.ReadAllBytes(filePath);
+        if (bytes.StartsWith(ByteOrderMark))
+        {
+            bytes = bytes[ByteOrderMark.Length..];
+        }
+
+        return Encoding.UTF8.GetString(bytes);
+    }
+
+    /// <summary>Replaces the file's content with the byte-order mark and data in UTF-8. The folder must exist; failures are thrown.</summary>
+    public static void SetFile(string filePath, string data)
+    {
+        var text = Encoding.UTF8.GetBytes(data);
+        using var stream = new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.None);
+        stream.Write(ByteOrderMark);
+        stream.Write(text);
+    }
+}

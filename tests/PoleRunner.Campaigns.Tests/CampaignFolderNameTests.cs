@@ -1,0 +1,58 @@
+using PoleRunner.Platform.Diagnostics;
+using PoleRunner.Platform.Models;
+using Zendry;
+
+namespace PoleRunner.Campaigns.Tests;
+
+public sealed class CampaignFolderNameTests
+{
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData(".")]
+    [InlineData("..")]
+    [InlineData("../up")]
+    [InlineData("a/b")]
+    [InlineData("a\\b")]
+    [InlineData("/rooted")]
+    [InlineData("C:")]
+    [InlineData("a\nb")]
+    [InlineData("a\0b")]
+    [InlineData("what?")]
+    [InlineData("a*")]
+    [InlineData("trailing.")]
+    [InlineData("trailing ")]
+    [InlineData("NUL")]
+    [InlineData("com1.txt")]
+    public void Unsafe_ids_are_refused_with_one_line_naming_the_record(string? id)
+    {
+        using var cap = Log.Capture();
+        Assert.False(CampaignFolderName.IsSafe(id));
+        Assert.False(CampaignFolderName.Accept(new DownloadDocumentFormat { campaignId = id!, companyName = "Acme" }));
+        var line = Assert.Single(cap.Lines);
+        Assert.Contains(PlainFileName.Quote(id), line);
+        Assert.Contains("Acme", line);
+        Assert.DoesNotContain('\n', line);
+    }
+
+    [Theory]
+    [InlineData("A")]
+    [InlineData("a")]
+    [InlineData("6543-abc_DEF.v2")]
+    [InlineData("Kampagne Ä 1")]
+    [InlineData(".hidden")]
+    [InlineData("COM10")]
+    public void Plain_ids_are_accepted_silently(string id)
+    {
+        using var cap = Log.Capture();
+        Assert.True(CampaignFolderName.Accept(new DownloadDocumentFormat { campaignId = id }));
+        Assert.Empty(cap.Lines);
+    }
+
+    [Fact]
+    public void Names_longer_than_a_file_system_allows_are_refused()
+    {
+        Assert.True(PlainFileName.IsPlain(new string('a', 255)));
+        Assert.False(PlainFileName.IsPlain(new string('a', 256)));
+    }
+}

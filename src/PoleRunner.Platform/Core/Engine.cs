@@ -1,0 +1,525 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using PoleRunner.Platform.Diagnostics;
+using PoleRunner.Platform.Input;
+using PoleRunner.Platform.Physics;
+using PoleRunner.Platform.Rendering;
+using PoleRunner.Platform.Ui;
+
+namespace PoleRunner.Platform.Core;
+
+/// <summary>What happens when a behaviour throws during a frame.</summary>
+public enum ErrorMode
+{
+    /// <summary>Write a line to the diagnostic log and go on with the frame (the game).</summary>
+    Log,
+
+    /// <summary>Let the exception out of <see cref="Engine.Step"/> (tests).</summary>
+    Throw,
+}
+
+/// <summary>
+/// The engine: every scene object, the clock, input, physics, UI and the frame loop. One frame runs in
+/// this order: clock, input, UI events, main-thread posts, first-frame calls, every-frame calls, timed
+/// routines and delayed calls, physics and contacts, presentation ticks, end of frame (destroy, scene load,
+/// end-of-frame hooks such as saving preferences).
+/// </summary>
+public sealed class Engine
+{
+    private readonly List<SceneObject> _roots = [];
+    private readonly List<Behaviour> _behaviours = [];
+    private readonly List<Behaviour> _pendingStart = [];
+    private readonly List<ITicking> _ticking = [];
+    private readonly List<SceneObject> _pendingDestroy = [];
+    private readonly List<(SceneObject Target, double Due)> _timedDestroy = [];
+    private readonly List<Action> _endOfFrameHooks = [];
+    private readonly ConcurrentQueue<Action> _mainThreadPosts = new();
+    private readonly Dictionary<Type, object> _services = [];
+    private int _nextObjectId;
+    private int _nextOrder;
+    private bool _behavioursDirty;
+
+    /// <summary>Creates an engine with an empty scene.</summary>
+    public Engine()
+    {
+        Current = this;
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineScheduler(this);
+        DelayedCalls = new DelayedCalls(this);
+        Physics = new PhysicsWorld(this);
+        Scenes = new SceneLoader(this);
+        Ui = new UiSystem(this);
+    }
+
+    /// <summary>The engine created or stepped most recently (class-wide helpers reach it here).</summary>
+    public static Engine? Current { get; private set; }
+
+    /// <summary>Frame time, game time and real time.</summary>
+    public Clock Time { get; } = new();
+
+    /// <summary>This frame's pointer and key input.</summary>
+    public InputState Input { get; } = new();
+
+    /// <summary>Size of the screen in pixels.</summary>
+    public ScreenInfo Screen { get; } = new();
+
+    /// <summary>Fog, light and ambient colour.</summary>
+    public RenderSettings Render { get; } = new();
+
+    /// <summary>Colliders, bodies, contacts and rays.</summary>
+    public PhysicsWorld Physics { get; }
+
+    /// <summary>Scene builders and loading.</summary>
+    public SceneLoader Scenes { get; }
+
+    /// <summary>Screen-space widgets and pointer events.</summary>
+    public UiSystem Ui { get; }
+
+    /// <summary>Lifecycle calls.</summary>
+    public Lifecycle Lifecycle { get; }
+
+    /// <summary>Timed routines.</summary>
+    public RoutineScheduler Routines { get; }
+
+    /// <summary>Delayed calls by method name.</summary>
+    public DelayedCalls DelayedCalls { get; }
+
+    /// <summary>What a throwing behaviour does to the frame.</summary>
+    public ErrorMode ErrorMode { get; set; } = ErrorMode.Log;
+
+    /// <summary>The top-level objects in order.</summary>
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    /// <summary>The camera the scene is drawn from: the first active camera.</summary>
+    public Camera? MainCamera => FindFirst<Camera>();
+
+    /// <summary>Creates a scene object, active, at the origin of its parent.</summary>
+    public SceneObject Create(string name, SceneObject? parent = null)
+    {
+        var obj = new SceneObject(this, name);
+        _roots.Add(obj);
+        if (parent is not null)
+        {
+            obj.Transform.SetParent(parent.Transform, keepWorldPlacement: false);
+        }
+
+        return obj;
+    }
+
+    /// <summary>
+    /// Copies a template tree: objects and components are copied deeply, references that pointed into
+    /// the template tree point into the copy, references outside it stay. The copy is placed under
+    /// <paramref name="parent"/> (or at the top) with the template's local placement.
+    /// </summary>
+    public SceneObject Instantiate(SceneObject template, Transform? parent = null) => TemplateCopier.Copy(this, template, parent);
+
+    /// <summary>Copies a template tree and places the copy at a world position and rotation.</summary>
+    public SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        var copy = TemplateCopier.Copy(this, template, parent, (position, rotation));
+        return copy;
+    }
+
+    /// <summary>Destroys an object and everything below it at the end of the frame.</summary>
+    public void Destroy(SceneObject target)
+    {
+        if (target.IsDestroyed || target.PendingDestroy)
+        {
+            return;
+        }
+
+        target.PendingDestroy = true;
+        _pendingDestroy.Add(target);
+    }
+
+    /// <summary>Destroys an object after the given game seconds.</summary>
+    public void Destroy(SceneObject target, float seconds) => _timedDestroy.Add((target, Time.Time + seconds));
+
+    /// <summary>Keeps a top-level object (moved to the top if needed) when scenes load.</summary>
+    public void KeepAcrossLoads(SceneObject target)
+    {
+        if (target.Transform.Parent is not null)
+        {
+            target.Transform.SetParent(null, keepWorldPlacement: true);
+        }
+
+        target.SurvivesLoads = true;
+    }
+
+    /// <summary>The first active, enabled component of a type, in creation order for behaviours.</summary>
+    public T? FindFirst<T>()
+        where T : class
+    {
+        if (typeof(Behaviour).IsAssignableFrom(typeof(T)))
+        {
+            foreach (var b in _behaviours)
+            {
+                if (b is T match && b.IsActiveAndEnabled)
+                {
+                    return match;
+                }
+            }
+
+            return null;
+        }
+
+        foreach (var root in _roots)
+        {
+            var found = root.GetComponentInChildren<T>();
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Every component of a type on active objects, in hierarchy order.</summary>
+    public List<T> FindAll<T>(bool includeInactive = false)
+        where T : class
+    {
+        var result = new List<T>();
+        foreach (var root in _roots)
+        {
+            root.CollectComponents(result, includeInactive);
+        }
+
+        return result;
+    }
+
+    /// <summary>Finds an object by name anywhere in the scene (active or not).</summary>
+    public SceneObject? FindByName(string name)
+    {
+        foreach (var root in _roots)
+        {
+            if (root.Name == name)
+            {
+                return root;
+            }
+
+            var t = root.Transform.Find(name);
+            if (t is not null)
+            {
+                return t.Owner;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Runs an action on the main thread at the start of a later frame; safe from any thread.</summary>
+    public void PostToMainThread(Action action) => _mainThreadPosts.Enqueue(action);
+
+    /// <summary>Adds an action run at the end of every frame (after destruction and scene loads).</summary>
+    public void AddEndOfFrameHook(Action hook) => _endOfFrameHooks.Add(hook);
+
+    /// <summary>Registers a device service for behaviours to find.</summary>
+    public void SetService<T>(T service)
+        where T : class => _services[typeof(T)] = service;
+
+    /// <summary>A registered device service; throws when none is registered.</summary>
+    public T GetService<T>()
+        where T : class => TryGetService<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} service is registered");
+
+    /// <summary>A registered device service, or null.</summary>
+    public T? TryGetService<T>()
+        where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>Runs one frame that advances the given real seconds.</summary>
+    public void Step(float deltaSeconds)
+    {
+        Current = this;
+        Time.Advance(deltaSeconds);
+        Input.BeginFrame();
+        Ui.ProcessInput();
+        RunMainThreadPosts();
+        RunStarts();
+        RunUpdates();
+        Routines.Tick();
+        DelayedCalls.Tick();
+        Physics.Step(Time.DeltaTime);
+        TickPresentation();
+        EndOfFrame();
+        Input.EndFrame();
+    }
+
+    internal int NextObjectId() => ++_nextObjectId;
+
+    internal void AddRoot(SceneObject obj) => _roots.Add(obj);
+
+    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
+
+    internal int RootIndexOf(SceneObject obj) => _roots.IndexOf(obj);
+
+    internal void Register(Component component)
+    {
+        if (component is ITicking ticking)
+        {
+            _ticking.Add(ticking);
+        }
+
+        component.OnAttached();
+        if (component is Behaviour b)
+        {
+            b.Order = _nextOrder++;
+            _behaviours.Add(b);
+            _pendingStart.Add(b);
+            Lifecycle.Registered(b);
+        }
+    }
+
+    internal void ReportError(object source, string where, Exception e)
+    {
+        if (ErrorMode == ErrorMode.Throw)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e).Throw();
+        }
+
+        Log.Line($"error in {source}.{where}: {e.GetType().Name}: {e.Message}");
+    }
+
+    /// <summary>Destroys every object not kept across loads, at once, with their disabled and destroyed calls.</summary>
+    internal void DestroySceneObjects()
+    {
+        foreach (var root in _roots.ToArray())
+        {
+            if (!root.SurvivesLoads)
+            {
+                DestroyNow(root);
+            }
+        }
+    }
+
+    private void RunMainThreadPosts()
+    {
+        var count = _mainThreadPosts.Count;
+        while (count-- > 0 && _mainThreadPosts.TryDequeue(out var action))
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                ReportError("main-thread post", action.Method.Name, e);
+            }
+        }
+    }
+
+    private void RunStarts()
+    {
+        var count = _pendingStart.Count;
+        if (count == 0)
+        {
+            return;
+        }
+
+        var kept = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var b = _pendingStart[i];
+            if (b.IsDestroyed || !b.IsAlive)
+            {
+                continue;
+            }
+
+            if (!b.Created || !b.IsActiveAndEnabled)
+            {
+                _pendingStart[kept++] = b;
+                continue;
+            }
+
+            b.Started = true;
+            try
+            {
+                b.CallStart();
+            }
+            catch (Exception e)
+            {
+                ReportError(b, "OnStart", e);
+            }
+        }
+
+        // Behaviours added while the first-frame calls ran wait for the next frame.
+        var added = _pendingStart.Count - count;
+        for (var i = 0; i < added; i++)
+        {
+            _pendingStart[kept++] = _pendingStart[count + i];
+        }
+
+        _pendingStart.RemoveRange(kept, _pendingStart.Count - kept);
+    }
+
+    private void RunUpdates()
+    {
+        var count = _behaviours.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = _behaviours[i];
+            if (!b.Started || !b.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            try
+            {
+                b.CallUpdate();
+            }
+            catch (Exception e)
+            {
+                ReportError(b, "OnUpdate", e);
+            }
+        }
+    }
+
+    private void TickPresentation()
+    {
+        var dt = Time.DeltaTime;
+        var count = _ticking.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var t = _ticking[i];
+            if (t.IsTickActive)
+            {
+                t.Tick(dt);
+            }
+        }
+    }
+
+    private void EndOfFrame()
+    {
+        if (_timedDestroy.Count > 0)
+        {
+            for (var i = _timedDestroy.Count - 1; i >= 0; i--)
+            {
+                if (_timedDestroy[i].Due <= Time.Time + 1e-6)
+                {
+                    Destroy(_timedDestroy[i].Target);
+                    _timedDestroy.RemoveAt(i);
+                }
+            }
+        }
+
+        while (_pendingDestroy.Count > 0)
+        {
+            var batch = _pendingDestroy.ToArray();
+            _pendingDestroy.Clear();
+            foreach (var obj in batch)
+            {
+                DestroyNow(obj);
+            }
+        }
+
+        Scenes.ApplyPendingLoad();
+
+        if (_behavioursDirty)
+        {
+            _behaviours.RemoveAll(static b => b.IsDestroyed);
+            _ticking.RemoveAll(static t => t is Component { IsDestroyed: true });
+            _behavioursDirty = false;
+        }
+
+        foreach (var hook in _endOfFrameHooks)
+        {
+            hook();
+        }
+    }
+
+    private void DestroyNow(SceneObject root)
+    {
+        if (root.IsDestroyed)
+        {
+            return;
+        }
+
+        var tree = new List<SceneObject>();
+        CollectTree(root, tree);
+        foreach (var obj in tree)
+        {
+            foreach (var c in obj.Components)
+            {
+                if (c is Behaviour b)
+                {
+                    Guard(b, Lifecycle.Disable);
+                }
+            }
+        }
+
+        foreach (var obj in tree)
+        {
+            foreach (var c in obj.Components)
+            {
+                if (c is Behaviour { Created: true } b)
+                {
+                    Guard(b, static x => x.CallDestroy());
+                }
+            }
+        }
+
+        var parent = root.Transform.Parent;
+        if (parent is null)
+        {
+            _roots.Remove(root);
+        }
+        else
+        {
+            parent.DetachChildForDestroy(root.Transform);
+        }
+
+        root.Transform.ClearParentForDestroy();
+        foreach (var obj in tree)
+        {
+            obj.IsDestroyed = true;
+            obj.SetActiveInHierarchyRaw(false);
+            foreach (var c in obj.Components)
+            {
+                c.IsDestroyed = true;
+                c.OnDetached();
+            }
+        }
+
+        _behavioursDirty = true;
+    }
+
+    private void Guard(Behaviour b, Action<Behaviour> call)
+    {
+        try
+        {
+            call(b);
+        }
+        catch (Exception e)
+        {
+            ReportError(b, "lifecycle", e);
+        }
+    }
+
+    private static void CollectTree(SceneObject obj, List<SceneObject> into)
+    {
+        into.Add(obj);
+        foreach (var child in obj.Transform.Children)
+        {
+            CollectTree(child.Owner, into);
+        }
+    }
+}
+
+/// <summary>A component the engine ticks after physics each frame (animators, particles, trails, audio).</summary>
+public interface ITicking
+{
+    /// <summary>Whether the component should be ticked this frame.</summary>
+    bool IsTickActive { get; }
+
+    /// <summary>Advances by the frame's game seconds.</summary>
+    void Tick(float deltaTime);
+}
+
+/// <summary>Size of the screen (window) in pixels.</summary>
+public sealed class ScreenInfo
+{
+    /// <summary>Width in pixels.</summary>
+    public int Width { get; set; } = 540;
+
+    /// <summary>Height in pixels.</summary>
+    public int Height { get; set; } = 960;
+}

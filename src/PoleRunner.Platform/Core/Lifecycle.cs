@@ -1,0 +1,134 @@
+namespace PoleRunner.Platform.Core;
+
+/// <summary>
+/// Delivers the lifecycle calls of behaviours: created at the first activation, enabled each time,
+/// disabled (which ends the behaviour's routines), destroyed. While a scene is being built the calls
+/// wait until the whole scene exists, then every created call runs before every enabled call.
+/// </summary>
+public sealed class Lifecycle
+{
+    private readonly Engine _engine;
+    private readonly List<Behaviour> _deferred = [];
+    private int _buildDepth;
+
+    internal Lifecycle(Engine engine) => _engine = engine;
+
+    /// <summary>True while a scene builder runs (lifecycle calls are held back).</summary>
+    public bool IsBuilding => _buildDepth > 0;
+
+    internal void BeginBuild() => _buildDepth++;
+
+    internal void EndBuild()
+    {
+        if (--_buildDepth > 0)
+        {
+            return;
+        }
+
+        var pending = _deferred.ToArray();
+        _deferred.Clear();
+        foreach (var b in pending)
+        {
+            b.Deferred = false;
+        }
+
+        foreach (var b in pending)
+        {
+            if (b.IsAlive && !b.Created && b.Owner.ActiveInHierarchy)
+            {
+                b.Created = true;
+                b.CallCreate();
+            }
+        }
+
+        foreach (var b in pending)
+        {
+            if (b.Created && b.IsActiveAndEnabled && !b.EnabledCalled)
+            {
+                b.EnabledCalled = true;
+                b.CallEnable();
+            }
+        }
+    }
+
+    internal void Registered(Behaviour b)
+    {
+        if (IsBuilding)
+        {
+            b.Deferred = true;
+            _deferred.Add(b);
+            return;
+        }
+
+        if (!b.Owner.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        b.Created = true;
+        b.CallCreate();
+        if (b.IsActiveAndEnabled && !b.EnabledCalled)
+        {
+            b.EnabledCalled = true;
+            b.CallEnable();
+        }
+    }
+
+    internal void ActiveChanged(SceneObject obj, bool active)
+    {
+        var components = obj.Components;
+        if (active)
+        {
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Behaviour b && !b.Deferred && !b.IsDestroyed && !b.Created && obj.ActiveInHierarchy)
+                {
+                    b.Created = true;
+                    b.CallCreate();
+                }
+            }
+
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Behaviour b && !b.Deferred && b.Created && b.IsActiveAndEnabled && !b.EnabledCalled)
+                {
+                    b.EnabledCalled = true;
+                    b.CallEnable();
+                }
+            }
+        }
+        else
+        {
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Behaviour b)
+                {
+                    Disable(b);
+                }
+            }
+        }
+    }
+
+    internal void Enable(Behaviour b)
+    {
+        if (b.Deferred || !b.Created || b.EnabledCalled || !b.IsActiveAndEnabled)
+        {
+            return;
+        }
+
+        b.EnabledCalled = true;
+        b.CallEnable();
+    }
+
+    internal void Disable(Behaviour b)
+    {
+        if (!b.EnabledCalled)
+        {
+            return;
+        }
+
+        b.EnabledCalled = false;
+        _engine.Routines.StopAll(b);
+        b.CallDisable();
+    }
+}

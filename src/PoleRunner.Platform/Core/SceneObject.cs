@@ -1,0 +1,208 @@
+namespace PoleRunner.Platform.Core;
+
+/// <summary>
+/// An object in the scene: a name, a tag, an active flag, a transform and components.
+/// Active in the hierarchy means active itself and under active ancestors.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<Component> _components = [];
+    private bool _activeSelf = true;
+
+    internal SceneObject(Engine engine, string name)
+    {
+        Engine = engine;
+        Name = name;
+        Transform = new Transform(this);
+        Id = engine.NextObjectId();
+    }
+
+    /// <summary>The engine this object lives in.</summary>
+    public Engine Engine { get; }
+
+    /// <summary>A number unique among the engine's objects; never 0.</summary>
+    public int Id { get; }
+
+    /// <summary>The object's name; game rules test words in it.</summary>
+    public string Name { get; set; }
+
+    /// <summary>The object's tag, empty when untagged.</summary>
+    public string Tag { get; set; } = "";
+
+    /// <summary>The object's placement.</summary>
+    public Transform Transform { get; }
+
+    /// <summary>The components in the order they were added.</summary>
+    public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>The object's own active flag.</summary>
+    public bool ActiveSelf => _activeSelf;
+
+    /// <summary>Active itself and under active ancestors, and not destroyed.</summary>
+    public bool ActiveInHierarchy { get; private set; } = true;
+
+    /// <summary>True once destroyed; every reference then reads as gone.</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>False once destroyed.</summary>
+    public bool IsAlive => !IsDestroyed;
+
+    /// <summary>Kept when a scene loads (set by <see cref="Engine.KeepAcrossLoads"/>).</summary>
+    public bool SurvivesLoads { get; internal set; }
+
+    internal bool PendingDestroy { get; set; }
+
+    /// <summary>Sets the object's own active flag; behaviours below get enabled or disabled calls.</summary>
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active)
+        {
+            return;
+        }
+
+        _activeSelf = active;
+        RefreshActiveInHierarchy();
+    }
+
+    /// <summary>Adds a component; <paramref name="init"/> runs before its lifecycle calls.</summary>
+    public T AddComponent<T>(Action<T>? init = null)
+        where T : Component, new()
+    {
+        var component = new T();
+        component.Attach(this);
+        _components.Add(component);
+        init?.Invoke(component);
+        Engine.Register(component);
+        return component;
+    }
+
+    /// <summary>The first component of a type on this object, or null.</summary>
+    public T? GetComponent<T>()
+        where T : class
+    {
+        foreach (var c in _components)
+        {
+            if (c is T match && !c.IsDestroyed)
+            {
+                return match;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>True when the object carries a component of the type.</summary>
+    public bool TryGetComponent<T>(out T component)
+        where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    /// <summary>The first component of a type on this object or an ancestor, nearest first.</summary>
+    public T? GetComponentInParent<T>()
+        where T : class
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var found = t.Owner.GetComponent<T>();
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The first component of a type on this object or below it, depth first.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false)
+        where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy)
+        {
+            return null;
+        }
+
+        var own = GetComponent<T>();
+        if (own is not null)
+        {
+            return own;
+        }
+
+        foreach (var child in Transform.Children)
+        {
+            var found = child.Owner.GetComponentInChildren<T>(includeInactive);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Every component of a type on this object and below it, in hierarchy order.</summary>
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false)
+        where T : class
+    {
+        var result = new List<T>();
+        CollectComponents(result, includeInactive);
+        return result;
+    }
+
+    /// <inheritdoc />
+    public override string ToString() => Name;
+
+    internal void CollectComponents<T>(List<T> into, bool includeInactive)
+        where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy)
+        {
+            return;
+        }
+
+        foreach (var c in _components)
+        {
+            if (c is T match && !c.IsDestroyed)
+            {
+                into.Add(match);
+            }
+        }
+
+        foreach (var child in Transform.Children)
+        {
+            child.Owner.CollectComponents(into, includeInactive);
+        }
+    }
+
+    internal void AddCopiedComponent(Component component) => _components.Add(component);
+
+    internal void RemoveComponentForDestroy(Component component) => _components.Remove(component);
+
+    internal void RefreshActiveInHierarchy()
+    {
+        var parent = Transform.Parent;
+        var now = _activeSelf && !IsDestroyed && (parent is null || parent.Owner.ActiveInHierarchy);
+        if (now == ActiveInHierarchy)
+        {
+            return;
+        }
+
+        ActiveInHierarchy = now;
+        // Deactivating: children first go quiet after their parent's behaviours; activating: parent first.
+        for (var i = 0; i < _components.Count; i++)
+        {
+            _components[i].OnActiveChanged(now);
+        }
+
+        Engine.Lifecycle.ActiveChanged(this, now);
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].Owner.RefreshActiveInHierarchy();
+        }
+    }
+
+    internal void SetActiveInHierarchyRaw(bool value) => ActiveInHierarchy = value;
+}

@@ -1,0 +1,49 @@
+using System.Numerics;
+using PoleRunner.Platform.Core;
+
+namespace PoleRunner.Platform.Physics;
+
+/// <summary>
+/// A physics body carrying the colliders on its object and below. A dynamic body falls under gravity and
+/// rests on solid colliders below it; a kinematic one moves only when the game moves it.
+/// </summary>
+public sealed class Body : Component
+{
+    /// <summary>Moved only by the game, never by gravity.</summary>
+    public bool IsKinematic { get; set; }
+
+    /// <summary>Whether gravity pulls a dynamic body.</summary>
+    public bool UseGravity { get; set; } = true;
+
+    /// <summary>World velocity of a dynamic body.</summary>
+    public Vector3 Velocity { get; set; }
+
+    /// <summary>Spin of a dynamic body in degrees per second about each world axis.</summary>
+    public Vector3 AngularVelocity { get; set; }
+
+    /// <summary>How quickly sliding on a surface slows down, per second.</summary>
+    public float Friction { get; set; } = 4f;
+
+    /// <summary>True when the body rested on something in the last physics step.</summary>
+    public bool IsGrounded { get; internal set; }
+
+    internal int PhysicsIndex { get; set; } = -1;
+
+    internal List<int> ColliderSlots { get; private set; } = [];
+
+    /// <summary>Pushes a dynamic body (adds to its velocity).</summary>
+    public void AddVelocity(Vector3 change) => Velocity += change;
+
+    /// <inheritdoc />
+    protected internal override void OnAttached() => Engine.Physics.AddBody(this);
+
+    /// <inheritdoc />
+    protected internal override void OnDetached() => Engine.Physics.RemoveBody(this);
+
+    /// <inheritdoc />
+    protected internal override void OnCopied(Component original)
+    {
+        PhysicsIndex = -1;
+        ColliderSlots = [];
+    }
+}

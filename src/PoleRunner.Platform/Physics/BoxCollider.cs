@@ -1,0 +1,101 @@
+using System.Numerics;
+using PoleRunner.Platform.Rendering;
+
+namespace PoleRunner.Platform.Physics;
+
+/// <summary>A box collider, turned and scaled with its object.</summary>
+public sealed class BoxCollider : Collider
+{
+    /// <summary>Centre in the object's local space.</summary>
+    public Vector3 Center { get; set; }
+
+    /// <summary>Size in the object's local space.</summary>
+    public Vector3 Size { get; set; } = Vector3.One;
+
+    /// <inheritdoc />
+    public override Bounds WorldBounds
+    {
+        get
+        {
+            var m = Transform.LocalToWorld;
+            var centre = Vector3.Transform(Center, m);
+            var e = Size * 0.5f;
+            // Extent of a turned box along each world axis: sum of the absolute axis contributions.
+            var ax = new Vector3(m.M11, m.M12, m.M13) * e.X;
+            var ay = new Vector3(m.M21, m.M22, m.M23) * e.Y;
+            var az = new Vector3(m.M31, m.M32, m.M33) * e.Z;
+            var extent = Vector3.Abs(ax) + Vector3.Abs(ay) + Vector3.Abs(az);
+            return new Bounds(centre, extent * 2f);
+        }
+    }
+
+    /// <inheritdoc />
+    public override bool ContainsPoint(Vector3 world)
+    {
+        var local = ToLocal(world) - Center;
+        var e = Size * 0.5f;
+        return MathF.Abs(local.X) <= e.X && MathF.Abs(local.Y) <= e.Y && MathF.Abs(local.Z) <= e.Z;
+    }
+
+    /// <inheritdoc />
+    public override Vector3 ClosestPoint(Vector3 world)
+    {
+        var local = ToLocal(world) - Center;
+        var e = Size * 0.5f;
+        var clamped = Vector3.Clamp(local, -e, e);
+        return Vector3.Transform(clamped + Center, Transform.LocalToWorld);
+    }
+
+    /// <inheritdoc />
+    public override float? RaycastDistance(Vector3 origin, Vector3 direction, float maxDistance)
+    {
+        var m = Transform.LocalToWorld;
+        if (!Matrix4x4.Invert(m, out var inverse))
+        {
+            return null;
+        }
+
+        var o = Vector3.Transform(origin, inverse) - Center;
+        var end = Vector3.Transform(origin + (direction * maxDistance), inverse) - Center;
+        var d = end - o;
+        var e = Size * 0.5f;
+        float tMin = 0f, tMax = 1f;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            var oa = axis == 0 ? o.X : axis == 1 ? o.Y : o.Z;
+            var da = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
+            var ea = axis == 0 ? e.X : axis == 1 ? e.Y : e.Z;
+            if (MathF.Abs(da) < 1e-9f)
+            {
+                if (oa < -ea || oa > ea)
+                {
+                    return null;
+                }
+
+                continue;
+            }
+
+            var t1 = (-ea - oa) / da;
+            var t2 = (ea - oa) / da;
+            if (t1 > t2)
+            {
+                (t1, t2) = (t2, t1);
+            }
+
+            tMin = MathF.Max(tMin, t1);
+            tMax = MathF.Min(tMax, t2);
+            if (tMin > tMax)
+            {
+                return null;
+            }
+        }
+
+        return tMin * maxDistance;
+    }
+
+    private Vector3 ToLocal(Vector3 world)
+    {
+        Matrix4x4.Invert(Transform.LocalToWorld, out var inverse);
+        return Vector3.Transform(world, inverse);
+    }
+}

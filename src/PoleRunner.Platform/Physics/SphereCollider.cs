@@ -1,0 +1,60 @@
+using System.Numerics;
+using PoleRunner.Platform.Rendering;
+
+namespace PoleRunner.Platform.Physics;
+
+/// <summary>A sphere collider; its radius scales with the largest axis of its object's scale.</summary>
+public sealed class SphereCollider : Collider
+{
+    /// <summary>Centre in the object's local space.</summary>
+    public Vector3 Center { get; set; }
+
+    /// <summary>Radius in the object's local space.</summary>
+    public float Radius { get; set; } = 0.5f;
+
+    /// <summary>Centre in the world.</summary>
+    public Vector3 WorldCenter => Transform.TransformPoint(Center);
+
+    /// <summary>Radius in the world.</summary>
+    public float WorldRadius
+    {
+        get
+        {
+            var s = Vector3.Abs(Transform.LossyScale);
+            return Radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+        }
+    }
+
+    /// <inheritdoc />
+    public override Bounds WorldBounds => new(WorldCenter, new Vector3(WorldRadius * 2f));
+
+    /// <inheritdoc />
+    public override bool ContainsPoint(Vector3 world) => Vector3.DistanceSquared(world, WorldCenter) <= WorldRadius * WorldRadius;
+
+    /// <inheritdoc />
+    public override Vector3 ClosestPoint(Vector3 world)
+    {
+        var c = WorldCenter;
+        var d = world - c;
+        var r = WorldRadius;
+        return d.LengthSquared() <= r * r ? world : c + (Vector3.Normalize(d) * r);
+    }
+
+    /// <inheritdoc />
+    public override float? RaycastDistance(Vector3 origin, Vector3 direction, float maxDistance)
+    {
+        var c = WorldCenter;
+        var r = WorldRadius;
+        var oc = origin - c;
+        var b = Vector3.Dot(oc, direction);
+        var cc = oc.LengthSquared() - (r * r);
+        var disc = (b * b) - cc;
+        if (disc < 0)
+        {
+            return null;
+        }
+
+        var t = -b - MathF.Sqrt(disc);
+        return t >= 0 && t <= maxDistance ? t : null;
+    }
+}

@@ -1,0 +1,47 @@
+using System.Numerics;
+using PoleRunner.Platform.Core;
+
+namespace PoleRunner.Platform.Rendering;
+
+/// <summary>
+/// A perspective camera looking along its object's +z. Screen points are in pixels with the origin at the
+/// top left; their z is the depth along the camera's forward axis.
+/// </summary>
+public sealed class Camera : Component
+{
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView { get; set; } = 60f;
+
+    /// <summary>Near clipping distance.</summary>
+    public float Near { get; set; } = 0.1f;
+
+    /// <summary>Far clipping distance.</summary>
+    public float Far { get; set; } = 400f;
+
+    /// <summary>Colour behind everything (the sky).</summary>
+    public Color BackgroundColor { get; set; } = new(0.55f, 0.75f, 0.95f);
+
+    /// <summary>Extra offset applied when drawing only (camera shake); not part of the camera's placement.</summary>
+    public Vector3 ShakeOffset { get; set; }
+
+    /// <summary>Projects a world point to the screen (pixels, top-left origin; z = depth).</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var c = Vector3.Transform(world - Transform.Position, Quaternion.Inverse(Transform.Rotation));
+        var (w, h) = ScreenSize();
+        var k = h * 0.5f / MathF.Tan(FieldOfView * 0.5f * MathUtil.DegToRad);
+        var depth = MathF.Abs(c.Z) < 1e-6f ? 1e-6f : c.Z;
+        return new Vector3((w * 0.5f) + (c.X / depth * k), (h * 0.5f) - (c.Y / depth * k), c.Z);
+    }
+
+    /// <summary>The world point under a screen point at the depth given by its z.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        var (w, h) = ScreenSize();
+        var k = h * 0.5f / MathF.Tan(FieldOfView * 0.5f * MathUtil.DegToRad);
+        var c = new Vector3((screen.X - (w * 0.5f)) * screen.Z / k, ((h * 0.5f) - screen.Y) * screen.Z / k, screen.Z);
+        return Transform.Position + Vector3.Transform(c, Transform.Rotation);
+    }
+
+    private (float Width, float Height) ScreenSize() => (Engine.Screen.Width, Engine.Screen.Height);
+}

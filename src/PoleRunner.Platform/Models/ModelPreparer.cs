@@ -94,9 +94,9 @@ internal static class ModelPreparer
         {
             Log.Line("model texture missing: " + Path.Join(folder, name));
         }
-        else if (ImageDecoder.DecodeRgba(File.ReadAllBytes(Path.Join(folder, name))) is { } image)
+        else if (ImageDecoder.Decode(File.ReadAllBytes(Path.Join(folder, name))) is { } image)
         {
-            texture = Texture2D.FromRgba(image.Width, image.Height, image.Rgba);
+            texture = image;
             texture.Name = name;
         }
 

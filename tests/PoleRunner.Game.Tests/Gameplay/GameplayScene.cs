@@ -251,7 +251,6 @@ internal sealed class GameplayScene : IDisposable
         var runner = Engine.Create("Player");
         runner.Tag = "Player";
         runner.AddComponent<Body>(b => b.IsKinematic = true);
-        runner.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(1, 1.4f, 1); c.Center = new Vector3(0, 0.8f, 0); });
 
         var stackParent = Engine.Create("Stack", runner);
         var initial = MakePiece("InitialPiece", 0, Vector3.Zero, obstacle: false, parent: stackParent.Transform);
@@ -259,6 +258,8 @@ internal sealed class GameplayScene : IDisposable
         var model = Engine.Create("PlayerModel", runner);
         model.Transform.LocalPosition = new Vector3(0, PieceHeight, 0);
         model.AddComponent<ModelRider>();
+        // The runner's own contacts come from its model, which rides on top of the stack.
+        model.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(0.8f, 1.4f, 0.8f); c.Center = new Vector3(0, 0.8f, 0); });
         var figure = Engine.Create("Figure", model);
         var body = figure.AddComponent<MeshRenderer>(m => m.Mesh = Primitives.Cube);
         var anim = figure.AddComponent<Animator>(a => a
@@ -274,6 +275,7 @@ internal sealed class GameplayScene : IDisposable
 
         var probe = Engine.Create("Picker", runner);
         probe.Transform.LocalPosition = new Vector3(0, 0.2f, 0.6f);
+        probe.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(0.8f, 0.4f, 0.2f); });
         probe.AddComponent<Picker>(p => p.groundRayT = probe.Transform);
 
         runner.AddComponent<PlayerController>(p =>
@@ -415,7 +417,7 @@ internal sealed class GameplayScene : IDisposable
         var regular = Options.RegularGates.Select((c, i) => Patch("Regular" + i, c)).ToArray();
 
         var tile = Engine.Create("Tile", Templates);
-        tile.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(6, 0.2f, 3); });
+        tile.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(6, 20, 3); c.Center = new Vector3(0, 10, 0); });
         tile.AddComponent<FinishTile>(t =>
         {
             t.particles = tile.AddComponent<ParticleEffect>();

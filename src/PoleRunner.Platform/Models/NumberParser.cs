@@ -17,53 +17,69 @@ internal static class NumberParser
     /// </summary>
     public static bool TryReadFloat(ReadOnlySpan<byte> s, ref int i, out float value)
     {
-        while (i < s.Length && s[i] is (byte)' ' or (byte)'\t' or (byte)'\r')
+        while (i < s.Length && IsBlank(s[i]))
         {
             i++;
         }
 
         var start = i;
-        while (i < s.Length && s[i] is not ((byte)' ' or (byte)'\t' or (byte)'\r'))
+        if (TryParseFast(s, ref i, out value))
+        {
+            return true;
+        }
+
+        i = start;
+        while (i < s.Length && !IsBlank(s[i]))
         {
             i++;
         }
 
         var token = s[start..i];
-        if (token.IsEmpty)
-        {
-            value = 0;
-            return false;
-        }
 
         // NaN and infinities would poison bounds and normals: such a token is not a usable number.
-        return (TryParseFast(token, out value) || TryParseSlow(token, out value)) && float.IsFinite(value);
+        return !token.IsEmpty && TryParseSlow(token, out value) && float.IsFinite(value);
     }
 
-    private static bool TryParseFast(ReadOnlySpan<byte> token, out float value)
+    private static bool IsBlank(byte b) => b is (byte)' ' or (byte)'\t' or (byte)'\r';
+
+    // One pass over a plain decimal with an optional exponent, which must end at a blank or the end.
+    private static bool TryParseFast(ReadOnlySpan<byte> s, ref int i, out float value)
     {
         value = 0;
-        var i = 0;
         var negative = false;
-        if (token[0] is (byte)'-' or (byte)'+')
+        if (i < s.Length && s[i] is (byte)'-' or (byte)'+')
         {
-            negative = token[0] == '-';
+            negative = s[i] == '-';
             i++;
         }
 
+        // Up to 18 significant digits are kept exactly; later integer digits only scale, later fraction digits drop.
+        const ulong Full = 100_000_000_000_000_000UL;
         ulong mantissa = 0;
-        var significant = 0;
         var exponent = 0;
         var digits = 0;
-        for (; i < token.Length && (uint)(token[i] - '0') <= 9; i++, digits++)
+        uint d;
+        for (; i < s.Length && (d = (uint)(s[i] - '0')) <= 9; i++, digits++)
         {
-            AddDigit(token[i], ref mantissa, ref significant, ref exponent, inFraction: false);
+            if (mantissa < Full)
+            {
+                mantissa = (mantissa * 10) + d;
+            }
+            else
+            {
+                exponent++;
+            }
         }
 
-        if (i < token.Length && token[i] == '.')
+        if (i < s.Length && s[i] == '.')
         {
-            for (i++; i < token.Length && (uint)(token[i] - '0') <= 9; i++, digits++)
+            for (i++; i < s.Length && (d = (uint)(s[i] - '0')) <= 9; i++, digits++)
             {
-                AddDigit(token[i], ref mantissa, ref significant, ref exponent, inFraction: true);
+                if (mantissa < Full)
+                {
+                    mantissa = (mantissa * 10) + d;
+                    exponent--;
+                }
             }
         }
 
@@ -72,24 +88,24 @@ internal static class NumberParser
             return false;
         }
 
-        if (i < token.Length && (token[i] | 0x20) == 'e')
+        if (i < s.Length && (s[i] | 0x20) == 'e')
         {
             i++;
             var negativeExponent = false;
-            if (i < token.Length && token[i] is (byte)'-' or (byte)'+')
+            if (i < s.Length && s[i] is (byte)'-' or (byte)'+')
             {
-                negativeExponent = token[i] == '-';
+                negativeExponent = s[i] == '-';
                 i++;
             }
 
-            var start = i;
+            var exponentStart = i;
             var e = 0;
-            for (; i < token.Length && (uint)(token[i] - '0') <= 9 && e < 10_000; i++)
+            for (; i < s.Length && (uint)(s[i] - '0') <= 9 && e < 10_000; i++)
             {
-                e = (e * 10) + (token[i] - '0');
+                e = (e * 10) + (s[i] - '0');
             }
 
-            if (i == start)
+            if (i == exponentStart)
             {
                 return false;
             }
@@ -97,7 +113,7 @@ internal static class NumberParser
             exponent += negativeExponent ? -e : e;
         }
 
-        if (i != token.Length || exponent is < -22 or > 22)
+        if ((i < s.Length && !IsBlank(s[i])) || exponent is < -22 or > 22)
         {
             return false;
         }
@@ -105,30 +121,7 @@ internal static class NumberParser
         double result = mantissa;
         result = exponent < 0 ? result / PowersOfTen[-exponent] : result * PowersOfTen[exponent];
         value = (float)(negative ? -result : result);
-        return true;
-    }
-
-    // Up to 19 significant digits are kept exactly; later integer digits only scale, later fraction digits drop.
-    private static void AddDigit(byte digit, ref ulong mantissa, ref int significant, ref int exponent, bool inFraction)
-    {
-        var d = (uint)(digit - '0');
-        if (significant < 19)
-        {
-            mantissa = (mantissa * 10) + d;
-            if (mantissa != 0)
-            {
-                significant++;
-            }
-
-            if (inFraction)
-            {
-                exponent--;
-            }
-        }
-        else if (!inFraction)
-        {
-            exponent++;
-        }
+        return float.IsFinite(value);
     }
 
     private static bool TryParseSlow(ReadOnlySpan<byte> token, out float value)

@@ -10,8 +10,6 @@ namespace PoleRunner.Platform.Models;
 /// </summary>
 public static class ObjParser
 {
-    private const int MaxStackPolygon = 64;
-
     /// <summary>Parses OBJ text given as UTF-8 bytes.</summary>
     public static ObjModelData Parse(ReadOnlySpan<byte> utf8)
     {
@@ -156,20 +154,18 @@ public static class ObjParser
 
     private static bool ParseFace(ReadOnlySpan<byte> args, ParseState state)
     {
-        Span<int> stackCorners = stackalloc int[MaxStackPolygon * 3];
-        var corners = stackCorners;
+        var corners = state.Corners;
         var count = 0;
         var i = 0;
         while ((i = SkipBlanks(args, i)) < args.Length && args[i] != '#')
         {
             if (count * 3 == corners.Length)
             {
-                var bigger = new int[corners.Length * 2];
-                corners.CopyTo(bigger);
-                corners = bigger;
+                Array.Resize(ref corners, corners.Length * 2);
+                state.Corners = corners;
             }
 
-            if (!ReadCorner(args, ref i, state, corners.Slice(count * 3, 3)))
+            if (!ReadCorner(args, ref i, state, corners.AsSpan(count * 3, 3)))
             {
                 return false;
             }
@@ -182,7 +178,7 @@ public static class ObjParser
             return false;
         }
 
-        state.AddPolygon(corners[..(count * 3)]);
+        state.AddPolygon(corners.AsSpan(0, count * 3));
         return true;
     }
 
@@ -290,6 +286,9 @@ public static class ObjParser
         public List<string> Libraries { get; } = [];
 
         public string? Material { get; set; }
+
+        /// <summary>Reused corner triples of the face being read.</summary>
+        public int[] Corners { get; set; } = new int[64 * 3];
 
         public int Skipped { get; set; }
 

@@ -24,11 +24,13 @@ internal sealed class GameBootstrapLocator
         _shutdown = shutdown;
     }
 
-    /// <summary>The game's bootstrap in <paramref name="assembly"/> (the game's by default), or null when it has none.</summary>
-    public static GameBootstrapLocator? Find(Assembly? assembly = null)
+    /// <summary>The game's bootstrap, or null when the game has none yet.</summary>
+    public static GameBootstrapLocator? Find() => Find(GameAssembly(), TypeName);
+
+    /// <summary>A bootstrap class by name in an assembly, or null when it is not there or has no Start.</summary>
+    internal static GameBootstrapLocator? Find(Assembly? assembly, string typeName)
     {
-        assembly ??= GameAssembly();
-        var type = assembly?.GetType(TypeName);
+        var type = assembly?.GetType(typeName);
         if (type is null)
         {
             return null;

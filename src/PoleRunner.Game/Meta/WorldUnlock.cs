@@ -17,7 +17,7 @@ public sealed class WorldUnlock : Behaviour
     /// <summary>Key of the stored progress toward the next world.</summary>
     public const string ProgressKey = "WorldProg";
 
-    public static WorldUnlock? Instance;
+    public static WorldUnlock Instance = null!;
 
     public int currentWord;
     public float nextProgress;
@@ -66,7 +66,7 @@ public sealed class WorldUnlock : Behaviour
     /// <summary>The step sound, when sound is on.</summary>
     public void PlayAudio()
     {
-        if (Setting.Instance is { isAudio: true })
+        if (Setting.Instance.isAudio)
         {
             progAudio?.Play();
         }
@@ -76,6 +76,7 @@ public sealed class WorldUnlock : Behaviour
     protected override void OnCreate()
     {
         Instance = this;
+        UIManager.WorldUnlockHook = OnLevelComplete;
         currentWord = Prefs.GetInt(WorldKey, 0);
         if (currentWord < 0 || currentWord >= worlds.Length || currentWord >= colors.Length)
         {
@@ -99,6 +100,16 @@ public sealed class WorldUnlock : Behaviour
     }
 
     /// <inheritdoc />
+    protected override void OnDestroy()
+    {
+        // The hook outlives the scene; a later scene without a world unlock must not reach this one.
+        if (UIManager.WorldUnlockHook == OnLevelComplete)
+        {
+            UIManager.WorldUnlockHook = null;
+        }
+    }
+
+    /// <inheritdoc />
     protected override void OnUpdate()
     {
         if (!nextSlider.Owner.ActiveInHierarchy)
@@ -116,7 +127,7 @@ public sealed class WorldUnlock : Behaviour
             isDone = true;
             nextProgress = 0;
             unLockedParticles?.Play();
-            AudioManager.Instance?.PlayWorldUnlock();
+            AudioManager.Instance.PlayWorldUnlock();
             currentWord = currentWord == worldCount - 1 ? 0 : currentWord + 1;
             Prefs.SetInt(WorldKey, currentWord);
             Prefs.SetFloat(ProgressKey, 0f);

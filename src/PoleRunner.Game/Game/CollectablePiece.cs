@@ -147,7 +147,7 @@ public sealed class CollectablePiece : Behaviour
     }
 
     /// <summary>Angle between two vectors in degrees; 0 when either is (nearly) zero.</summary>
-    internal static float AngleDegrees(Vector3 a, Vector3 b)
+    public static float AngleDegrees(Vector3 a, Vector3 b)
     {
         var lengths = (double)a.Length() * b.Length();
         if (lengths < 1e-15)

@@ -52,7 +52,7 @@ internal sealed class GroupBuilder
 
             if (_keys[k + 2] >= 0)
             {
-                outNormals[i] = normals[_keys[k + 2]];
+                outNormals[i] = UnitOrUp(normals[_keys[k + 2]]);
             }
             else
             {
@@ -107,10 +107,23 @@ internal sealed class GroupBuilder
         {
             if (_keys[(v * 3) + 2] < 0)
             {
-                var length = normals[v].Length();
-                normals[v] = length > 0 && float.IsFinite(length) ? normals[v] / length : Vector3.UnitY;
+                normals[v] = UnitOrUp(normals[v]);
             }
         }
+    }
+
+    // Files do not always write unit normals; a zero or overflowing one gets a usable stand-in.
+    private static Vector3 UnitOrUp(Vector3 n)
+    {
+        var length = n.Length();
+        if (length > 0 && float.IsFinite(length))
+        {
+            return n / length;
+        }
+
+        // The length of a huge vector overflows although its direction is fine.
+        var largest = MathF.Max(MathF.Abs(n.X), MathF.Max(MathF.Abs(n.Y), MathF.Abs(n.Z)));
+        return largest > 0 && float.IsFinite(largest) ? Vector3.Normalize(n / largest) : Vector3.UnitY;
     }
 
     private List<int> TrianglesFor(string? material)

@@ -181,6 +181,14 @@ public sealed class ObjParserTests
     }
 
     [Fact]
+    public void A_leading_byte_order_mark_is_skipped()
+    {
+        var model = ObjParser.Parse("\uFEFF" + Quad + "\nf 1 2 3\n");
+        Assert.Equal((0, 3), (model.SkippedLines, model.Groups[0].Positions.Length));
+        Assert.Equal("A", Assert.Single(MtlParser.Parse("\uFEFFnewmtl A\n"u8.ToArray())).Name);
+    }
+
+    [Fact]
     public void Empty_and_comment_only_text_gives_no_groups()
     {
         Assert.Empty(ObjParser.Parse("").Groups);

@@ -12,6 +12,11 @@ public static class MtlParser
     /// <summary>Parses MTL text given as UTF-8 bytes. Statements before the first "newmtl" are ignored.</summary>
     public static IReadOnlyList<MtlMaterialData> Parse(ReadOnlySpan<byte> utf8)
     {
+        if (utf8.StartsWith("\uFEFF"u8))
+        {
+            utf8 = utf8[3..];
+        }
+
         var materials = new List<MtlMaterialData>();
         MtlMaterialData? current = null;
         foreach (var rawLine in utf8.Split((byte)'\n'))

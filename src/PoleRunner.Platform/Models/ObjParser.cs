@@ -14,7 +14,7 @@ public static class ObjParser
     public static ObjModelData Parse(ReadOnlySpan<byte> utf8)
     {
         var state = new ParseState();
-        var pos = 0;
+        var pos = utf8.StartsWith("\uFEFF"u8) ? 3 : 0;
         while (pos < utf8.Length)
         {
             var rest = utf8[pos..];

@@ -32,4 +32,12 @@ trap cleanup EXIT
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build PoleRunner.slnx -c Release -nologo -v q
-dotnet test PoleRunner.slnx -c Release --no-build -nologo -v q "$@"
+log=$(mktemp)
+status=0
+dotnet test PoleRunner.slnx -c Release --no-build -nologo -v q "$@" 2>&1 | tee "$log" || status=$?
+# One closing line over every test project.
+passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s += $2} END {print s + 0}')
+failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s += $2} END {print s + 0}')
+rm -f "$log"
+echo "tests: ${passed:-0} passed, ${failed:-0} failed"
+exit $status

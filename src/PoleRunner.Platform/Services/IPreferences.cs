@@ -38,4 +38,10 @@ public interface IPreferences
 
     /// <summary>Writes the values to storage now.</summary>
     void Save();
+
+    /// <summary>
+    /// Saves when something changed since the last save; the engine calls this at the end of every frame.
+    /// A failure is logged rather than thrown. Returns true when the values were written.
+    /// </summary>
+    bool SaveIfChanged();
 }

@@ -1,4 +1,5 @@
 using PoleRunner.Platform.Diagnostics;
+using PoleRunner.Platform.Rendering;
 using StbImageSharp;
 
 namespace PoleRunner.Platform.Services;
@@ -9,11 +10,11 @@ public static class ImageDecoder
     /// <summary>Largest side accepted; a downloaded header cannot make us allocate more than this allows.</summary>
     public const int MaxSide = 8192;
 
-    /// <summary>Decoded pixels, RGBA, top row first.</summary>
-    internal readonly record struct DecodedImage(int Width, int Height, byte[] Rgba);
-
-    /// <summary>The pixels of a PNG or JPEG, or null (with one log line) when the bytes cannot be decoded.</summary>
-    internal static DecodedImage? DecodeRgba(byte[]? bytes)
+    /// <summary>
+    /// A texture (RGBA, top row first) from PNG or JPEG <paramref name="bytes"/>, or null with one
+    /// log line when they cannot be decoded.
+    /// </summary>
+    public static Texture2D? Decode(byte[]? bytes)
     {
         if (bytes is null || bytes.Length == 0)
         {
@@ -40,7 +41,7 @@ public static class ImageDecoder
             }
 
             var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
-            return new DecodedImage(image.Width, image.Height, image.Data);
+            return Texture2D.FromRgba(image.Width, image.Height, image.Data);
         }
         catch (Exception e)
         {

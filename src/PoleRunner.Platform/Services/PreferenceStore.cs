@@ -173,10 +173,8 @@ public sealed class PreferenceStore : IPreferences
         }
     }
 
-    /// <summary>
-    /// Saves when something changed since the last save. A failed save is logged (once until a save
-    /// succeeds again) and retried at the next call. Returns true when the file was written.
-    /// </summary>
+    /// <inheritdoc />
+    /// <remarks>A failed save is logged once until a save succeeds again, and retried at the next call.</remarks>
     public bool SaveIfChanged()
     {
         if (!IsDirty)

@@ -1,4 +1,5 @@
 using System.Text;
+using PoleRunner.Platform.Core;
 
 namespace PoleRunner.Platform.Services;
 
@@ -7,8 +8,9 @@ namespace PoleRunner.Platform.Services;
 /// then look at <see cref="IsConnectionError"/> and the reply. Any HTTP status, an error status
 /// included, is a reply; only a failure to connect or a transfer that broke off is a connection error.
 /// <see cref="Dispose"/> releases the request and cancels it when it is still running.
+/// A timed routine waits for one with <c>Wait.For(request)</c>.
 /// </summary>
-public sealed class WebRequest : IDisposable
+public sealed class WebRequest : IWaitable, IDisposable
 {
     private readonly CancellationTokenSource _cancel = new();
     private readonly object _gate = new();

@@ -14,11 +14,11 @@ public sealed class ImageDecoderTests
     [Fact]
     public void DecodesPngToRgbaTopRowFirst()
     {
-        var image = ImageDecoder.DecodeRgba(Png(2, 2, Pixels));
+        var image = ImageDecoder.Decode(Png(2, 2, Pixels));
 
         Assert.NotNull(image);
-        Assert.Equal((2, 2), (image.Value.Width, image.Value.Height));
-        Assert.Equal(Pixels, image.Value.Rgba);
+        Assert.Equal((2, 2), (image.Width, image.Height));
+        Assert.Equal(Pixels, image.Pixels);
     }
 
     [Fact]
@@ -28,12 +28,12 @@ public sealed class ImageDecoderTests
         var jpeg = Convert.FromBase64String(
             "/9j/4AAQSkZJRgABAQAAAQABAAD/2wBDAAEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQH/2wBDAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQH/wAARCAAIABADAREAAhEBAxEB/8QAFQABAQAAAAAAAAAAAAAAAAAAAAr/xAAYEAACAwAAAAAAAAAAAAAAAAAAGGam5v/EABUBAQEAAAAAAAAAAAAAAAAAAAAJ/8QAGREAAgMBAAAAAAAAAAAAAAAAABpop+eo/9oADAMBAAIRAxEAPwCaNqoHaM6VQWXmxzdvZahhmId/YoGqgdozoWXmxzdvYYZiHf2KH//Z");
 
-        var image = ImageDecoder.DecodeRgba(jpeg);
+        var image = ImageDecoder.Decode(jpeg);
 
         Assert.NotNull(image);
-        Assert.Equal((16, 8), (image.Value.Width, image.Value.Height));
-        var topLeft = image.Value.Rgba[..4];
-        var bottomLeft = image.Value.Rgba.AsSpan(7 * 16 * 4, 4).ToArray();
+        Assert.Equal((16, 8), (image.Width, image.Height));
+        var topLeft = image.Pixels![..4];
+        var bottomLeft = image.Pixels.AsSpan(7 * 16 * 4, 4).ToArray();
         Assert.True(topLeft[0] > 200 && topLeft[2] < 50 && topLeft[3] == 255, "top row should be red");
         Assert.True(bottomLeft[2] > 200 && bottomLeft[0] < 50 && bottomLeft[3] == 255, "bottom row should be blue");
     }
@@ -55,7 +55,7 @@ public sealed class ImageDecoderTests
         };
         using var log = Log.Capture();
 
-        Assert.Null(ImageDecoder.DecodeRgba(bytes));
+        Assert.Null(ImageDecoder.Decode(bytes));
         Assert.Single(log.Lines);
     }
 

@@ -1,0 +1,67 @@
+using PoleRunner.Platform.Core;
+using PoleRunner.Platform.Models;
+using Raylib_cs;
+
+namespace PoleRunner.Bench.Models;
+
+/// <summary>Reading and parsing a 50 MB OBJ file with our parser against Raylib.LoadModel of the same file, in one run.</summary>
+internal static class ObjParseBench
+{
+    public static void Run(string folder, int rounds)
+    {
+        var path = Path.Combine(folder, "grid.obj");
+        ObjGenerator.Write(path, 50_000_000);
+        var bytes = new FileInfo(path).Length;
+
+        ObjModelData? model = null;
+        var ours = Timing.Median(rounds, () => { }, () => model = ObjParser.Parse(File.ReadAllBytes(path)));
+        var group = model!.Groups[0];
+        Console.WriteLine($"obj: {bytes / 1e6:F1} MB, {group.Positions.Length} vertices, {group.SubMeshes[0].Triangles.Length / 3} triangles, median of {rounds}");
+        Console.WriteLine($"  ObjParser.Parse (with file read)  {ours * 1000,8:F1} ms {Timing.MegabytesPerSecond(bytes, ours)}");
+        var host = new HeadlessHost();
+        var mtl = Path.ChangeExtension(path, ".mtl");
+        var load = Timing.Median(rounds, () => { }, () => host.Engine.Destroy(ModelLoader.Load(path, mtl, host.Engine)));
+        Console.WriteLine($"  ModelLoader.Load (meshes, materials, objects) {load * 1000,8:F1} ms {Timing.MegabytesPerSecond(bytes, load)}");
+
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.WriteLine("  Raylib.LoadModel: skipped, no DISPLAY (run under Xvfb)");
+            return;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, "bench");
+        try
+        {
+            var raylib = Timing.Median(rounds, () => { }, () => Raylib.UnloadModel(Raylib.LoadModel(path)));
+            var loaded = Raylib.LoadModel(path);
+            var upload = UploadAgain(loaded);
+            Raylib.UnloadModel(loaded);
+            Console.WriteLine($"  Raylib.LoadModel (parse + GPU upload) {raylib * 1000,8:F1} ms {Timing.MegabytesPerSecond(bytes, raylib)}");
+            Console.WriteLine($"    of which the GPU upload of its meshes takes about {upload * 1000:F1} ms");
+            Console.WriteLine($"  ours/raylib speed ratio: {raylib / ours:F2} as measured, {(raylib - upload) / ours:F2} without the upload (target >= 1)");
+            Console.WriteLine($"  ModelLoader.Load/raylib speed ratio: {(raylib - upload) / load:F2} without the upload");
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    // Uploads copies of the loaded meshes (same vertex data, no GPU buffers yet) to time what the upload
+    // inside LoadModel costs. The copies' GPU buffers are left to the window's end.
+    private static unsafe double UploadAgain(Model model)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < model.MeshCount; i++)
+        {
+            var copy = model.Meshes[i];
+            copy.VaoId = 0;
+            copy.VboId = null;
+            Raylib.UploadMesh(ref copy, false);
+        }
+
+        return watch.Elapsed.TotalSeconds;
+    }
+}

@@ -1,0 +1,95 @@
+using System.Numerics;
+using PoleRunner.Platform.Core;
+using PoleRunner.Platform.Rendering;
+using PoleRunner.Platform.Ui;
+
+namespace PoleRunner.Game.Content.Worlds;
+
+/// <summary>
+/// The world progress card on the level-clear panel: a bar toward the next world, the next world's icon on a
+/// plate, and the shine with its "NEW WORLD!" caption. The card is the slider's own object, hidden until a
+/// level is won.
+/// </summary>
+public sealed record WorldProgressView(Slider Slider, Image Icon, SceneObject Shine, Label Caption)
+{
+    /// <summary>Size of the card in reference units.</summary>
+    public static readonly Vector2 CardSize = new(460, 150);
+
+    private static readonly Lazy<Sprite> RaysSprite = new(PaintRays);
+    private static readonly Lazy<Sprite> PlateSprite = new(PaintPlate);
+
+    /// <summary>Builds the card under <paramref name="panel"/>, centred at <paramref name="anchor"/> of it.</summary>
+    public static WorldProgressView Build(Engine engine, SceneObject panel, Vector2 anchor, Vector2 position)
+    {
+        var card = engine.Create("WorldProgress", panel);
+        var slider = card.AddComponent<Slider>(s =>
+        {
+            s.BackgroundColor = Color.Clear;
+            s.FillColor = Color.Clear;
+            s.Interactable = false;
+        });
+        slider.At(anchor, position, CardSize, new Vector2(0.5f, 0.5f));
+        card.SetActive(false);
+
+        var center = new Vector2(0.5f, 0.5f);
+        UiKit.Image(engine, card, "Card", center, new Vector2(0, 6), CardSize, new Color(0.05f, 0.08f, 0.2f, 0.35f), 0.22f);
+        UiKit.Image(engine, card, "CardFace", center, Vector2.Zero, CardSize, Color.FromHex("#2B3A7A").WithAlpha(0.92f), 0.22f);
+        UiKit.Label(engine, card, "Title", "NEXT WORLD", new Vector2(0, 0), new Vector2(28, 22), new Vector2(280, 40), 28, Color.FromHex("#FFE27A"), TextAlign.Left);
+        UiKit.Image(engine, card, "BarTrack", new Vector2(0, 0.5f), new Vector2(26, 22), new Vector2(290, 38), Color.FromHex("#111A3D"), 0.5f);
+        var fill = UiKit.Image(engine, card, "BarFill", new Vector2(0, 0.5f), new Vector2(30, 22), new Vector2(282, 30), Color.FromHex("#FFC23C"), 0.5f);
+        fill.FillMode = FillMode.Horizontal;
+        var count = UiKit.Label(engine, card, "Count", "0 / 5", new Vector2(0, 0.5f), new Vector2(26, 22), new Vector2(290, 38), 24, Color.White);
+        card.AddComponent<SliderFillView>(v =>
+        {
+            v.Slider = slider;
+            v.Fill = fill;
+            v.Caption = count;
+        });
+
+        var iconAnchor = new Vector2(1, 0.5f);
+        var iconPos = new Vector2(-76, 0);
+        var plate = UiKit.Image(engine, card, "IconPlate", iconAnchor, iconPos, new Vector2(124, 124), Color.White, 0, PlateSprite.Value);
+        plate.Pivot = center;
+        var shineObj = engine.Create("Shine", card);
+        var rays = shineObj.AddComponent<Image>(i =>
+        {
+            i.Sprite = RaysSprite.Value;
+            i.Color = Color.FromHex("#FFF3B0");
+        });
+        rays.At(iconAnchor, iconPos, new Vector2(230, 230), center);
+        var caption = UiKit.Label(engine, shineObj, "Unlocked", "NEW WORLD!", center, new Vector2(0, -128), new Vector2(260, 44), 34, Color.FromHex("#FFE27A"));
+        var icon = UiKit.Image(engine, card, "Icon", iconAnchor, iconPos, new Vector2(100, 100), Color.Black, 0);
+        icon.Pivot = center;
+        shineObj.AddComponent<ShinePulse>(p =>
+        {
+            p.Rays = rays;
+            p.Icon = icon;
+        });
+        return new WorldProgressView(slider, icon, shineObj, caption);
+    }
+
+    private static Sprite PaintRays()
+    {
+        var c = new IconCanvas(256, 256);
+        const int rays = 12;
+        for (var i = 0; i < rays; i++)
+        {
+            var a = (i * 2 * MathF.PI / rays) - MathF.PI;
+            var b = a + (MathF.PI / rays * 0.9f);
+            c.Arc(128, 128, 30, 126, a, b, new Color(1, 1, 1, 0.55f));
+        }
+
+        c.Circle(128, 128, 70, new Color(1, 1, 1, 0.5f));
+        c.Circle(128, 128, 52, new Color(1, 1, 1, 0.6f));
+        return new Sprite("Shine", c.ToTexture("Shine"));
+    }
+
+    private static Sprite PaintPlate()
+    {
+        var c = new IconCanvas(128, 128);
+        c.Circle(64, 66, 62, new Color(0, 0, 0, 0.25f));
+        c.Circle(64, 62, 60, Color.FromHex("#FFFFFF"));
+        c.Circle(64, 62, 53, Color.FromHex("#DDE6FF"));
+        return new Sprite("IconPlate", c.ToTexture("IconPlate"));
+    }
+}

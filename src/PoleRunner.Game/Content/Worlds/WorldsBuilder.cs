@@ -1,0 +1,110 @@
+using System.Numerics;
+using PoleRunner.Platform.Audio;
+using PoleRunner.Platform.Core;
+using PoleRunner.Platform.Rendering;
+using PoleRunner.Platform.Ui;
+
+namespace PoleRunner.Game.Content.Worlds;
+
+/// <summary>
+/// Adds the worlds to scene 0: every world's scenery (inactive), the shared building material, the world
+/// icons, the progress card on the level-clear panel and the <see cref="WorldUnlock"/> that shows the
+/// current world.
+/// </summary>
+public static class WorldsBuilder
+{
+    private static readonly Lazy<AudioClip> StepClip = new(() => SoundSynth.Clip("WorldStep", SoundSynth.Sequence(
+        SoundSynth.Tone(660, 660, 0.09f, Wave.Triangle, 0.35f),
+        SoundSynth.Tone(880, 880, 0.09f, Wave.Triangle, 0.35f),
+        SoundSynth.Tone(1320, 1320, 0.18f, Wave.Triangle, 0.3f))));
+
+    private static readonly Dictionary<string, Sprite> Icons = [];
+
+    /// <summary>
+    /// Builds the worlds from the shipped worlds file. <paramref name="levelClearPanel"/> receives the
+    /// progress card; <paramref name="camera"/> is the game camera whose sky the worlds colour.
+    /// </summary>
+    public static WorldUnlock Build(Engine engine, SceneObject levelClearPanel, Camera? camera) =>
+        Build(engine, levelClearPanel, camera, WorldCatalog.Shipped);
+
+    /// <summary>Builds the worlds of a given worlds file.</summary>
+    public static WorldUnlock Build(Engine engine, SceneObject levelClearPanel, Camera? camera, WorldsFile file)
+    {
+        var holder = engine.Create("Worlds");
+        var buildingMat = new Material("Buildings", Color.White) { Texture = SceneryTextures.Windows };
+        var scenery = new WorldSceneryBuilder(engine, file, buildingMat);
+        var worlds = new SceneObject[file.Worlds.Count];
+        var colors = new Color[file.Worlds.Count];
+        var icons = new Sprite[file.Worlds.Count];
+        for (var i = 0; i < worlds.Length; i++)
+        {
+            var def = file.Worlds[i];
+            worlds[i] = scenery.Build(def, i, holder);
+            worlds[i].AddComponent<WorldLook>(l =>
+            {
+                l.Light = Color.FromHex(def.Light);
+                l.Ambient = Color.FromHex(def.Ambient);
+                l.FogStart = def.Fog[0];
+                l.FogEnd = def.Fog[1];
+            });
+            colors[i] = Color.FromHex(def.Color);
+            icons[i] = Icon(def);
+        }
+
+        var view = WorldProgressView.Build(engine, levelClearPanel, new Vector2(0.5f, 0.5f), new Vector2(0, 150));
+        var burst = engine.Create("WorldUnlockBurst", holder);
+        var particles = burst.AddComponent<ParticleEffect>(p =>
+        {
+            p.BurstOnPlay = 90;
+            p.EmissionRate = 0;
+            p.Duration = 0.1f;
+            p.Lifetime = 1.3f;
+            p.StartSpeed = 5f;
+            p.StartSize = 0.16f;
+            p.EndSizeFactor = 0.4f;
+            p.StartColor = Color.FromHex("#FFD23F");
+            p.AlternateColor = Color.FromHex("#FF4F8B");
+            p.Gravity = 5f;
+            p.Spread = 1f;
+            p.ShapeRadius = 0.1f;
+            p.Material = new Material("Confetti", Color.White) { Unlit = true };
+        });
+        burst.AddComponent<WidgetAnchoredEffect>(a =>
+        {
+            a.Target = view.Icon;
+            a.Camera = camera;
+        });
+        var progAudio = holder.AddComponent<AudioSource>(a => a.Clip = StepClip.Value);
+
+        return holder.AddComponent<WorldUnlock>(w =>
+        {
+            w.nextSlider = view.Slider;
+            w.worldCount = worlds.Length;
+            w.levelToPlay = file.LevelToPlay;
+            w.progAudio = progAudio;
+            w.unLockedParticles = particles;
+            w.iconImg = view.Icon;
+            w.iconSprits = icons;
+            w.shine = view.Shine;
+            w.worlds = worlds;
+            w.colors = colors;
+            w.cam = camera;
+            w.buildingMat = buildingMat;
+        });
+    }
+
+    private static Sprite Icon(WorldDefinition def)
+    {
+        lock (Icons)
+        {
+            var key = $"{def.Name}|{def.Icon}|{string.Join(",", def.IconColors)}";
+            if (!Icons.TryGetValue(key, out var sprite))
+            {
+                sprite = WorldIcons.Paint(def);
+                Icons[key] = sprite;
+            }
+
+            return sprite;
+        }
+    }
+}

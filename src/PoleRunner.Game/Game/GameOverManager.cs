@@ -1,0 +1,44 @@
+using PoleRunner.Platform.Core;
+using PoleRunner.Platform.Rendering;
+using PoleRunner.Platform.Services;
+using PoleRunner.Platform.Ui;
+
+/// <summary>The coin tally of the level-clear panel; it runs each time the panel is shown.</summary>
+public sealed class GameOverManager : Behaviour
+{
+    /// <summary>True from a level-clear tally until the next scene start; lives for the process.</summary>
+    public static bool WonLastGame;
+
+    /// <summary>
+    /// The coupon step of each tally (reporting the game played and opening the coupon panel). The coupon
+    /// feature sets it (e.g. <c>() => CouponsManager.GetInstance.ShowCouponInfo()</c>); nothing runs while it is null.
+    /// </summary>
+    public static Action? CouponInfoHook;
+
+    public Label coinsText = null!;
+    public Label levelText = null!;
+    public Label multiplierText = null!;
+    public int coinsEarned;
+    public SceneObject nextbutton = null!;
+    public ParticleEffect coinParticles = null!;
+
+    private IPreferences Prefs => Engine.GetService<IPreferences>();
+
+    protected override void OnEnable()
+    {
+        var bonus = PoleStack.Instance.bonusCount;
+        multiplierText.Text = "Bonus: " + bonus + "X";
+        levelText.Text = "LEVEL: " + Prefs.GetInt("Level", 0);
+        coinsEarned = Engine.GetService<GameRandom>().Range(5, 10) * bonus;
+        coinsText.Text = coinsEarned.ToString();
+        nextbutton.SetActive(false);
+        CouponInfoHook?.Invoke();
+        WonLastGame = true;
+    }
+
+    public void CollectCoins()
+    {
+        Prefs.SetInt("Coins", Prefs.GetInt("Coins", 0) + coinsEarned);
+        coinParticles.Play();
+    }
+}

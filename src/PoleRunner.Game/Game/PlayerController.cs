@@ -1,0 +1,96 @@
+using System.Numerics;
+using PoleRunner.Platform.Animation;
+using PoleRunner.Platform.Core;
+using PoleRunner.Platform.Physics;
+using PoleRunner.Platform.Rendering;
+
+/// <summary>The runner: accelerates along +z while the level runs and follows a dragged finger sideways.</summary>
+public sealed class PlayerController : Behaviour
+{
+    private const float Acceleration = 25f;
+    private const float Deceleration = 15f;
+    private const float CorridorHalfWidth = 2f;
+
+    public static PlayerController Instance = null!;
+
+    public float moveSpeed;
+    public float maxSpeed;
+    public bool canDrag;
+    public ParticleEffect speedParticle = null!;
+    public ParticleEffect coinEffect = null!;
+    public Animator anim = null!;
+    public Vector3 screenPoint;
+    public Vector3 offset;
+
+    protected override void OnCreate() => Instance = this;
+
+    protected override void OnUpdate()
+    {
+        var playing = GameManager.Instance.isPlaying;
+        var dt = Time.DeltaTime;
+        if (playing)
+        {
+            if (moveSpeed < maxSpeed)
+            {
+                moveSpeed += Acceleration * dt;
+            }
+
+            Steer();
+            Transform.Position += Vector3.UnitZ * moveSpeed * dt;
+        }
+        else if (moveSpeed > 0)
+        {
+            moveSpeed -= Deceleration * dt;
+        }
+
+        anim.SetBool("Running", playing);
+    }
+
+    protected override void OnTrigger(Collider other)
+    {
+        var target = other.Owner;
+        if (!target.Name.Contains("Piece", StringComparison.Ordinal))
+        {
+            return;
+        }
+
+        var piece = target.GetComponent<CollectablePiece>();
+        // A piece already on the stack is not offered again (it would be counted twice).
+        if (piece is null || piece.isDone || PoleStack.Instance.collectedPieces.Contains(target))
+        {
+            return;
+        }
+
+        piece.isDone = true;
+        PoleStack.Instance.CollectPiece(target);
+    }
+
+    private void Steer()
+    {
+        var input = Engine.Input;
+        var cam = Engine.MainCamera;
+        if (cam is null)
+        {
+            return;
+        }
+
+        var pointer = input.PointerPosition;
+        if (input.PointerWentDown)
+        {
+            canDrag = true;
+            screenPoint = cam.WorldToScreenPoint(Transform.Position);
+            offset = Transform.Position - cam.ScreenToWorldPoint(new Vector3(pointer.X, pointer.Y, screenPoint.Z));
+        }
+        else if (input.PointerHeld && canDrag)
+        {
+            var world = cam.ScreenToWorldPoint(new Vector3(pointer.X, pointer.Y, screenPoint.Z));
+            var x = Math.Clamp(world.X + offset.X, -CorridorHalfWidth, CorridorHalfWidth);
+            var p = Transform.Position;
+            Transform.Position = new Vector3(x, p.Y, p.Z);
+        }
+        else if (input.PointerWentUp)
+        {
+            canDrag = false;
+        }
+    }
+}

@@ -1,0 +1,165 @@
+using PoleRunner.Platform.Animation;
+using PoleRunner.Platform.Core;
+using PoleRunner.Platform.Rendering;
+using PoleRunner.Platform.Services;
+using PoleRunner.Platform.Ui;
+using Zendry;
+
+/// <summary>The level's states (menu, running, completing, cleared, failing, failed) and the HUD.</summary>
+public sealed class UIManager : Behaviour
+{
+    public static UIManager Instance = null!;
+
+    /// <summary>
+    /// The world-progress step of a won level, run when the level-clear panel is shown. The world-unlock
+    /// feature sets it (e.g. <c>() => WorldUnlock.Instance.OnLevelComplete()</c>); nothing runs while it is null.
+    /// </summary>
+    public static Action? WorldUnlockHook;
+
+    public Label coinsText = null!;
+    public Label coinsTextIngame = null!;
+    public int coins;
+    public Label levelText = null!;
+    public Label levelTextCurrent = null!;
+    public Label levelTextNext = null!;
+    public Slider levelProgSlider = null!;
+    public SceneObject menuUI = null!;
+    public SceneObject inGameUI = null!;
+    public SceneObject levelClearUI = null!;
+    public SceneObject levelFailedUI = null!;
+    public int score;
+    public Label scoreText = null!;
+    public SceneObject gameOverBG = null!;
+    public ParticleEffect winEffect = null!;
+    public Transform headUICanvas = null!;
+    public SceneObject headUIElement = null!;
+    public Animator CoinUIAnim = null!;
+    public SceneObject multiplierUI = null!;
+    public Label multiText = null!;
+
+    private IPreferences Prefs => Engine.GetService<IPreferences>();
+
+    protected override void OnCreate() => Instance = this;
+
+    protected override void OnStart()
+    {
+        GetCoins();
+        var level = Prefs.GetInt("Level", 0);
+        levelText.Text = "LEVEL: " + (level + 1);
+        levelTextCurrent.Text = (level + 1).ToString();
+        levelTextNext.Text = (level + 2).ToString();
+        if (GameOverManager.WonLastGame)
+        {
+            FirebaseEventsManager.PlayedAfterWinning();
+            GameOverManager.WonLastGame = false;
+        }
+
+        FirebaseEventsManager.GamePlayed();
+    }
+
+    protected override void OnUpdate()
+    {
+        var stored = Prefs.GetInt("Coins", 0).ToString();
+        coinsText.Text = stored;
+        coinsTextIngame.Text = stored;
+        levelProgSlider.Value = PlayerController.Instance.Transform.Position.Z;
+    }
+
+    public void StartGamePressed()
+    {
+        GameManager.Instance.isPlaying = true;
+        menuUI.SetActive(false);
+        inGameUI.SetActive(true);
+        score = 0;
+    }
+
+    public void GetCoins()
+    {
+        coins = Prefs.GetInt("Coins", 0);
+        coinsText.Text = coins.ToString();
+    }
+
+    public void SetCoins(int _coins)
+    {
+        Prefs.SetInt("Coins", Prefs.GetInt("Coins", 0) + _coins);
+        coins = Prefs.GetInt("Coins", 0);
+        AudioManager.Instance.PlayCoin();
+        CoinUIAnim.Play("Pick");
+        PlayerController.Instance.coinEffect.Play();
+    }
+
+    public void UpdateMultiplier(int _mutli) => multiText.Text = _mutli + "X";
+
+    public void LevelComplete()
+    {
+        if (!GameManager.Instance.isPlaying)
+        {
+            return;
+        }
+
+        GameManager.Instance.isPlaying = false;
+        Vibrator.Vibrate(100);
+        CallLater(nameof(LevelCompleteDeley1), 1f);
+        scoreText.Text = "Score: " + score;
+        PlayerController.Instance.anim.Play("Win");
+    }
+
+    public void LevelCompleteDeley1()
+    {
+        AudioManager.Instance.PlayWin();
+        winEffect.Play();
+        CallLater(nameof(LevelCompleteDeley2), 1f);
+    }
+
+    public void LevelCompleteDeley2()
+    {
+        multiplierUI.SetActive(false);
+        inGameUI.SetActive(false);
+        levelClearUI.SetActive(true);
+        gameOverBG.SetActive(true);
+        WorldUnlockHook?.Invoke();
+    }
+
+    public void LevelFailed()
+    {
+        if (!GameManager.Instance.isPlaying)
+        {
+            return;
+        }
+
+        GameManager.Instance.isPlaying = false;
+        inGameUI.SetActive(false);
+        Vibrator.Vibrate(100);
+        CallLater(nameof(LevelFailedDelay), 2f);
+        PlayerController.Instance.anim.Play("Fail");
+    }
+
+    public void LevelFailedDelay() => levelFailedUI.SetActive(true);
+
+    public void Revive()
+    {
+        inGameUI.SetActive(true);
+        GameManager.Instance.isPlaying = true;
+        levelFailedUI.SetActive(false);
+    }
+
+    public void NextLevel()
+    {
+        Prefs.SetInt("Level", Prefs.GetInt("Level", 0) + 1);
+        Engine.Scenes.Load(0);
+    }
+
+    public void Restart()
+    {
+        GameManager.Instance.isPlaying = false;
+        Engine.Scenes.Load(0);
+    }
+
+    public void ClearData()
+    {
+        Prefs.DeleteAll();
+        Engine.Scenes.Load(0);
+    }
+
+    public void QuitApp() => Engine.TryGetService<IApplicationControl>()?.Quit();
+}

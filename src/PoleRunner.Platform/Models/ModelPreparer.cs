@@ -1,0 +1,120 @@
+using System.Numerics;
+using PoleRunner.Platform.Diagnostics;
+using PoleRunner.Platform.Rendering;
+using PoleRunner.Platform.Services;
+
+namespace PoleRunner.Platform.Models;
+
+/// <summary>Turns OBJ bytes and an MTL file into meshes and materials; safe on any thread.</summary>
+internal static class ModelPreparer
+{
+    public static PreparedModel Prepare(string objPath, byte[] objBytes, string? mtlPath)
+    {
+        var obj = ObjParser.Parse(objBytes);
+        if (obj.SkippedLines > 0)
+        {
+            Log.Line($"model {objPath}: skipped {obj.SkippedLines} bad line(s)");
+        }
+
+        var materials = LoadMaterials(mtlPath);
+        var fallback = new Material("Default", Color.White);
+        var parts = new List<PreparedPart>(obj.Groups.Count);
+        foreach (var group in obj.Groups)
+        {
+            var mesh = new Mesh(group.Name)
+            {
+                Positions = group.Positions,
+                Normals = group.Normals,
+                Uvs = FlipV(group.Uvs),
+            };
+            var partMaterials = new List<Material>(group.SubMeshes.Count);
+            foreach (var subMesh in group.SubMeshes)
+            {
+                mesh.SubMeshes.Add(subMesh.Triangles);
+                partMaterials.Add(subMesh.Material is not null && materials.TryGetValue(subMesh.Material, out var m) ? m : fallback);
+            }
+
+            mesh.RecalculateBounds();
+            parts.Add(new PreparedPart(group.Name, mesh, partMaterials));
+        }
+
+        return new PreparedModel(Path.GetFileNameWithoutExtension(objPath), parts);
+    }
+
+    // The file's v grows upward from the image's bottom; our meshes count v from the top row.
+    private static Vector2[] FlipV(Vector2[] uvs)
+    {
+        var flipped = new Vector2[uvs.Length];
+        for (var i = 0; i < uvs.Length; i++)
+        {
+            flipped[i] = new Vector2(uvs[i].X, 1f - uvs[i].Y);
+        }
+
+        return flipped;
+    }
+
+    private static Dictionary<string, Material> LoadMaterials(string? mtlPath)
+    {
+        var materials = new Dictionary<string, Material>(StringComparer.Ordinal);
+        if (string.IsNullOrEmpty(mtlPath) || !File.Exists(mtlPath))
+        {
+            return materials;
+        }
+
+        var folder = Path.GetDirectoryName(Path.GetFullPath(mtlPath))!;
+        var textures = new Dictionary<string, Texture2D?>(StringComparer.Ordinal);
+        foreach (var data in MtlParser.Parse(File.ReadAllBytes(mtlPath)))
+        {
+            var texture = data.DiffuseMap is null ? null : Texture(folder, data.DiffuseMap, textures);
+            var material = new Material(data.Name, new Color(data.Diffuse.X, data.Diffuse.Y, data.Diffuse.Z, data.Dissolve))
+            {
+                Texture = texture,
+                Transparent = data.Dissolve < 1f || (texture is not null && HasTranslucentPixels(texture)),
+            };
+            materials.TryAdd(data.Name, material);
+        }
+
+        return materials;
+    }
+
+    // Images come from the model's own folder only: a map name must be one plain file name.
+    private static Texture2D? Texture(string folder, string name, Dictionary<string, Texture2D?> cache)
+    {
+        if (cache.TryGetValue(name, out var cached))
+        {
+            return cached;
+        }
+
+        Texture2D? texture = null;
+        if (!PlainFileName.IsPlain(name))
+        {
+            Log.Line("model texture refused, not a plain file name: " + PlainFileName.Quote(name));
+        }
+        else if (!File.Exists(Path.Join(folder, name)))
+        {
+            Log.Line("model texture missing: " + Path.Join(folder, name));
+        }
+        else if (ImageDecoder.Decode(File.ReadAllBytes(Path.Join(folder, name))) is { } image)
+        {
+            texture = image;
+            texture.Name = name;
+        }
+
+        cache[name] = texture;
+        return texture;
+    }
+
+    private static bool HasTranslucentPixels(Texture2D texture)
+    {
+        var pixels = texture.Pixels!;
+        for (var i = 3; i < pixels.Length; i += 4)
+        {
+            if (pixels[i] != 255)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+}

@@ -1,10 +1,29 @@
+using PoleRunner.Desktop.Hosting;
+
 namespace PoleRunner.Desktop;
 
 internal static class Program
 {
     private static int Main(string[] args)
     {
-        Console.WriteLine("PoleRunner: the window comes with the desktop shell.");
-        return args.Length >= 0 ? 0 : 1;
+        LaunchOptions options;
+        try
+        {
+            options = LaunchOptions.Parse(args);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine($"PoleRunner: {e.Message}");
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return 2;
+        }
+
+        if (options.Help)
+        {
+            Console.WriteLine(LaunchOptions.Usage);
+            return 0;
+        }
+
+        return GameApp.Run(options);
     }
 }

@@ -1,0 +1,246 @@
+using System.Diagnostics;
+using PoleRunner.Desktop.Demo;
+using PoleRunner.Desktop.Input;
+using PoleRunner.Desktop.Rendering;
+using PoleRunner.Desktop.Services;
+using PoleRunner.Platform.Audio;
+using PoleRunner.Platform.Core;
+using PoleRunner.Platform.Diagnostics;
+using PoleRunner.Platform.Services;
+using Raylib_cs;
+
+namespace PoleRunner.Desktop.Hosting;
+
+/// <summary>
+/// The program's run: one engine, the device services, the game (or the demo scene), and the frame
+/// loop, in a window or headless. Frame order: input into the engine, one engine step, then drawing.
+/// </summary>
+internal sealed class GameApp
+{
+    /// <summary>Frame time of a headless run, for game and real time alike.</summary>
+    public const float HeadlessFrameTime = 1f / 60f;
+
+    private const float LongestFrame = 0.1f;
+    private readonly LaunchOptions _options;
+    private readonly Engine _engine = new();
+    private volatile bool _quit;
+
+    private GameApp(LaunchOptions options) => _options = options;
+
+    /// <summary>Runs until the window closes, the frame count is reached or Ctrl+C; returns the exit code.</summary>
+    public static int Run(LaunchOptions options) => new GameApp(options).Run();
+
+    private int Run()
+    {
+        Console.CancelKeyPress += OnCancel;
+        try
+        {
+            using var services = new DeviceServices(_engine, _options);
+            return _options.Headless ? RunHeadless(services) : RunWindowed(services);
+        }
+        finally
+        {
+            Console.CancelKeyPress -= OnCancel;
+        }
+    }
+
+    private void OnCancel(object? sender, ConsoleCancelEventArgs e)
+    {
+        // Finish the frame and quit through the normal path, so preferences are saved.
+        e.Cancel = true;
+        _quit = true;
+    }
+
+    private int RunHeadless(DeviceServices services)
+    {
+        services.UseHeadlessDevices();
+        if (_options.Screenshot is not null)
+        {
+            Log.Line($"Screenshot {_options.Screenshot} skipped: nothing is drawn in headless mode");
+        }
+
+        var game = StartGame();
+        if (game.Failed)
+        {
+            return 1;
+        }
+
+        var frames = _options.Frames ?? long.MaxValue;
+        for (long i = 0; i < frames && !_quit; i++)
+        {
+            _engine.Step(HeadlessFrameTime);
+        }
+
+        game.Shutdown(_engine);
+        return 0;
+    }
+
+    private int RunWindowed(DeviceServices services)
+    {
+        if (!OpenWindow())
+        {
+            Log.Line("No window could be opened (is there a display?); --headless runs without one");
+            return 1;
+        }
+
+        RaylibAudioOutput? audio = null;
+        Raylib.InitAudioDevice();
+        if (Raylib.IsAudioDeviceReady())
+        {
+            audio = new RaylibAudioOutput();
+            _engine.SetService<IAudioOutput>(audio);
+        }
+        else
+        {
+            Log.Line("No sound device opened; the game runs silent");
+            _engine.SetService<IAudioOutput>(new SilentAudioOutput());
+        }
+
+        var screenshots = new WindowScreenshots();
+        var shake = new CameraShakeVibration(_engine);
+        _engine.SetService<IClipboard>(new RaylibClipboard());
+        _engine.SetService<IScreenshotService>(screenshots);
+        _engine.SetService<IVibration>(shake);
+        _engine.SetService<IBrowser>(new WebPageOpener());
+        var exitCode = 0;
+        var renderer = new FrameRenderer();
+        try
+        {
+            var game = StartGame();
+            if (game.Failed)
+            {
+                return 1;
+            }
+
+            Loop(renderer, screenshots, shake, audio);
+            if (_options.Screenshot is { } path && !renderer.SaveScreenshot(_engine, path, 2))
+            {
+                exitCode = 1;
+            }
+
+            game.Shutdown(_engine);
+            return exitCode;
+        }
+        finally
+        {
+            renderer.Dispose();
+            if (audio is not null)
+            {
+                audio.Dispose();
+                Raylib.CloseAudioDevice();
+            }
+
+            Raylib.CloseWindow();
+        }
+    }
+
+    private void Loop(FrameRenderer renderer, WindowScreenshots screenshots, CameraShakeVibration shake, RaylibAudioOutput? audio)
+    {
+        var input = new RaylibInput();
+        var clock = Stopwatch.StartNew();
+        var lastTime = 0.0;
+        var frameRate = -1;
+        long frames = 0;
+        var limit = _options.Frames ?? long.MaxValue;
+        while (!_quit && frames < limit && !Raylib.WindowShouldClose())
+        {
+            if (_engine.Time.TargetFrameRate != frameRate)
+            {
+                frameRate = _engine.Time.TargetFrameRate;
+                Raylib.SetTargetFPS(Math.Max(0, frameRate));
+            }
+
+            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            {
+                Raylib.ToggleBorderlessWindowed();
+            }
+
+            _engine.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+            _engine.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+            input.Pump(_engine.Input);
+
+            // Real frame time, capped so that a stall (a dragged window) does not leap the game ahead.
+            var now = clock.Elapsed.TotalSeconds;
+            var dt = frames == 0 ? 1f / Math.Max(1, frameRate) : (float)Math.Clamp(now - lastTime, 0, LongestFrame);
+            lastTime = now;
+            _engine.Step(dt);
+            audio?.Update();
+            shake.Update();
+
+            Raylib.BeginDrawing();
+            renderer.Draw(_engine);
+            Raylib.EndDrawing();
+            while (screenshots.TryTake(out var request))
+            {
+                renderer.SaveScreenshot(_engine, request.Path, request.Scale);
+            }
+
+            frames++;
+        }
+    }
+
+    private static bool OpenWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(540, 960, "PoleRunner");
+        if (!Raylib.IsWindowReady())
+        {
+            // Some displays (virtual ones) have no multisampled surface; try once more without.
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+            Raylib.InitWindow(540, 960, "PoleRunner");
+        }
+
+        if (!Raylib.IsWindowReady())
+        {
+            return false;
+        }
+
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(270, 480);
+        return true;
+    }
+
+    private RunningGame StartGame()
+    {
+        try
+        {
+            var bootstrap = _options.WantsDemo ? null : GameBootstrapLocator.Find();
+            if (bootstrap is null)
+            {
+                if (!_options.WantsDemo)
+                {
+                    Log.Line($"No {GameBootstrapLocator.TypeName} in the game yet; showing the demo scene");
+                }
+
+                DemoScene.Start(_engine);
+            }
+            else
+            {
+                bootstrap.Start(_engine, _options.Arguments);
+            }
+
+            return new RunningGame(bootstrap, false);
+        }
+        catch (Exception e)
+        {
+            Log.Line($"The game could not start: {e.GetType().Name}: {e.Message}");
+            return new RunningGame(null, true);
+        }
+    }
+
+    private readonly record struct RunningGame(GameBootstrapLocator? Bootstrap, bool Failed)
+    {
+        public void Shutdown(Engine engine)
+        {
+            try
+            {
+                Bootstrap?.Shutdown(engine);
+            }
+            catch (Exception e)
+            {
+                Log.Line($"Error while the game shut down: {e.GetType().Name}: {e.Message}");
+            }
+        }
+    }
+}

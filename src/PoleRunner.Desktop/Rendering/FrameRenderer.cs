@@ -1,0 +1,120 @@
+using PoleRunner.Platform.Core;
+using PoleRunner.Platform.Diagnostics;
+using Raylib_cs;
+
+namespace PoleRunner.Desktop.Rendering;
+
+/// <summary>
+/// Draws a whole frame (scene, then UI) into the window or into an off-screen image at a multiple of
+/// the window's size. Owns every GPU resource of the drawing.
+/// </summary>
+internal sealed class FrameRenderer : IDisposable
+{
+    private const int One = 1;
+    private const int SrcAlpha = 0x0302;
+    private const int OneMinusSrcAlpha = 0x0303;
+    private const int FuncAdd = 0x8006;
+
+    private readonly FontSet _fonts;
+    private readonly TextureCache _textures = new();
+    private readonly SceneRenderer _scene;
+    private readonly UiRenderer _ui;
+    private long _frame;
+
+    /// <summary>Creates the renderer; the window (GL context) must be open.</summary>
+    public FrameRenderer()
+    {
+        _fonts = new FontSet();
+        _scene = new SceneRenderer(_textures, _fonts);
+        _ui = new UiRenderer(_fonts, _textures);
+    }
+
+    /// <summary>Figures of the last scene drawn.</summary>
+    public RenderStats Stats => _scene.Stats;
+
+    /// <summary>Draws the frame into the current target, <paramref name="scale"/> times the screen's size.</summary>
+    public void Draw(Engine engine, float scale = 1f)
+    {
+        _frame++;
+        var width = (int)MathF.Round(engine.Screen.Width * scale);
+        var height = (int)MathF.Round(engine.Screen.Height * scale);
+
+        // Lay the UI out now so that changes made during the frame show in this frame.
+        engine.Ui.Layout();
+
+        // Colour blends as usual; alpha adds up toward opaque so that an off-screen image stays opaque.
+        Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, FuncAdd, FuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        _scene.Draw(engine, width, height);
+        _ui.Draw(engine.Ui.DrawList, scale, _frame, Raylib.GetTime());
+        Raylib.EndBlendMode();
+    }
+
+    /// <summary>
+    /// Draws the frame off screen at <paramref name="scale"/> times the screen's size and saves it as a
+    /// PNG. It is drawn at twice that size and filtered down, which smooths every edge. Returns whether
+    /// the file was written.
+    /// </summary>
+    public bool SaveScreenshot(Engine engine, string path, int scale)
+    {
+        scale = Math.Max(1, scale);
+        var width = engine.Screen.Width * scale;
+        var height = engine.Screen.Height * scale;
+        var large = Raylib.LoadRenderTexture(width * 2, height * 2);
+        var final = Raylib.LoadRenderTexture(width, height);
+        try
+        {
+            if (large.Id == 0 || final.Id == 0)
+            {
+                Log.Line($"Screenshot {path} not saved: no off-screen image of {width * 2}x{height * 2}");
+                return false;
+            }
+
+            Raylib.BeginTextureMode(large);
+            Draw(engine, scale * 2);
+            Raylib.EndTextureMode();
+
+            Raylib.SetTextureFilter(large.Texture, TextureFilter.Bilinear);
+            Raylib.BeginTextureMode(final);
+            Raylib.ClearBackground(new Color(0, 0, 0, 255));
+
+            // Render textures are stored bottom row first: a negative source height turns them upright.
+            Raylib.DrawTexturePro(
+                large.Texture,
+                new Rectangle(0, 0, large.Texture.Width, -large.Texture.Height),
+                new Rectangle(0, 0, width, height),
+                System.Numerics.Vector2.Zero,
+                0f,
+                new Color(255, 255, 255, 255));
+            Raylib.EndTextureMode();
+
+            var image = Raylib.LoadImageFromTexture(final.Texture);
+            Raylib.ImageFlipVertical(ref image);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            var full = Path.GetFullPath(path);
+            var folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            bool saved = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            Log.Line(saved ? $"Screenshot saved: {full}" : $"Screenshot {full} could not be written");
+            return saved;
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(large);
+            Raylib.UnloadRenderTexture(final);
+        }
+    }
+
+    /// <inheritdoc />
+    public void Dispose()
+    {
+        _scene.Dispose();
+        _textures.Dispose();
+        _fonts.Dispose();
+    }
+}

@@ -1,0 +1,148 @@
+using System.Numerics;
+using PoleRunner.Platform.Rendering;
+using Raylib_cs;
+using RlMaterial = Raylib_cs.Material;
+
+namespace PoleRunner.Desktop.Rendering;
+
+/// <summary>
+/// The lighting shader in its two forms (per draw and instanced) with the Raylib materials that carry
+/// them. Scene uniforms are set once a frame; surface uniforms only when they change.
+/// </summary>
+internal sealed unsafe class LitShader : IDisposable
+{
+    private readonly Variant _single;
+    private readonly Variant? _instanced;
+
+    /// <summary>Compiles the shaders for the GL version Raylib runs on.</summary>
+    public LitShader()
+    {
+        var es2 = Rlgl.GetVersion() == GlVersion.OpenGlEs20;
+        if (es2)
+        {
+            _single = new Variant(Raylib.LoadShaderFromMemory(LitShaderSource.VertexEs2(), LitShaderSource.FragmentEs2()), false);
+        }
+        else
+        {
+            _single = new Variant(Raylib.LoadShaderFromMemory(LitShaderSource.Vertex(false), LitShaderSource.Fragment()), false);
+            _instanced = new Variant(Raylib.LoadShaderFromMemory(LitShaderSource.Vertex(true), LitShaderSource.Fragment()), true);
+        }
+    }
+
+    /// <summary>True when repeated meshes can be drawn in one instanced call.</summary>
+    public bool SupportsInstancing => _instanced is not null;
+
+    /// <summary>Sets light, ambient, fog and eye position for the frame (GL space).</summary>
+    public void SetScene(RenderSettings render, Vector3 eyeGl)
+    {
+        _single.SetScene(render, eyeGl);
+        _instanced?.SetScene(render, eyeGl);
+    }
+
+    /// <summary>Draws one mesh placed by a Raylib-layout model matrix.</summary>
+    public void Draw(in Raylib_cs.Mesh mesh, in SurfaceKey surface, Raylib_cs.Texture2D texture, in Matrix4x4 model)
+    {
+        _single.Prepare(surface, texture);
+        Raylib.DrawMesh(mesh, _single.Material, model);
+    }
+
+    /// <summary>Draws copies of one mesh, one per Raylib-layout model matrix.</summary>
+    public void DrawInstanced(in Raylib_cs.Mesh mesh, in SurfaceKey surface, Raylib_cs.Texture2D texture, Matrix4x4* models, int count)
+    {
+        if (_instanced is null)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                Draw(mesh, surface, texture, models[i]);
+            }
+
+            return;
+        }
+
+        _instanced.Prepare(surface, texture);
+        Raylib.DrawMeshInstanced(mesh, _instanced.Material, models, count);
+    }
+
+    /// <inheritdoc />
+    public void Dispose()
+    {
+        _single.Dispose();
+        _instanced?.Dispose();
+    }
+
+    private sealed class Variant : IDisposable
+    {
+        private readonly int _lightDir;
+        private readonly int _lightColor;
+        private readonly int _ambient;
+        private readonly int _viewPos;
+        private readonly int _fogColor;
+        private readonly int _fogRange;
+        private readonly int _emission;
+        private readonly int _unlit;
+        private float _lastEmission = float.NaN;
+        private float _lastUnlit = float.NaN;
+
+        public Variant(Shader shader, bool instanced)
+        {
+            if (instanced)
+            {
+                // Raylib hands per-instance matrices to the attribute at the model matrix slot.
+                shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+            }
+
+            _lightDir = Raylib.GetShaderLocation(shader, "lightDir");
+            _lightColor = Raylib.GetShaderLocation(shader, "lightColor");
+            _ambient = Raylib.GetShaderLocation(shader, "ambientColor");
+            _viewPos = Raylib.GetShaderLocation(shader, "viewPos");
+            _fogColor = Raylib.GetShaderLocation(shader, "fogColor");
+            _fogRange = Raylib.GetShaderLocation(shader, "fogRange");
+            _emission = Raylib.GetShaderLocation(shader, "emission");
+            _unlit = Raylib.GetShaderLocation(shader, "unlit");
+            Material = Raylib.LoadMaterialDefault();
+            Material.Shader = shader;
+        }
+
+        public RlMaterial Material;
+
+        public void SetScene(RenderSettings render, Vector3 eyeGl)
+        {
+            var shader = Material.Shader;
+            var dir = render.LightDirection.LengthSquared() > 1e-12f ? Vector3.Normalize(render.LightDirection) : -Vector3.UnitY;
+            Raylib.SetShaderValue(shader, _lightDir, GlSpace.Point(dir), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, _lightColor, Rgb(render.LightColor), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, _ambient, Rgb(render.AmbientColor), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, _viewPos, eyeGl, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, _fogColor, Rgb(render.FogColor), ShaderUniformDataType.Vec3);
+            var range = render.FogEnabled ? new Vector2(render.FogStart, render.FogEnd) : Vector2.Zero;
+            Raylib.SetShaderValue(shader, _fogRange, range, ShaderUniformDataType.Vec2);
+        }
+
+        public void Prepare(in SurfaceKey surface, Raylib_cs.Texture2D texture)
+        {
+            Material.Maps[(int)MaterialMapIndex.Diffuse].Texture = texture;
+            Material.Maps[(int)MaterialMapIndex.Diffuse].Color = RlColor.Of(surface.Color);
+            var unlit = surface.Unlit ? 1f : 0f;
+            if (unlit != _lastUnlit)
+            {
+                _lastUnlit = unlit;
+                Raylib.SetShaderValue(Material.Shader, _unlit, unlit, ShaderUniformDataType.Float);
+            }
+
+            if (surface.Emission != _lastEmission)
+            {
+                _lastEmission = surface.Emission;
+                Raylib.SetShaderValue(Material.Shader, _emission, surface.Emission, ShaderUniformDataType.Float);
+            }
+        }
+
+        public void Dispose()
+        {
+            // The maps' texture is one of ours (cached elsewhere) or Raylib's default: keep it alive.
+            Material.Maps[(int)MaterialMapIndex.Diffuse].Texture = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.UnloadMaterial(Material);
+        }
+
+        private static Vector3 Rgb(PoleRunner.Platform.Rendering.Color c) => new(c.R, c.G, c.B);
+    }
+}

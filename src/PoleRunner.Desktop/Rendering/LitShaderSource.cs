@@ -1,0 +1,154 @@
+namespace PoleRunner.Desktop.Rendering;
+
+/// <summary>
+/// GLSL for lit, fogged, textured surfaces. One source, two forms: per draw (model matrix uniform) and
+/// instanced (a model matrix per instance as a vertex attribute). A GLSL 100 form serves GL ES 2 builds
+/// of Raylib, which have no instancing.
+/// </summary>
+internal static class LitShaderSource
+{
+    private const string VertexBody = """
+        uniform mat4 mvp;
+        #ifdef INSTANCED
+        in mat4 instanceTransform;
+        #else
+        uniform mat4 matModel;
+        #endif
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        out vec3 fragWorld;
+        out vec3 fragNormal;
+        out vec2 fragUv;
+
+        void main()
+        {
+        #ifdef INSTANCED
+            mat4 model = instanceTransform;
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * world;
+        #else
+            mat4 model = matModel;
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+            fragWorld = world.xyz;
+            fragNormal = transpose(inverse(mat3(model))) * vertexNormal;
+            fragUv = vertexTexCoord;
+        }
+        """;
+
+    // Soft wrapped diffuse, a sky/ground ambient and a faint highlight: the look of a bright casual game.
+    private const string FragmentBody = """
+        in vec3 fragWorld;
+        in vec3 fragNormal;
+        in vec2 fragUv;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform float emission;
+        uniform float unlit;
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragUv) * colDiffuse;
+            if (unlit > 0.5)
+            {
+                finalColor = albedo;
+                return;
+            }
+
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            float ndl = dot(n, -lightDir);
+            float diffuse = clamp(ndl * 0.8 + 0.2, 0.0, 1.0);
+            vec3 ambient = ambientColor * (0.8 + 0.2 * n.y);
+            vec3 toEye = normalize(viewPos - fragWorld);
+            vec3 halfway = normalize(toEye - lightDir);
+            float highlight = pow(max(dot(n, halfway), 0.0), 40.0) * 0.18 * step(0.0, ndl);
+            float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0) * 0.12;
+            vec3 rgb = albedo.rgb * (ambient + lightColor * diffuse + vec3(emission)) + lightColor * highlight + ambientColor * rim;
+            // A soft shoulder instead of a hard clip keeps brightly lit colours from washing out to white.
+            vec3 over = max(rgb - 0.8, 0.0);
+            rgb = min(rgb, 0.8) + 0.2 * (1.0 - exp(-over / 0.2));
+            float d = distance(viewPos, fragWorld);
+            float fog = fogRange.y > fogRange.x ? clamp((d - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
+            finalColor = vec4(mix(rgb, fogColor, fog), albedo.a);
+        }
+        """;
+
+    private const string Vertex100 = """
+        #version 100
+        attribute vec3 vertexPosition;
+        attribute vec2 vertexTexCoord;
+        attribute vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        varying vec3 fragWorld;
+        varying vec3 fragNormal;
+        varying vec2 fragUv;
+
+        void main()
+        {
+            fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            fragUv = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string Fragment100 = """
+        #version 100
+        precision mediump float;
+        varying vec3 fragWorld;
+        varying vec3 fragNormal;
+        varying vec2 fragUv;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform float emission;
+        uniform float unlit;
+
+        void main()
+        {
+            vec4 albedo = texture2D(texture0, fragUv) * colDiffuse;
+            if (unlit > 0.5)
+            {
+                gl_FragColor = albedo;
+                return;
+            }
+
+            vec3 n = normalize(fragNormal);
+            float ndl = dot(n, -lightDir);
+            float diffuse = clamp(ndl * 0.8 + 0.2, 0.0, 1.0);
+            vec3 rgb = albedo.rgb * (ambientColor * (0.8 + 0.2 * n.y) + lightColor * diffuse + vec3(emission));
+            float d = distance(viewPos, fragWorld);
+            float fog = fogRange.y > fogRange.x ? clamp((d - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
+            gl_FragColor = vec4(mix(rgb, fogColor, fog), albedo.a);
+        }
+        """;
+
+    /// <summary>Vertex shader text for GLSL 330, instanced or not.</summary>
+    public static string Vertex(bool instanced) => "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + VertexBody;
+
+    /// <summary>Fragment shader text for GLSL 330.</summary>
+    public static string Fragment() => "#version 330\n" + FragmentBody;
+
+    /// <summary>Vertex shader text for GLSL 100 (no instancing).</summary>
+    public static string VertexEs2() => Vertex100;
+
+    /// <summary>Fragment shader text for GLSL 100.</summary>
+    public static string FragmentEs2() => Fragment100;
+}

@@ -1,0 +1,315 @@
+using System.Numerics;
+using PoleRunner.Platform.Core;
+using PoleRunner.Platform.Rendering;
+using PoleRunner.Platform.Ui;
+using Raylib_cs;
+using RlMesh = Raylib_cs.Mesh;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace PoleRunner.Desktop.Rendering;
+
+/// <summary>
+/// Draws the scene from the main camera: opaque meshes grouped by mesh and look (one instanced call per
+/// group), then transparent meshes back to front, then trails, particles and 3D text.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int SweepEvery = 300;
+    private const int KeepUnused = 600;
+
+    private readonly MeshCache _meshes = new();
+    private readonly TextureCache _textures;
+    private readonly LitShader _shader = new();
+    private readonly EffectsDrawer _effects;
+    private readonly Dictionary<BatchKey, Batch> _batches = [];
+    private readonly List<Batch> _used = [];
+    private readonly List<BatchKey> _staleBatches = [];
+    private readonly List<TransparentDraw> _transparent = [];
+    private readonly List<ParticleEffect> _particles = [];
+    private readonly List<TrailRenderer> _trails = [];
+    private readonly List<TextMesh3D> _texts = [];
+    private long _frame;
+    private Frustum _frustum;
+    private Vector3 _eye;
+
+    /// <summary>Creates the renderer; the window (GL context) must be open.</summary>
+    public SceneRenderer(TextureCache textures, FontSet fonts)
+    {
+        _textures = textures;
+        _effects = new EffectsDrawer(fonts);
+    }
+
+    /// <summary>Figures of the last frame drawn.</summary>
+    public RenderStats Stats { get; private set; }
+
+    /// <summary>Clears to the camera's background and draws the scene into the current target.</summary>
+    public void Draw(Engine engine, int width, int height)
+    {
+        _frame++;
+        var camera = engine.MainCamera;
+        if (camera is null || width <= 0 || height <= 0)
+        {
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            return;
+        }
+
+        Raylib.ClearBackground(RlColor.Of(camera.BackgroundColor.WithAlpha(1f)));
+        var t = camera.Transform;
+        _eye = t.Position + camera.ShakeOffset;
+        var view = GlSpace.View(_eye, t.Forward, t.Up);
+        var projection = GlSpace.Perspective(camera.FieldOfView, width / (float)height, camera.Near, camera.Far);
+        _frustum = Frustum.From(GlSpace.Then(view, projection));
+
+        Collect(engine);
+        Begin3D(view, projection);
+        _shader.SetScene(engine.Render, GlSpace.Point(_eye));
+        var stats = DrawOpaque();
+        stats = stats with { Transparent = DrawTransparent() };
+
+        var effectsView = new EffectsDrawer.View(_eye, t.Right, t.Up, engine.Render);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        _effects.DrawTrails(_trails, effectsView, _textures, _frame);
+        _effects.DrawParticles(_particles, effectsView, _textures, _frame);
+        _effects.DrawTexts(_texts, effectsView);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+        Stats = stats;
+
+        if (_frame % SweepEvery == 0)
+        {
+            Sweep();
+        }
+    }
+
+    /// <inheritdoc />
+    public void Dispose()
+    {
+        _effects.Dispose();
+        _shader.Dispose();
+        _meshes.Dispose();
+    }
+
+    private static void Begin3D(in Matrix4x4 view, in Matrix4x4 projection)
+    {
+        // The same steps as Raylib's BeginMode3D, with our own matrices (Raylib's EndMode3D undoes them).
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(view);
+        Rlgl.EnableDepthTest();
+    }
+
+    private void Collect(Engine engine)
+    {
+        foreach (var batch in _used)
+        {
+            batch.Count = 0;
+        }
+
+        _used.Clear();
+        _transparent.Clear();
+        _particles.Clear();
+        _trails.Clear();
+        _texts.Clear();
+        var roots = engine.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            Visit(roots[i]);
+        }
+
+        // Farthest first, so that nearer see-through surfaces blend over farther ones.
+        _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+    }
+
+    private void Visit(SceneObject obj)
+    {
+        if (!obj.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case MeshRenderer { Enabled: true, Mesh: not null } renderer when renderer.IsAlive:
+                    AddMesh(renderer);
+                    break;
+                case ParticleEffect { AliveCount: > 0 } particles:
+                    _particles.Add(particles);
+                    break;
+                case TrailRenderer trail when trail.Points.Count > 1:
+                    _trails.Add(trail);
+                    break;
+                case TextMesh3D { Enabled: true } text when text.Text.Length > 0:
+                    _texts.Add(text);
+                    break;
+                case Canvas:
+                    return;
+            }
+        }
+
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            Visit(children[i].Owner);
+        }
+    }
+
+    private void AddMesh(MeshRenderer renderer)
+    {
+        var mesh = renderer.Mesh!;
+        var world = renderer.Transform.LocalToWorld;
+        var bounds = mesh.Bounds;
+        var centre = Vector3.Transform(bounds.Center, world);
+        var scale = MathF.Max(
+            new Vector3(world.M11, world.M12, world.M13).Length(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+        if (!_frustum.Sees(GlSpace.Point(centre), bounds.Extents.Length() * scale))
+        {
+            return;
+        }
+
+        var entry = _meshes.Get(mesh, _frame);
+        var model = GlSpace.Model(world);
+        var materials = renderer.SharedMaterials;
+        for (var part = 0; part < entry.Parts.Length; part++)
+        {
+            if (!entry.Parts[part].Drawable)
+            {
+                continue;
+            }
+
+            var material = materials.Count == 0 ? null : materials[Math.Min(part, materials.Count - 1)];
+            var surface = SurfaceKey.Of(material);
+            if (material is { Transparent: true } || surface.Color.A < 0.999f)
+            {
+                _transparent.Add(new TransparentDraw(Vector3.DistanceSquared(centre, _eye), entry.Parts[part].Mesh, surface, model));
+                continue;
+            }
+
+            var key = new BatchKey(entry, part, surface);
+            if (!_batches.TryGetValue(key, out var batch))
+            {
+                batch = new Batch(entry.Parts[part].Mesh, surface);
+                _batches[key] = batch;
+            }
+
+            if (batch.Count == 0)
+            {
+                _used.Add(batch);
+            }
+
+            batch.LastUsed = _frame;
+            batch.Add(model);
+        }
+    }
+
+    private RenderStats DrawOpaque()
+    {
+        var calls = 0;
+        var instances = 0;
+        foreach (var batch in _used)
+        {
+            var texture = _textures.Get(batch.Surface.Texture, _frame);
+            instances += batch.Count;
+            calls++;
+            if (batch.Count == 1 || !_shader.SupportsInstancing)
+            {
+                for (var i = 0; i < batch.Count; i++)
+                {
+                    _shader.Draw(batch.Mesh, batch.Surface, texture, batch.Models[i]);
+                }
+
+                calls += batch.Count - 1;
+            }
+            else
+            {
+                fixed (Matrix4x4* models = batch.Models)
+                {
+                    _shader.DrawInstanced(batch.Mesh, batch.Surface, texture, models, batch.Count);
+                }
+            }
+        }
+
+        return new RenderStats(calls, instances, 0);
+    }
+
+    private int DrawTransparent()
+    {
+        if (_transparent.Count == 0)
+        {
+            return 0;
+        }
+
+        Rlgl.DisableDepthMask();
+        foreach (var draw in _transparent)
+        {
+            _shader.Draw(draw.Mesh, draw.Surface, _textures.Get(draw.Surface.Texture, _frame), draw.Model);
+        }
+
+        Rlgl.EnableDepthMask();
+        return _transparent.Count;
+    }
+
+    private void Sweep()
+    {
+        var olderThan = _frame - KeepUnused;
+        _staleBatches.Clear();
+        foreach (var (key, batch) in _batches)
+        {
+            if (batch.LastUsed < olderThan)
+            {
+                _staleBatches.Add(key);
+            }
+        }
+
+        foreach (var key in _staleBatches)
+        {
+            _batches.Remove(key);
+        }
+
+        _meshes.Sweep(olderThan);
+        _textures.Sweep(olderThan);
+    }
+
+    private readonly record struct BatchKey(MeshCache.Entry Entry, int Part, SurfaceKey Surface);
+
+    private readonly record struct TransparentDraw(float Distance, RlMesh Mesh, SurfaceKey Surface, Matrix4x4 Model);
+
+    private sealed class Batch(RlMesh mesh, SurfaceKey surface)
+    {
+        public RlMesh Mesh { get; } = mesh;
+
+        public SurfaceKey Surface { get; } = surface;
+
+        public Matrix4x4[] Models { get; private set; } = new Matrix4x4[16];
+
+        public int Count { get; set; }
+
+        public long LastUsed { get; set; }
+
+        public void Add(in Matrix4x4 model)
+        {
+            if (Count == Models.Length)
+            {
+                var grown = new Matrix4x4[Models.Length * 2];
+                Array.Copy(Models, grown, Count);
+                Models = grown;
+            }
+
+            Models[Count++] = model;
+        }
+    }
+}
+
+/// <summary>Figures of one drawn frame: draw calls for opaque meshes, meshes drawn, see-through meshes drawn.</summary>
+internal readonly record struct RenderStats(int DrawCalls, int Instances, int Transparent);

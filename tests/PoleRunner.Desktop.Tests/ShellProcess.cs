@@ -1,0 +1,63 @@
+using System.Diagnostics;
+
+namespace PoleRunner.Desktop.Tests;
+
+/// <summary>Runs the built PoleRunner executable (the Desktop project's own output) and collects what it printed.</summary>
+internal static class ShellProcess
+{
+    public sealed record Result(int ExitCode, string Output);
+
+    public static string ExecutablePath
+    {
+        get
+        {
+            // The test runs from tests/PoleRunner.Desktop.Tests/bin/<Configuration>/<tfm>/.
+            var here = new DirectoryInfo(AppContext.BaseDirectory);
+            var tfm = here.Name;
+            var configuration = here.Parent!.Name;
+            var root = here;
+            while (root is not null && !File.Exists(Path.Combine(root.FullName, "PoleRunner.slnx")))
+            {
+                root = root.Parent;
+            }
+
+            Assert.NotNull(root);
+            var name = OperatingSystem.IsWindows() ? "PoleRunner.exe" : "PoleRunner";
+            var path = Path.Combine(root.FullName, "src", "PoleRunner.Desktop", "bin", configuration, tfm, name);
+            Assert.True(File.Exists(path), $"Build the Desktop project first: {path} is missing");
+            return path;
+        }
+    }
+
+    public static Result Run(IEnumerable<string> args, bool withDisplay)
+    {
+        var info = new ProcessStartInfo(ExecutablePath)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in args)
+        {
+            info.ArgumentList.Add(arg);
+        }
+
+        if (!withDisplay)
+        {
+            info.Environment.Remove("DISPLAY");
+            info.Environment.Remove("WAYLAND_DISPLAY");
+        }
+
+        using var process = Process.Start(info)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("PoleRunner did not finish within 3 minutes");
+        }
+
+        process.WaitForExit();
+        return new Result(process.ExitCode, stdout.Result + stderr.Result);
+    }
+}

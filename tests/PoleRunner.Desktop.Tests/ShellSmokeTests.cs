@@ -1,0 +1,73 @@
+using StbImageSharp;
+
+namespace PoleRunner.Desktop.Tests;
+
+/// <summary>The real executable, started as a user would: in a window (under Xvfb) and headless.</summary>
+public sealed class ShellSmokeTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "poleRunner-shell-" + Guid.NewGuid().ToString("N"));
+
+    public ShellSmokeTests() => Directory.CreateDirectory(_folder);
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [DisplayFact]
+    public void A_windowed_run_saves_a_double_size_screenshot_of_a_drawn_frame()
+    {
+        var shot = Path.Combine(_folder, "shots", "frame.png");
+
+        var result = ShellProcess.Run(["--data-dir", Path.Combine(_folder, "data"), "--seed", "7", "--frames", "240", "--screenshot", shot, "--scene", "demo"], withDisplay: true);
+
+        Assert.True(result.ExitCode == 0, result.Output);
+        Assert.True(File.Exists(shot), result.Output);
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        Assert.Equal(1080, image.Width);
+        Assert.Equal(1920, image.Height);
+        Assert.True(DistinctColours(image) > 500, $"only {DistinctColours(image)} distinct colours");
+
+        // The top of the frame is sky, the bottom is road and HUD: a blank or one-colour image fails here.
+        Assert.NotEqual(Pixel(image, 540, 10), Pixel(image, 540, 1500));
+    }
+
+    [Fact]
+    public void A_headless_run_needs_no_display_and_keeps_its_data_in_the_data_folder()
+    {
+        var data = Path.Combine(_folder, "data");
+
+        var result = ShellProcess.Run(["--headless", "--data-dir", data, "--seed", "1", "--frames", "600", "--scene", "demo"], withDisplay: false);
+
+        Assert.True(result.ExitCode == 0, result.Output);
+        Assert.True(File.Exists(Path.Combine(data, "diagnostic.log")), result.Output);
+        Assert.DoesNotContain("error", result.Output, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void Help_lists_the_options_and_a_wrong_option_is_refused()
+    {
+        var help = ShellProcess.Run(["--help"], withDisplay: false);
+        var wrong = ShellProcess.Run(["--frames", "soon"], withDisplay: false);
+
+        Assert.Equal(0, help.ExitCode);
+        Assert.Contains("--headless", help.Output);
+        Assert.Equal(2, wrong.ExitCode);
+        Assert.Contains("--frames needs a whole number", wrong.Output);
+    }
+
+    private static int DistinctColours(ImageResult image)
+    {
+        var seen = new HashSet<int>();
+        var d = image.Data;
+        for (var i = 0; i + 2 < d.Length; i += 3)
+        {
+            seen.Add((d[i] << 16) | (d[i + 1] << 8) | d[i + 2]);
+        }
+
+        return seen.Count;
+    }
+
+    private static (byte, byte, byte) Pixel(ImageResult image, int x, int y)
+    {
+        var i = ((y * image.Width) + x) * 3;
+        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+}

@@ -175,4 +175,32 @@ public sealed class LifecycleOrderTests
         Assert.Null(Engine.FindFirst<Logged>());
         Assert.Equal(2, Engine.FindAll<Logged>(includeInactive: true).Count);
     }
+
+    [Fact]
+    public void InTheGameAThrowingBehaviourIsLoggedAndTheFrameGoesOn()
+    {
+        Engine.ErrorMode = ErrorMode.Log;
+        using var capture = PoleRunner.Platform.Diagnostics.Log.Capture();
+        Add(Engine.Create("faulty"), (_, call) =>
+        {
+            if (call is "create" or "update")
+            {
+                throw new InvalidOperationException("broken " + call);
+            }
+        });
+        Add(Engine.Create("healthy"));
+        _host.Step(2);
+
+        Assert.Equal(2, _log.Count(l => l == "healthy.update"));
+        Assert.Contains("faulty.enable", _log);
+        Assert.Contains(capture.Lines, l => l.Contains("OnCreate") && l.Contains("broken create"));
+        Assert.Equal(2, capture.Lines.Count(l => l.Contains("broken update")));
+    }
+
+    [Fact]
+    public void InTestsAThrowingBehaviourFailsTheCall()
+    {
+        var obj = Engine.Create("faulty");
+        Assert.Throws<InvalidOperationException>(() => Add(obj, (_, call) => throw new InvalidOperationException(call)));
+    }
 }

@@ -120,5 +120,11 @@ public sealed class TransformTests
         var above = camera.WorldToScreenPoint(new Vector3(1, 1, 10));
         Assert.True(above.X > 270 && above.Y < 480);
         Assert.Same(camera, Engine.MainCamera);
+        var second = Engine.Create("second").AddComponent<Camera>();
+        camera.Owner.SetActive(false);
+        Assert.Same(second, Engine.MainCamera);
+        Engine.Destroy(second.Owner);
+        _host.Step();
+        Assert.Null(Engine.MainCamera);
     }
 }

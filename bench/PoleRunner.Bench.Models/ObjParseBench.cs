@@ -1,3 +1,4 @@
+using PoleRunner.Platform.Core;
 using PoleRunner.Platform.Models;
 using Raylib_cs;
 
@@ -17,6 +18,10 @@ internal static class ObjParseBench
         var group = model!.Groups[0];
         Console.WriteLine($"obj: {bytes / 1e6:F1} MB, {group.Positions.Length} vertices, {group.SubMeshes[0].Triangles.Length / 3} triangles, median of {rounds}");
         Console.WriteLine($"  ObjParser.Parse (with file read)  {ours * 1000,8:F1} ms {Timing.MegabytesPerSecond(bytes, ours)}");
+        var host = new HeadlessHost();
+        var mtl = Path.ChangeExtension(path, ".mtl");
+        var load = Timing.Median(rounds, () => { }, () => host.Engine.Destroy(ModelLoader.Load(path, mtl, host.Engine)));
+        Console.WriteLine($"  ModelLoader.Load (meshes, materials, objects) {load * 1000,8:F1} ms {Timing.MegabytesPerSecond(bytes, load)}");
 
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -36,6 +41,7 @@ internal static class ObjParseBench
             Console.WriteLine($"  Raylib.LoadModel (parse + GPU upload) {raylib * 1000,8:F1} ms {Timing.MegabytesPerSecond(bytes, raylib)}");
             Console.WriteLine($"    of which the GPU upload of its meshes takes about {upload * 1000:F1} ms");
             Console.WriteLine($"  ours/raylib speed ratio: {raylib / ours:F2} as measured, {(raylib - upload) / ours:F2} without the upload (target >= 1)");
+            Console.WriteLine($"  ModelLoader.Load/raylib speed ratio: {(raylib - upload) / load:F2} without the upload");
         }
         finally
         {

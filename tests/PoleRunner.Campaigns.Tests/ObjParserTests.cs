@@ -174,6 +174,7 @@ public sealed class ObjParserTests
     [InlineData("v .5 5. -0.000001", 0.5f, 5f, -0.000001f)]
     [InlineData("v 12345678901234567890123 0.1234567890123456789012 1e-30", 1.2345679e22f, 0.12345679f, 1e-30f)]
     [InlineData("v 1 2 3 0.5 0.5 0.5", 1f, 2f, 3f)]
+    [InlineData("v 1 2 3 # apex", 1f, 2f, 3f)]
     public void Numbers_are_read_as_written(string line, float x, float y, float z)
     {
         var model = ObjParser.Parse(line + "\nv 0 0 0\nv 0 1 0\nf 1 2 3\n");

@@ -35,6 +35,7 @@ public sealed class Engine
     private readonly List<Action> _endOfFrameHooks = [];
     private readonly ConcurrentQueue<Action> _mainThreadPosts = new();
     private readonly Dictionary<Type, object> _services = [];
+    private readonly List<Camera> _cameras = [];
     private int _nextObjectId;
     private int _nextOrder;
     private bool _behavioursDirty;
@@ -90,14 +91,28 @@ public sealed class Engine
     /// <summary>The top-level objects in order.</summary>
     public IReadOnlyList<SceneObject> Roots => _roots;
 
-    /// <summary>The camera the scene is drawn from: the first active camera.</summary>
-    public Camera? MainCamera => FindFirst<Camera>();
+    /// <summary>The camera the scene is drawn from: the first active camera, in creation order.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            for (var i = 0; i < _cameras.Count; i++)
+            {
+                if (_cameras[i].IsAlive && _cameras[i].Owner.ActiveInHierarchy)
+                {
+                    return _cameras[i];
+                }
+            }
+
+            return null;
+        }
+    }
 
     /// <summary>Creates a scene object, active, at the origin of its parent.</summary>
     public SceneObject Create(string name, SceneObject? parent = null)
     {
         var obj = new SceneObject(this, name);
-        _roots.Add(obj);
+        AddRoot(obj);
         if (parent is not null)
         {
             obj.Transform.SetParent(parent.Transform, keepWorldPlacement: false);
@@ -246,9 +261,35 @@ public sealed class Engine
 
     internal int NextObjectId() => ++_nextObjectId;
 
-    internal void AddRoot(SceneObject obj) => _roots.Add(obj);
+    internal void AddRoot(SceneObject obj)
+    {
+        _roots.Add(obj);
+        RootsVersion++;
+    }
 
-    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
+    internal void RemoveRoot(SceneObject obj)
+    {
+        // New objects are created at the top and usually moved under a parent at once: search from the end.
+        var index = _roots.LastIndexOf(obj);
+        if (index >= 0)
+        {
+            _roots.RemoveAt(index);
+        }
+
+        RootsVersion++;
+    }
+
+    /// <summary>Grows whenever a parent link, a body or a collider changes (physics re-finds bodies then).</summary>
+    internal int HierarchyVersion { get; private set; }
+
+    /// <summary>Grows whenever the top-level objects change.</summary>
+    internal int RootsVersion { get; private set; }
+
+    internal void HierarchyChanged() => HierarchyVersion++;
+
+    internal void AddCamera(Camera camera) => _cameras.Add(camera);
+
+    internal void RemoveCamera(Camera camera) => _cameras.Remove(camera);
 
     internal int RootIndexOf(SceneObject obj) => _roots.IndexOf(obj);
 
@@ -437,20 +478,22 @@ public sealed class Engine
         CollectTree(root, tree);
         foreach (var obj in tree)
         {
-            foreach (var c in obj.Components)
+            var components = obj.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (c is Behaviour b)
+                if (components[i] is Behaviour b)
                 {
-                    Guard(b, Lifecycle.Disable);
+                    Guard(b, static x => x.Engine.Lifecycle.Disable(x));
                 }
             }
         }
 
         foreach (var obj in tree)
         {
-            foreach (var c in obj.Components)
+            var components = obj.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (c is Behaviour { Created: true } b)
+                if (components[i] is Behaviour { Created: true } b)
                 {
                     Guard(b, static x => x.CallDestroy());
                 }
@@ -461,6 +504,7 @@ public sealed class Engine
         if (parent is null)
         {
             _roots.Remove(root);
+            RootsVersion++;
         }
         else
         {
@@ -472,10 +516,11 @@ public sealed class Engine
         {
             obj.IsDestroyed = true;
             obj.SetActiveInHierarchyRaw(false);
-            foreach (var c in obj.Components)
+            var components = obj.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                c.IsDestroyed = true;
-                c.OnDetached();
+                components[i].IsDestroyed = true;
+                components[i].OnDetached();
             }
         }
 
@@ -497,9 +542,10 @@ public sealed class Engine
     private static void CollectTree(SceneObject obj, List<SceneObject> into)
     {
         into.Add(obj);
-        foreach (var child in obj.Transform.Children)
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            CollectTree(child.Owner, into);
+            CollectTree(children[i].Owner, into);
         }
     }
 }

@@ -9,6 +9,7 @@ public sealed class Lifecycle
 {
     private readonly Engine _engine;
     private readonly List<Behaviour> _deferred = [];
+    private readonly Stack<List<SceneObject>> _listPool = new();
     private int _buildDepth;
 
     internal Lifecycle(Engine engine) => _engine = engine;
@@ -74,11 +75,21 @@ public sealed class Lifecycle
         }
     }
 
-    internal void ActiveChanged(SceneObject obj, bool active)
+    internal List<SceneObject> RentList() => _listPool.Count > 0 ? _listPool.Pop() : [];
+
+    internal void ReturnList(List<SceneObject> list)
     {
-        var components = obj.Components;
-        if (active)
+        list.Clear();
+        _listPool.Push(list);
+    }
+
+    /// <summary>Objects that just became active, parents first: created calls for all, then enabled calls.</summary>
+    internal void Activated(List<SceneObject> objects)
+    {
+        for (var o = 0; o < objects.Count; o++)
         {
+            var obj = objects[o];
+            var components = obj.Components;
             for (var i = 0; i < components.Count; i++)
             {
                 if (components[i] is Behaviour b && !b.Deferred && !b.IsDestroyed && !b.Created && obj.ActiveInHierarchy)
@@ -87,7 +98,11 @@ public sealed class Lifecycle
                     b.CallCreate();
                 }
             }
+        }
 
+        for (var o = 0; o < objects.Count; o++)
+        {
+            var components = objects[o].Components;
             for (var i = 0; i < components.Count; i++)
             {
                 if (components[i] is Behaviour b && !b.Deferred && b.Created && b.IsActiveAndEnabled && !b.EnabledCalled)
@@ -97,14 +112,16 @@ public sealed class Lifecycle
                 }
             }
         }
-        else
+    }
+
+    internal void Deactivated(SceneObject obj)
+    {
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            for (var i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b)
             {
-                if (components[i] is Behaviour b)
-                {
-                    Disable(b);
-                }
+                Disable(b);
             }
         }
     }

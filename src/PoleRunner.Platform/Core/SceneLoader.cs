@@ -65,6 +65,9 @@ public sealed class SceneLoader
         _engine.DestroySceneObjects();
         CurrentIndex = index;
         LoadCount++;
-        Build(() => _builders[index](_engine));
+        RunBuilder(_builders[index]);
     }
+
+    // Kept apart so the closure is only made when a scene loads, not on every frame's check.
+    private void RunBuilder(Action<Engine> builder) => Build(() => builder(_engine));
 }

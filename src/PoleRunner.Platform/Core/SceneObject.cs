@@ -130,9 +130,10 @@ public sealed class SceneObject
             return own;
         }
 
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var found = child.Owner.GetComponentInChildren<T>(includeInactive);
+            var found = children[i].Owner.GetComponentInChildren<T>(includeInactive);
             if (found is not null)
             {
                 return found;
@@ -170,9 +171,10 @@ public sealed class SceneObject
             }
         }
 
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            child.Owner.CollectComponents(into, includeInactive);
+            children[i].Owner.CollectComponents(into, includeInactive);
         }
     }
 
@@ -182,6 +184,21 @@ public sealed class SceneObject
 
     internal void RefreshActiveInHierarchy()
     {
+        var lifecycle = Engine.Lifecycle;
+        var activated = lifecycle.RentList();
+        try
+        {
+            RefreshActiveInHierarchy(activated);
+            lifecycle.Activated(activated);
+        }
+        finally
+        {
+            lifecycle.ReturnList(activated);
+        }
+    }
+
+    private void RefreshActiveInHierarchy(List<SceneObject> activated)
+    {
         var parent = Transform.Parent;
         var now = _activeSelf && !IsDestroyed && (parent is null || parent.Owner.ActiveInHierarchy);
         if (now == ActiveInHierarchy)
@@ -190,17 +207,26 @@ public sealed class SceneObject
         }
 
         ActiveInHierarchy = now;
-        // Deactivating: children first go quiet after their parent's behaviours; activating: parent first.
         for (var i = 0; i < _components.Count; i++)
         {
             _components[i].OnActiveChanged(now);
         }
 
-        Engine.Lifecycle.ActiveChanged(this, now);
+        // Deactivating: each object's behaviours go quiet before its children's. Activating: the calls wait
+        // until the whole subtree is active, then every created call runs before every enabled call.
+        if (now)
+        {
+            activated.Add(this);
+        }
+        else
+        {
+            Engine.Lifecycle.Deactivated(this);
+        }
+
         var children = Transform.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            children[i].Owner.RefreshActiveInHierarchy();
+            children[i].Owner.RefreshActiveInHierarchy(activated);
         }
     }
 

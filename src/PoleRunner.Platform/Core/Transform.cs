@@ -10,6 +10,7 @@ namespace PoleRunner.Platform.Core;
 public sealed class Transform
 {
     private readonly List<Transform> _children = [];
+    private List<Physics.Collider>? _colliders;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -166,6 +167,7 @@ public sealed class Transform
         var worldPosition = Position;
         var worldRotation = Rotation;
         var worldScale = LossyScale;
+        Owner.Engine.HierarchyChanged();
 
         if (Parent is null)
         {
@@ -243,6 +245,10 @@ public sealed class Transform
 
     internal void DetachChildForDestroy(Transform child) => _children.Remove(child);
 
+    internal void AddCollider(Physics.Collider collider) => (_colliders ??= []).Add(collider);
+
+    internal void RemoveCollider(Physics.Collider collider) => _colliders?.Remove(collider);
+
     internal void ClearParentForDestroy() => Parent = null;
 
     private static float SafeDivide(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
@@ -256,6 +262,16 @@ public sealed class Transform
         }
 
         _dirty = true;
+        if (_colliders is not null)
+        {
+            // Physics refreshes the boxes of moved colliders only.
+            var physics = Owner.Engine.Physics;
+            for (var i = 0; i < _colliders.Count; i++)
+            {
+                physics.MarkMoved(_colliders[i]);
+            }
+        }
+
         for (var i = 0; i < _children.Count; i++)
         {
             _children[i].MarkDirty();
@@ -269,7 +285,18 @@ public sealed class Transform
             return;
         }
 
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        // Scale, then rotate, then translate (row vectors), composed without full matrix products.
+        var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+        local.M11 *= _localScale.X;
+        local.M12 *= _localScale.X;
+        local.M13 *= _localScale.X;
+        local.M21 *= _localScale.Y;
+        local.M22 *= _localScale.Y;
+        local.M23 *= _localScale.Y;
+        local.M31 *= _localScale.Z;
+        local.M32 *= _localScale.Z;
+        local.M33 *= _localScale.Z;
+        local.Translation = _localPosition;
         if (Parent is null)
         {
             _localToWorld = local;

@@ -138,10 +138,11 @@ public static class ObjParser
         return true;
     }
 
-    // Extra components (w, vertex colours) are allowed and ignored, but only if they are numbers.
+    // Extra components (w, vertex colours) are allowed and ignored, but only if they are numbers; a
+    // trailing comment ends the line.
     private static bool RestIsNumbers(ReadOnlySpan<byte> args, int i)
     {
-        while (SkipBlanks(args, i) < args.Length)
+        while ((i = SkipBlanks(args, i)) < args.Length && args[i] != '#')
         {
             if (!NumberParser.TryReadFloat(args, ref i, out _))
             {

@@ -27,23 +27,26 @@ public sealed class Body : Component
     /// <summary>True when the body rested on something in the last physics step.</summary>
     public bool IsGrounded { get; internal set; }
 
-    internal int PhysicsIndex { get; set; } = -1;
-
-    internal List<int> ColliderSlots { get; private set; } = [];
+    /// <summary>The colliders this body carries, as of the world's last look at the hierarchy.</summary>
+    internal List<Collider> Colliders { get; private set; } = [];
 
     /// <summary>Pushes a dynamic body (adds to its velocity).</summary>
     public void AddVelocity(Vector3 change) => Velocity += change;
 
     /// <inheritdoc />
-    protected internal override void OnAttached() => Engine.Physics.AddBody(this);
-
-    /// <inheritdoc />
-    protected internal override void OnDetached() => Engine.Physics.RemoveBody(this);
-
-    /// <inheritdoc />
-    protected internal override void OnCopied(Component original)
+    protected internal override void OnAttached()
     {
-        PhysicsIndex = -1;
-        ColliderSlots = [];
+        Engine.HierarchyChanged();
+        Engine.Physics.AddBody(this);
     }
+
+    /// <inheritdoc />
+    protected internal override void OnDetached()
+    {
+        Engine.HierarchyChanged();
+        Engine.Physics.RemoveBody(this);
+    }
+
+    /// <inheritdoc />
+    protected internal override void OnCopied(Component original) => Colliders = [];
 }

@@ -6,11 +6,30 @@ namespace PoleRunner.Platform.Physics;
 /// <summary>A box collider, turned and scaled with its object.</summary>
 public sealed class BoxCollider : Collider
 {
+    private Vector3 _center;
+    private Vector3 _size = Vector3.One;
+
     /// <summary>Centre in the object's local space.</summary>
-    public Vector3 Center { get; set; }
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            _center = value;
+            ShapeChanged();
+        }
+    }
 
     /// <summary>Size in the object's local space.</summary>
-    public Vector3 Size { get; set; } = Vector3.One;
+    public Vector3 Size
+    {
+        get => _size;
+        set
+        {
+            _size = value;
+            ShapeChanged();
+        }
+    }
 
     /// <inheritdoc />
     public override Bounds WorldBounds
@@ -29,9 +48,17 @@ public sealed class BoxCollider : Collider
         }
     }
 
+    /// <summary>True when the box is not turned in the world, so its world box is the shape itself.</summary>
+    private bool IsAxisAligned => Transform.Rotation == Quaternion.Identity;
+
     /// <inheritdoc />
     public override bool ContainsPoint(Vector3 world)
     {
+        if (IsAxisAligned)
+        {
+            return WorldBounds.Contains(world);
+        }
+
         var local = ToLocal(world) - Center;
         var e = Size * 0.5f;
         return MathF.Abs(local.X) <= e.X && MathF.Abs(local.Y) <= e.Y && MathF.Abs(local.Z) <= e.Z;
@@ -40,6 +67,12 @@ public sealed class BoxCollider : Collider
     /// <inheritdoc />
     public override Vector3 ClosestPoint(Vector3 world)
     {
+        if (IsAxisAligned)
+        {
+            var box = WorldBounds;
+            return Vector3.Clamp(world, box.Min, box.Max);
+        }
+
         var local = ToLocal(world) - Center;
         var e = Size * 0.5f;
         var clamped = Vector3.Clamp(local, -e, e);
@@ -49,16 +82,26 @@ public sealed class BoxCollider : Collider
     /// <inheritdoc />
     public override float? RaycastDistance(Vector3 origin, Vector3 direction, float maxDistance)
     {
-        var m = Transform.LocalToWorld;
-        if (!Matrix4x4.Invert(m, out var inverse))
+        Vector3 o, d, e;
+        if (IsAxisAligned)
         {
-            return null;
+            var box = WorldBounds;
+            o = origin - box.Center;
+            d = direction * maxDistance;
+            e = box.Extents;
+        }
+        else
+        {
+            if (!Matrix4x4.Invert(Transform.LocalToWorld, out var inverse))
+            {
+                return null;
+            }
+
+            o = Vector3.Transform(origin, inverse) - Center;
+            d = Vector3.Transform(origin + (direction * maxDistance), inverse) - Center - o;
+            e = Size * 0.5f;
         }
 
-        var o = Vector3.Transform(origin, inverse) - Center;
-        var end = Vector3.Transform(origin + (direction * maxDistance), inverse) - Center;
-        var d = end - o;
-        var e = Size * 0.5f;
         float tMin = 0f, tMax = 1f;
         for (var axis = 0; axis < 3; axis++)
         {

@@ -11,12 +11,33 @@ namespace PoleRunner.Platform.Physics;
 public abstract class Collider : Component
 {
     private bool _enabled = true;
+    private Body? _body;
+    private int _bodyVersion = -1;
 
-    internal int PhysicsIndex { get; set; } = -1;
+    /// <summary>Corners of the world box as of the world's last refresh.</summary>
+    internal Vector3 BoxMin;
 
-    internal int CachedVersion { get; set; } = int.MinValue;
+    /// <summary>Corners of the world box as of the world's last refresh.</summary>
+    internal Vector3 BoxMax;
 
-    internal Bounds CachedBounds { get; set; }
+    /// <summary>Bottom of the world box when the current physics step began (dynamic bodies).</summary>
+    internal float StepStartMinY;
+
+    /// <summary>Position in the world's z-sorted list <see cref="Tier"/>, or -1 when in none.</summary>
+    internal int Slot { get; set; } = -1;
+
+    /// <summary>Which of the world's z-sorted lists holds the collider: 0 none, 1 short ones, 2 long ones.</summary>
+    internal int Tier { get; set; }
+
+    /// <summary>Waiting in the world's list of colliders whose box must be recomputed.</summary>
+    internal bool Moved { get; set; }
+
+    /// <summary>World box as of the world's last refresh.</summary>
+    internal Bounds CachedBounds => Bounds.FromMinMax(BoxMin, BoxMax);
+
+    /// <summary>True when the cached world box overlaps the given corners.</summary>
+    internal bool BoxOverlaps(in Vector3 min, in Vector3 max) =>
+        BoxMin.X <= max.X && BoxMax.X >= min.X && BoxMin.Y <= max.Y && BoxMax.Y >= min.Y && BoxMin.Z <= max.Z && BoxMax.Z >= min.Z;
 
     internal bool Registered { get; set; }
 
@@ -29,18 +50,27 @@ public abstract class Collider : Component
     public bool Enabled
     {
         get => _enabled;
-        set
-        {
-            _enabled = value;
-            CachedVersion = int.MinValue;
-        }
+        set => _enabled = value;
     }
 
     /// <summary>True when the collider takes part in contacts and rays now.</summary>
     public bool IsLive => _enabled && IsAlive && Owner.ActiveInHierarchy;
 
     /// <summary>The body carrying this collider: on its own object or the nearest ancestor.</summary>
-    public Body? AttachedBody => Owner.GetComponentInParent<Body>();
+    public Body? AttachedBody
+    {
+        get
+        {
+            var version = Engine.HierarchyVersion;
+            if (_bodyVersion != version)
+            {
+                _body = Owner.GetComponentInParent<Body>();
+                _bodyVersion = version;
+            }
+
+            return _body;
+        }
+    }
 
     /// <summary>Axis-aligned world box around the shape.</summary>
     public abstract Bounds WorldBounds { get; }
@@ -55,17 +85,39 @@ public abstract class Collider : Component
     public abstract Vector3 ClosestPoint(Vector3 world);
 
     /// <inheritdoc />
-    protected internal override void OnAttached() => Engine.Physics.Add(this);
+    protected internal override void OnAttached()
+    {
+        Transform.AddCollider(this);
+        Engine.HierarchyChanged();
+        Engine.Physics.Add(this);
+    }
 
     /// <inheritdoc />
-    protected internal override void OnDetached() => Engine.Physics.Remove(this);
+    protected internal override void OnDetached()
+    {
+        Transform.RemoveCollider(this);
+        Engine.HierarchyChanged();
+        Engine.Physics.Remove(this);
+    }
 
     /// <inheritdoc />
     protected internal override void OnCopied(Component original)
     {
-        PhysicsIndex = -1;
-        CachedVersion = int.MinValue;
+        Slot = -1;
+        Tier = 0;
+        Moved = false;
         Registered = false;
         ContactId = 0;
+        _body = null;
+        _bodyVersion = -1;
+    }
+
+    /// <summary>Tells the world that the shape changed size or place on its object.</summary>
+    protected void ShapeChanged()
+    {
+        if (Registered)
+        {
+            Engine.Physics.MarkMoved(this);
+        }
     }
 }

@@ -5,25 +5,33 @@ using PoleRunner.Platform.Rendering;
 namespace PoleRunner.Platform.Physics;
 
 /// <summary>
-/// Contacts, rays and simple body motion. Colliders are kept sorted by the near end of their world box
-/// along z (the track axis), so a query only looks at the colliders in its z range; the nearly sorted
-/// order is repaired each step by insertion sort.
+/// Contacts, rays and simple body motion. The broad phase keeps colliders sorted by the near end of their
+/// world box along z (the track axis), so a query only looks at the colliders in its z range. Only
+/// colliders whose transform moved (or whose shape changed) get a new box, and each is put back in its
+/// place by insertion. Colliders longer than <see cref="LongAlongZ"/> along z (ground strips) are sorted
+/// in a second list with its own reach, so they do not widen the window of every query.
 /// </summary>
 public sealed class PhysicsWorld
 {
+    /// <summary>Colliders longer than this along z go to the second sorted list.</summary>
+    public const float LongAlongZ = 4f;
+
     private const float Skin = 0.01f;
+    private const int BulkNew = 64;
     private readonly Engine _engine;
     private readonly List<Collider> _all = [];
+    private readonly List<Collider> _moved = [];
+    private readonly List<Collider> _carried = [];
     private readonly List<Body> _bodies = [];
-    private Entry[] _sorted = new Entry[256];
-    private int _sortedCount;
-    private HashSet<long> _previousPairs = [];
-    private HashSet<long> _currentPairs = [];
-    private readonly List<(Collider A, Collider B, bool Trigger)> _began = [];
     private readonly List<Body> _dynamic = [];
     private readonly List<Behaviour> _receivers = [];
-    private float _maxSizeZ;
+    private readonly List<(Collider A, Collider B, bool Trigger)> _began = [];
+    private readonly ZSortedColliders _short = new(1);
+    private readonly ZSortedColliders _long = new(2);
+    private HashSet<long> _previousPairs = [];
+    private HashSet<long> _currentPairs = [];
     private int _nextContactId;
+    private int _seenHierarchy = -1;
     private bool _removedAny;
 
     internal PhysicsWorld(Engine engine) => _engine = engine;
@@ -32,7 +40,14 @@ public sealed class PhysicsWorld
     public Vector3 Gravity { get; set; } = new(0, -30f, 0);
 
     /// <summary>Number of colliders registered.</summary>
-    public int ColliderCount => _all.Count;
+    public int ColliderCount
+    {
+        get
+        {
+            DropRemoved();
+            return _all.Count;
+        }
+    }
 
     /// <summary>
     /// Casts a ray and returns the nearest collider it meets within <paramref name="maxDistance"/>,
@@ -41,45 +56,21 @@ public sealed class PhysicsWorld
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
     {
         hit = default;
-        if (direction.LengthSquared() < 1e-12f || maxDistance <= 0)
+        if (direction.LengthSquared() < 1e-12f || !(maxDistance > 0))
         {
             return false;
         }
 
-        RefreshIfStale();
+        Refresh();
         var dir = Vector3.Normalize(direction);
+        maxDistance = MathF.Min(maxDistance, 1e6f);
         var end = origin + (dir * maxDistance);
-        var box = Bounds.FromMinMax(Vector3.Min(origin, end), Vector3.Max(origin, end));
+        var min = Vector3.Min(origin, end);
+        var max = Vector3.Max(origin, end);
         var best = float.MaxValue;
         Collider? bestCollider = null;
-        var first = FirstCandidate(box.Min.Z);
-        for (var i = first; i < _sortedCount; i++)
-        {
-            ref var e = ref _sorted[i];
-            if (e.Bounds.Min.Z > box.Max.Z)
-            {
-                break;
-            }
-
-            if (!e.Live || !e.Bounds.Intersects(box))
-            {
-                continue;
-            }
-
-            var c = e.Collider;
-            if (c.ContainsPoint(origin))
-            {
-                continue;
-            }
-
-            var d = c.RaycastDistance(origin, dir, maxDistance);
-            if (d is float distance && distance < best)
-            {
-                best = distance;
-                bestCollider = c;
-            }
-        }
-
+        RayTest(_short, min, max, origin, dir, maxDistance, ref best, ref bestCollider);
+        RayTest(_long, min, max, origin, dir, maxDistance, ref best, ref bestCollider);
         if (bestCollider is null)
         {
             return false;
@@ -89,23 +80,14 @@ public sealed class PhysicsWorld
         return true;
     }
 
-    /// <summary>Every live collider whose world box overlaps the given box.</summary>
+    /// <summary>Adds every live collider whose world box overlaps the given box to <paramref name="results"/>.</summary>
     public void OverlapBox(Bounds box, List<Collider> results)
     {
-        RefreshIfStale();
-        for (var i = FirstCandidate(box.Min.Z); i < _sortedCount; i++)
-        {
-            ref var e = ref _sorted[i];
-            if (e.Bounds.Min.Z > box.Max.Z)
-            {
-                break;
-            }
-
-            if (e.Live && e.Bounds.Intersects(box))
-            {
-                results.Add(e.Collider);
-            }
-        }
+        Refresh();
+        var min = box.Min;
+        var max = box.Max;
+        Overlap(_short, min, max, results);
+        Overlap(_long, min, max, results);
     }
 
     internal void Add(Collider c)
@@ -121,14 +103,10 @@ public sealed class PhysicsWorld
             c.ContactId = ++_nextContactId;
         }
 
-        c.PhysicsIndex = _all.Count;
+        c.Slot = -1;
+        c.Tier = 0;
         _all.Add(c);
-        if (_sortedCount == _sorted.Length)
-        {
-            Array.Resize(ref _sorted, _sorted.Length * 2);
-        }
-
-        _sorted[_sortedCount++] = new Entry { Collider = c };
+        MarkMoved(c);
     }
 
     internal void Remove(Collider c)
@@ -142,13 +120,22 @@ public sealed class PhysicsWorld
         _removedAny = true;
     }
 
+    internal void MarkMoved(Collider c)
+    {
+        if (!c.Moved)
+        {
+            c.Moved = true;
+            _moved.Add(c);
+        }
+    }
+
     internal void AddBody(Body b) => _bodies.Add(b);
 
     internal void RemoveBody(Body b) => _bodies.Remove(b);
 
     internal void Step(float dt)
     {
-        Compact();
+        Refresh();
         if (dt > 0)
         {
             MoveBodies(dt);
@@ -159,13 +146,63 @@ public sealed class PhysicsWorld
         Deliver();
     }
 
-    private void RefreshIfStale()
+    private static void Overlap(ZSortedColliders list, Vector3 min, Vector3 max, List<Collider> results)
     {
-        Compact();
-        Refresh();
+        var keys = list.Keys;
+        var items = list.Items;
+        var boxes = list.Boxes;
+        for (var i = list.FirstCandidate(min.Z); i < list.Count && keys[i] <= max.Z; i++)
+        {
+            var c = items[i];
+            if (boxes[i].Overlaps(min, max) && c.IsLive)
+            {
+                results.Add(c);
+            }
+        }
     }
 
-    private void Compact()
+    private static void RayTest(ZSortedColliders list, Vector3 min, Vector3 max, Vector3 origin, Vector3 dir, float maxDistance, ref float best, ref Collider? bestCollider)
+    {
+        var keys = list.Keys;
+        var items = list.Items;
+        var boxes = list.Boxes;
+        for (var i = list.FirstCandidate(min.Z); i < list.Count && keys[i] <= max.Z; i++)
+        {
+            var c = items[i];
+            if (!boxes[i].Overlaps(min, max) || !c.IsLive)
+            {
+                continue;
+            }
+
+            if (boxes[i].Overlaps(origin, origin) && c.ContainsPoint(origin))
+            {
+                continue;
+            }
+
+            if (c.RaycastDistance(origin, dir, maxDistance) is float distance && distance < best)
+            {
+                best = distance;
+                bestCollider = c;
+            }
+        }
+    }
+
+    /// <summary>Brings the broad phase up to date: drops removed colliders, re-boxes moved ones, re-finds bodies.</summary>
+    private void Refresh()
+    {
+        DropRemoved();
+        if (_moved.Count > 0)
+        {
+            ApplyMoves();
+        }
+
+        if (_seenHierarchy != _engine.HierarchyVersion)
+        {
+            FindCarriedColliders();
+        }
+    }
+
+    private void DropRemoved()
     {
         if (!_removedAny)
         {
@@ -174,105 +211,94 @@ public sealed class PhysicsWorld
 
         _removedAny = false;
         _all.RemoveAll(static c => !c.Registered);
-        for (var i = 0; i < _all.Count; i++)
-        {
-            _all[i].PhysicsIndex = i;
-        }
+        _short.Compact();
+        _long.Compact();
+        _seenHierarchy = -1;
+    }
 
-        var kept = 0;
-        for (var i = 0; i < _sortedCount; i++)
+    private void ApplyMoves()
+    {
+        // Moved colliders shift a few places at most; new ones start at the end and would cross the whole
+        // list, so many new ones at once (a scene build) are placed by one sort instead.
+        var fresh = 0;
+        for (var m = 0; m < _moved.Count; m++)
         {
-            if (_sorted[i].Collider.Registered)
+            if (_moved[m].Tier == 0)
             {
-                _sorted[kept++] = _sorted[i];
+                fresh++;
             }
         }
 
-        Array.Clear(_sorted, kept, _sortedCount - kept);
-        _sortedCount = kept;
-    }
-
-    private void Refresh()
-    {
-        var maxSize = 0f;
-        for (var i = 0; i < _sortedCount; i++)
+        var bulk = fresh > BulkNew;
+        for (var m = 0; m < _moved.Count; m++)
         {
-            ref var e = ref _sorted[i];
-            var c = e.Collider;
-            e.Live = c.IsLive;
-            if (!e.Live)
+            var c = _moved[m];
+            c.Moved = false;
+            if (!c.Registered)
             {
                 continue;
             }
 
-            var version = c.Transform.Version;
-            if (c.CachedVersion != version)
+            var bounds = c.WorldBounds;
+            c.BoxMin = bounds.Min;
+            c.BoxMax = bounds.Max;
+            var list = bounds.Size.Z > LongAlongZ ? _long : _short;
+            var tier = ReferenceEquals(list, _long) ? 2 : 1;
+            if (c.Tier != tier)
             {
-                c.CachedVersion = version;
-                c.CachedBounds = c.WorldBounds;
+                if (c.Tier != 0)
+                {
+                    (c.Tier == 2 ? _long : _short).Remove(c);
+                }
+
+                list.Append(c);
             }
 
-            e.Bounds = c.CachedBounds;
-            e.Body = c.AttachedBody;
-            maxSize = MathF.Max(maxSize, e.Bounds.Size.Z);
-        }
-
-        _maxSizeZ = maxSize;
-
-        // Insertion sort by the near end along z: nearly sorted from the last step, so about linear.
-        for (var i = 1; i < _sortedCount; i++)
-        {
-            var item = _sorted[i];
-            var key = item.Bounds.Min.Z;
-            var j = i - 1;
-            while (j >= 0 && _sorted[j].Bounds.Min.Z > key)
+            if (!bulk)
             {
-                _sorted[j + 1] = _sorted[j];
-                j--;
+                list.Settle(c);
             }
-
-            _sorted[j + 1] = item;
         }
 
-        foreach (var b in _bodies)
+        _moved.Clear();
+        if (bulk)
         {
-            b.ColliderSlots.Clear();
-        }
-
-        for (var i = 0; i < _sortedCount; i++)
-        {
-            if (_sorted[i].Live && _sorted[i].Body is { } body)
-            {
-                body.ColliderSlots.Add(i);
-            }
+            // Many new or moved colliders at once (a scene build): one sort instead of many insertions.
+            _short.SortAll();
+            _long.SortAll();
         }
     }
 
-    private int FirstCandidate(float minZ)
+    private void FindCarriedColliders()
     {
-        var target = minZ - _maxSizeZ;
-        int lo = 0, hi = _sortedCount;
-        while (lo < hi)
+        _seenHierarchy = _engine.HierarchyVersion;
+        for (var i = 0; i < _bodies.Count; i++)
         {
-            var mid = (lo + hi) >> 1;
-            if (_sorted[mid].Bounds.Min.Z < target)
-            {
-                lo = mid + 1;
-            }
-            else
-            {
-                hi = mid;
-            }
+            _bodies[i].Colliders.Clear();
         }
 
-        return lo;
+        _carried.Clear();
+        // Room for a few contacts per carried collider, so steady frames do not grow the pair sets.
+        _currentPairs.EnsureCapacity(_all.Count);
+        _previousPairs.EnsureCapacity(_all.Count);
+        for (var i = 0; i < _all.Count; i++)
+        {
+            var c = _all[i];
+            var body = c.AttachedBody;
+            if (body is not null)
+            {
+                body.Colliders.Add(c);
+                _carried.Add(c);
+            }
+        }
     }
 
     private void MoveBodies(float dt)
     {
         _dynamic.Clear();
-        foreach (var b in _bodies)
+        for (var i = 0; i < _bodies.Count; i++)
         {
+            var b = _bodies[i];
             if (!b.IsKinematic && b.IsAlive && b.Owner.ActiveInHierarchy)
             {
                 _dynamic.Add(b);
@@ -286,9 +312,15 @@ public sealed class PhysicsWorld
 
         // Lower bodies settle first so a column of bodies comes to rest in one step.
         _dynamic.Sort(static (a, b) => a.Transform.Position.Y.CompareTo(b.Transform.Position.Y));
-        Refresh();
-        foreach (var body in _dynamic)
+        for (var i = 0; i < _dynamic.Count; i++)
         {
+            var body = _dynamic[i];
+            var colliders = body.Colliders;
+            for (var k = 0; k < colliders.Count; k++)
+            {
+                colliders[k].StepStartMinY = colliders[k].BoxMin.Y;
+            }
+
             if (body.UseGravity)
             {
                 body.Velocity += Gravity * dt;
@@ -312,39 +344,21 @@ public sealed class PhysicsWorld
 
     private void RestOnSupport(Body body, float dt)
     {
+        // Fresh boxes for this body (and whatever else moved); later bodies rest on where this one ends up.
+        Refresh();
         body.IsGrounded = false;
         var lift = 0f;
-        foreach (var slot in body.ColliderSlots)
+        var colliders = body.Colliders;
+        for (var k = 0; k < colliders.Count; k++)
         {
-            ref var own = ref _sorted[slot];
-            if (own.Collider.IsTrigger)
+            var own = colliders[k];
+            if (own.IsTrigger || !own.IsLive)
             {
                 continue;
             }
 
-            var box = own.Collider.WorldBounds;
-            for (var j = FirstCandidate(box.Min.Z); j < _sortedCount; j++)
-            {
-                ref var other = ref _sorted[j];
-                if (other.Bounds.Min.Z > box.Max.Z)
-                {
-                    break;
-                }
-
-                if (!other.Live || other.Body == body || other.Collider.IsTrigger || !other.Bounds.Intersects(box))
-                {
-                    continue;
-                }
-
-                // Only support from below: the other's top must be under this box's centre.
-                var top = other.Bounds.Max.Y;
-                if (top > box.Center.Y)
-                {
-                    continue;
-                }
-
-                lift = MathF.Max(lift, top - box.Min.Y);
-            }
+            lift = MathF.Max(lift, SupportLift(_short, own, body));
+            lift = MathF.Max(lift, SupportLift(_long, own, body));
         }
 
         if (lift > 0)
@@ -356,13 +370,40 @@ public sealed class PhysicsWorld
             body.AngularVelocity *= slow;
             body.IsGrounded = true;
         }
+    }
 
-        // Later bodies in this step rest on where this one ended up.
-        foreach (var slot in body.ColliderSlots)
+    /// <summary>
+    /// How far solid colliders below push a body's collider up; 0 when none holds it. The box searched
+    /// reaches up to where the collider was before this step, so a fast fall lands instead of passing through.
+    /// </summary>
+    private static float SupportLift(ZSortedColliders list, Collider own, Body body)
+    {
+        var min = own.BoxMin;
+        var max = own.BoxMax;
+        var centreY = (min.Y + max.Y) * 0.5f;
+        var landing = own.StepStartMinY + (2 * Skin);
+        var reach = max with { Y = MathF.Max(max.Y, own.StepStartMinY) };
+        var lift = 0f;
+        var keys = list.Keys;
+        var items = list.Items;
+        var boxes = list.Boxes;
+        for (var i = list.FirstCandidate(min.Z); i < list.Count && keys[i] <= max.Z; i++)
         {
-            ref var own = ref _sorted[slot];
-            own.Bounds = own.Collider.WorldBounds;
+            var other = items[i];
+            if (!boxes[i].Overlaps(min, reach) || other.IsTrigger || !other.IsLive || other.AttachedBody == body)
+            {
+                continue;
+            }
+
+            // Support from below only: the other's top is under this box's centre, or under where it started.
+            var top = boxes[i].Max.Y;
+            if (top <= centreY || top <= landing)
+            {
+                lift = MathF.Max(lift, top - min.Y);
+            }
         }
+
+        return lift;
     }
 
     private void FindContacts()
@@ -370,45 +411,60 @@ public sealed class PhysicsWorld
         (_previousPairs, _currentPairs) = (_currentPairs, _previousPairs);
         _currentPairs.Clear();
         _began.Clear();
-        for (var i = 0; i < _sortedCount; i++)
+        for (var i = 0; i < _carried.Count; i++)
         {
-            ref var a = ref _sorted[i];
-            if (!a.Live || a.Body is null)
+            var a = _carried[i];
+            if (a.Registered && a.IsLive)
+            {
+                PairWith(_short, a);
+                PairWith(_long, a);
+            }
+        }
+    }
+
+    private void PairWith(ZSortedColliders list, Collider a)
+    {
+        var aBody = a.AttachedBody;
+        var min = a.BoxMin;
+        var max = a.BoxMax;
+        var keys = list.Keys;
+        var items = list.Items;
+        var boxes = list.Boxes;
+        for (var i = list.FirstCandidate(min.Z); i < list.Count && keys[i] <= max.Z; i++)
+        {
+            if (!boxes[i].Overlaps(min, max))
             {
                 continue;
             }
 
-            var box = a.Bounds;
-            for (var j = FirstCandidate(box.Min.Z); j < _sortedCount; j++)
+            var b = items[i];
+            if (ReferenceEquals(a, b) || !b.IsLive)
             {
-                ref var b = ref _sorted[j];
-                if (b.Bounds.Min.Z > box.Max.Z)
-                {
-                    break;
-                }
+                continue;
+            }
 
-                if (j == i || !b.Live || a.Body == b.Body || (b.Body is not null && j < i))
-                {
-                    // Two carried colliders meet once: from the lower index.
-                    continue;
-                }
+            var bBody = b.AttachedBody;
+            // Two carried colliders meet once: from the one registered first.
+            if (bBody is not null && (bBody == aBody || b.ContactId < a.ContactId))
+            {
+                continue;
+            }
 
-                if (!Touching(a.Collider, a.Bounds, b.Collider, b.Bounds))
-                {
-                    continue;
-                }
+            if (!Touching(a, b))
+            {
+                continue;
+            }
 
-                var trigger = a.Collider.IsTrigger || b.Collider.IsTrigger;
-                if (!trigger && !IsDynamic(a.Body) && !IsDynamic(b.Body))
-                {
-                    continue;
-                }
+            var trigger = a.IsTrigger || b.IsTrigger;
+            if (!trigger && !IsDynamic(aBody) && !IsDynamic(bBody))
+            {
+                continue;
+            }
 
-                var key = PairKey(a.Collider, b.Collider);
-                if (_currentPairs.Add(key) && !_previousPairs.Contains(key))
-                {
-                    _began.Add((a.Collider, b.Collider, trigger));
-                }
+            var key = PairKey(a, b);
+            if (_currentPairs.Add(key) && !_previousPairs.Contains(key))
+            {
+                _began.Add((a, b, trigger));
             }
         }
     }
@@ -428,8 +484,8 @@ public sealed class PhysicsWorld
             {
                 var va = a.AttachedBody?.Velocity ?? Vector3.Zero;
                 var vb = b.AttachedBody?.Velocity ?? Vector3.Zero;
-                SendCollision(a, new Collision(b, vb - va));
-                SendCollision(b, new Collision(a, va - vb));
+                SendCollision(a, b, vb - va);
+                SendCollision(b, a, va - vb);
             }
         }
     }
@@ -442,8 +498,9 @@ public sealed class PhysicsWorld
         }
 
         CollectReceivers(self);
-        foreach (var r in _receivers)
+        for (var i = 0; i < _receivers.Count; i++)
         {
+            var r = _receivers[i];
             if (r.IsActiveAndEnabled)
             {
                 try
@@ -458,16 +515,23 @@ public sealed class PhysicsWorld
         }
     }
 
-    private void SendCollision(Collider self, Collision collision)
+    private void SendCollision(Collider self, Collider other, Vector3 relativeVelocity)
     {
-        if (!self.IsLive || !collision.Collider.IsLive)
+        if (!self.IsLive || !other.IsLive)
         {
             return;
         }
 
         CollectReceivers(self);
-        foreach (var r in _receivers)
+        if (_receivers.Count == 0)
         {
+            return;
+        }
+
+        var collision = new Collision(other, relativeVelocity);
+        for (var i = 0; i < _receivers.Count; i++)
+        {
+            var r = _receivers[i];
             if (r.IsActiveAndEnabled)
             {
                 try
@@ -485,23 +549,22 @@ public sealed class PhysicsWorld
     private void CollectReceivers(Collider self)
     {
         _receivers.Clear();
-        foreach (var c in self.Owner.Components)
-        {
-            if (c is Behaviour b)
-            {
-                _receivers.Add(b);
-            }
-        }
-
+        AddBehaviours(self.Owner);
         var body = self.AttachedBody;
         if (body is not null && body.Owner != self.Owner)
         {
-            foreach (var c in body.Owner.Components)
+            AddBehaviours(body.Owner);
+        }
+    }
+
+    private void AddBehaviours(SceneObject obj)
+    {
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Behaviour b)
             {
-                if (c is Behaviour b)
-                {
-                    _receivers.Add(b);
-                }
+                _receivers.Add(b);
             }
         }
     }
@@ -514,13 +577,9 @@ public sealed class PhysicsWorld
         return ia < ib ? (ia << 32) | ib : (ib << 32) | ia;
     }
 
-    private static bool Touching(Collider a, Bounds ab, Collider b, Bounds bb)
+    /// <summary>Narrow test for two colliders whose boxes overlap: exact when one is a sphere.</summary>
+    private static bool Touching(Collider a, Collider b)
     {
-        if (!ab.Intersects(bb))
-        {
-            return false;
-        }
-
         if (a is SphereCollider sa)
         {
             var p = b.ClosestPoint(sa.WorldCenter);
@@ -534,13 +593,5 @@ public sealed class PhysicsWorld
         }
 
         return true;
-    }
-
-    private struct Entry
-    {
-        public Collider Collider;
-        public Bounds Bounds;
-        public Body? Body;
-        public bool Live;
     }
 }

@@ -6,11 +6,30 @@ namespace PoleRunner.Platform.Physics;
 /// <summary>A sphere collider; its radius scales with the largest axis of its object's scale.</summary>
 public sealed class SphereCollider : Collider
 {
+    private Vector3 _center;
+    private float _radius = 0.5f;
+
     /// <summary>Centre in the object's local space.</summary>
-    public Vector3 Center { get; set; }
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            _center = value;
+            ShapeChanged();
+        }
+    }
 
     /// <summary>Radius in the object's local space.</summary>
-    public float Radius { get; set; } = 0.5f;
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            _radius = value;
+            ShapeChanged();
+        }
+    }
 
     /// <summary>Centre in the world.</summary>
     public Vector3 WorldCenter => Transform.TransformPoint(Center);

@@ -1,0 +1,125 @@
+using System.Numerics;
+using PoleRunner.Platform.Core;
+using PoleRunner.Platform.Rendering;
+
+namespace PoleRunner.Game.Content.Feel;
+
+/// <summary>
+/// Game feel the run's rules leave open, driven from what the run does: each piece gained squashes the
+/// runner's model and bursts in the stack's colour; a piece lost shakes the camera and puffs; the camera's
+/// view widens with speed; the crowd cheers at a win. It only watches the run, never changes it.
+/// </summary>
+public sealed class FeelDirector : Behaviour
+{
+    private int _lastCount = -1;
+    private bool _wasPlaying;
+    private float _baseFov;
+    private float _shake;
+    private uint _seed = 0x9E3779B9u;
+
+    /// <summary>Burst played at the runner on each piece gained.</summary>
+    public ParticleEffect PickupBurst { get; set; } = null!;
+
+    /// <summary>Puff played at the runner on each piece lost.</summary>
+    public ParticleEffect LossPuff { get; set; } = null!;
+
+    /// <summary>Extra field of view at full speed, in degrees.</summary>
+    public float SpeedFov { get; set; } = 7f;
+
+    /// <summary>Number of cheers played (for tests).</summary>
+    public int Cheers { get; private set; }
+
+    private SquashPulse? Squash { get; set; }
+
+    /// <inheritdoc />
+    protected override void OnStart()
+    {
+        _baseFov = Engine.MainCamera?.FieldOfView ?? 60f;
+        if (PoleStack.Instance is { } stack)
+        {
+            Squash = Owner.AddComponent<SquashPulse>(s => s.Target = stack.playerModelPos);
+            _lastCount = stack.collectedPieces.Count;
+        }
+
+        if (UIManager.Instance is { headUIElement: { } label } && label.GetComponent<FloatingLabel>() is null)
+        {
+            label.AddComponent<FloatingLabel>();
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void OnUpdate()
+    {
+        var stack = PoleStack.Instance;
+        var game = GameManager.Instance;
+        if (stack is null || game is null || !stack.IsAlive)
+        {
+            return;
+        }
+
+        var count = stack.collectedPieces.Count;
+        if (_lastCount >= 0 && count > _lastCount)
+        {
+            Squash?.Trigger();
+            Burst(PickupBurst, stack.playerModelPos.Position, stack.pieceMats.Length > stack.currentColorId ? stack.pieceMats[stack.currentColorId].Color : Color.White, 16);
+        }
+        else if (_lastCount >= 0 && count < _lastCount && !stack.atEnd)
+        {
+            _shake = MathF.Max(_shake, 0.35f);
+            Burst(LossPuff, stack.playerModelPos.Position, new Color(0.85f, 0.85f, 0.9f), 10);
+        }
+
+        _lastCount = count;
+
+        var paused = FindPause() is { IsPaused: true };
+        if (_wasPlaying && !game.isPlaying && !paused && stack.atEnd)
+        {
+            Cheers++;
+            CrowdManager.Instance?.PlayCheer();
+        }
+        else if (_wasPlaying && !game.isPlaying && !paused && !stack.atEnd)
+        {
+            _shake = 0.8f;
+        }
+
+        _wasPlaying = game.isPlaying || (paused && _wasPlaying);
+        EaseCamera();
+    }
+
+    private PauseMenu? FindPause() => Engine.FindFirst<PauseMenu>();
+
+    private void EaseCamera()
+    {
+        var cam = Engine.MainCamera;
+        var runner = PlayerController.Instance;
+        if (cam is null || runner is null)
+        {
+            return;
+        }
+
+        var dt = Engine.Time.DeltaTime;
+        var speed = runner.maxSpeed > 0 ? Math.Clamp(runner.moveSpeed / runner.maxSpeed, 0f, 1f) : 0f;
+        var target = _baseFov + (SpeedFov * speed);
+        cam.FieldOfView += (target - cam.FieldOfView) * Math.Clamp(dt * 3f, 0f, 1f);
+
+        _shake = MathF.Max(0, _shake - (dt * 2.2f));
+        var k = _shake * _shake * 0.35f;
+        cam.ShakeOffset = k > 0 ? new Vector3(Noise() * k, Noise() * k, 0) : Vector3.Zero;
+    }
+
+    private static void Burst(ParticleEffect effect, Vector3 at, Color color, int count)
+    {
+        effect.Transform.Position = at;
+        effect.StartColor = color;
+        effect.AlternateColor = Color.Lerp(color, Color.White, 0.6f);
+        effect.Emit(count);
+    }
+
+    private float Noise()
+    {
+        _seed ^= _seed << 13;
+        _seed ^= _seed >> 17;
+        _seed ^= _seed << 5;
+        return ((_seed & 0xFFFF) / 32767.5f) - 1f;
+    }
+}

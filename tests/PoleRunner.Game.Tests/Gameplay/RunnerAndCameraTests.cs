@@ -1,0 +1,161 @@
+using System.Numerics;
+
+namespace PoleRunner.Game.Tests.Gameplay;
+
+public sealed class RunnerAndCameraTests
+{
+    [Fact]
+    public void Runner_accelerates_to_its_maximum_and_slows_after_a_loss()
+    {
+        using var scene = new GameplayScene(new SceneOptions { MoveSpeed = 5, MaxSpeed = 10 });
+        scene.Host.Step(4);
+        var runner = GameplayScene.Runner;
+        Assert.Equal(0f, runner.Transform.Position.Z);
+        Assert.False(runner.anim.GetBool("Running"));
+        // The speed drains while the menu waits, as after a loss.
+        Assert.Equal(5f - (4 * 15f / 60f), runner.moveSpeed, 4);
+
+        scene.StartRun();
+        Assert.Equal(4f + (25f / 60f), runner.moveSpeed, 4);
+        Assert.True(runner.anim.GetBool("Running"));
+        scene.Host.Step(30);
+        Assert.InRange(runner.moveSpeed, 10f, 10f + (25f / 60f));
+        var top = runner.moveSpeed;
+
+        GameplayScene.Ui.LevelFailed();
+        scene.Host.Step(30);
+        var z = runner.Transform.Position.Z;
+        Assert.Equal(top - (30 * 15f / 60f), runner.moveSpeed, 3);
+        scene.Host.Step(60);
+        Assert.Equal(z, runner.Transform.Position.Z);
+        Assert.InRange(runner.moveSpeed, -15f / 60f, 0f);
+
+        var slowest = runner.moveSpeed;
+        GameplayScene.Ui.Revive();
+        scene.Host.Step();
+        Assert.Equal(slowest + (25f / 60f), runner.moveSpeed, 4);
+        scene.Host.Step(30);
+        Assert.True(runner.Transform.Position.Z > z);
+    }
+
+    [Fact]
+    public void Steering_follows_the_finger_within_the_corridor()
+    {
+        using var scene = new GameplayScene();
+        scene.Host.Step();
+        scene.StartRun();
+        var runner = GameplayScene.Runner;
+        var cam = scene.Engine.MainCamera!;
+        var p = cam.WorldToScreenPoint(runner.Transform.Position);
+        var press = new Vector2(p.X + 20, p.Y);
+
+        scene.Host.PointerDown(press);
+        Assert.True(runner.canDrag);
+        Assert.Equal(0f, runner.Transform.Position.X, 3);
+
+        scene.Host.PointerMove(press + new Vector2(2000, 0));
+        Assert.Equal(2f, runner.Transform.Position.X);
+        scene.Host.PointerMove(press - new Vector2(4000, 0));
+        Assert.Equal(-2f, runner.Transform.Position.X);
+        scene.Host.PointerMove(press);
+        Assert.Equal(0f, runner.Transform.Position.X, 2);
+        Assert.Equal(0f, runner.Transform.Position.Y);
+
+        scene.Host.PointerUp(press);
+        Assert.False(runner.canDrag);
+    }
+
+    [Fact]
+    public void A_press_before_the_run_starts_no_drag()
+    {
+        using var scene = new GameplayScene();
+        scene.Host.Step();
+        scene.Host.PointerDown(new Vector2(100, 500));
+        GameplayScene.Ui.StartGamePressed();
+        scene.Host.PointerMove(new Vector2(400, 500));
+
+        Assert.False(GameplayScene.Runner.canDrag);
+        Assert.Equal(0f, GameplayScene.Runner.Transform.Position.X);
+    }
+
+    [Fact]
+    public void Runner_contact_with_a_done_piece_does_nothing()
+    {
+        using var scene = new GameplayScene();
+        scene.Host.Step();
+        var modelY = GameplayScene.Model.Position.Y;
+        var piece = scene.AddPiece(GameplayScene.Stack.currentColorId, new Vector3(0, modelY, 3));
+        piece.Owner.GetComponent<PoleRunner.Platform.Physics.Body>()!.IsKinematic = true;
+        scene.Host.Step();
+        piece.isDone = true;
+
+        scene.StartRun();
+        scene.Host.Step(60);
+
+        Assert.Single(GameplayScene.Stack.collectedPieces);
+        Assert.False(piece.isCollected);
+    }
+
+    [Fact]
+    public void Runner_contact_hands_a_piece_to_the_stack_and_marks_it_done()
+    {
+        using var scene = new GameplayScene();
+        scene.Host.Step();
+        var modelY = GameplayScene.Model.Position.Y;
+        var piece = scene.AddPiece(GameplayScene.Stack.currentColorId, new Vector3(0, modelY, 3));
+        scene.StartRun();
+        scene.Host.RunUntil(() => piece.isCollected, 60);
+
+        Assert.True(piece.isDone);
+        Assert.Equal(2, GameplayScene.Stack.collectedPieces.Count);
+    }
+
+    [Fact]
+    public void Camera_blend_climbs_a_hundredth_per_frame_toward_the_stack_target_and_back()
+    {
+        using var scene = new GameplayScene(new SceneOptions { CameraMultiplier = 0.1f });
+        scene.Host.Step();
+        var rig = GameplayScene.Rig;
+        Assert.Equal(0.01f, rig.lerpVal, 4);
+
+        scene.Host.Step(20);
+        Assert.Equal(0.1f, rig.stackCount);
+        Assert.InRange(rig.lerpVal, 0.09f, 0.11f);
+
+        scene.GrowStack(3);
+        scene.Host.Step(30);
+        Assert.Equal(0.4f, rig.stackCount);
+        Assert.InRange(rig.lerpVal, 0.39f, 0.41f);
+        var expected = Vector3.Lerp(rig.camStart.Position, rig.camEnd.Position, rig.lerpVal);
+        Assert.Equal(expected.Y, rig.camT.Position.Y, 2);
+
+        var before = rig.lerpVal;
+        GameplayScene.Stack.collectedPieces[0].GetComponent<CollectablePiece>()!.RemovePiece();
+        GameplayScene.Stack.collectedPieces[0].GetComponent<CollectablePiece>()!.RemovePiece();
+        scene.Host.Step(5);
+        Assert.Equal(before - 0.05f, rig.lerpVal, 3);
+        scene.Host.Step(30);
+        Assert.InRange(rig.lerpVal, 0.19f, 0.21f);
+    }
+
+    [Fact]
+    public void Camera_rig_follows_only_the_runners_progress_until_the_end_line_then_the_model()
+    {
+        using var scene = new GameplayScene();
+        scene.Host.Step();
+        scene.StartRun();
+        var runner = GameplayScene.Runner;
+        runner.Transform.Position = new Vector3(1.5f, 0, runner.Transform.Position.Z);
+        scene.Host.Step(10);
+        var rig = GameplayScene.Rig;
+        Assert.Equal(new Vector3(0, 0, runner.Transform.Position.Z), rig.Transform.Position);
+
+        GameplayScene.Stack.atEnd = true;
+        GameplayScene.Game.isPlaying = false;
+        scene.Host.Step(180);
+        var model = GameplayScene.Model.Position;
+        Assert.True(rig.Transform.Position.X > 1f);
+        Assert.True(rig.Transform.Position.Y > 1f);
+        Assert.Equal(model.Z, rig.Transform.Position.Z, 0.5f);
+    }
+}

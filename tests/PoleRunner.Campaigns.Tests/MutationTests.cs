@@ -54,7 +54,7 @@ public sealed class MutationTests
         var random = new Random(Seed + 1);
         for (var run = 0; run < 20_000; run++)
         {
-            var bytes = NrbfIndexWriter.Write(RandomIndex(random, 1000), random.Next(3) == 0 ? random.Next(0, 40) : null);
+            var bytes = NrbfIndexWriter.Write(RandomIndex(random, 1000), random.Next(3) == 0 ? random.Next(0, 40) : null, imagesByReference: random.Next(2) == 0);
             Damage(bytes.AsSpan(), random);
             var result = IdentificationIndexReader.Decode(bytes, out var index);
             Assert.Equal(result == IndexDecodeResult.Index, index is not null);

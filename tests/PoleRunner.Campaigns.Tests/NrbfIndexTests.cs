@@ -16,12 +16,14 @@ public sealed class NrbfIndexTests
         Assert.Equal(capacity, NrbfIndexWriter.GrowingListCapacity(count));
 
     [Theory]
-    [InlineData(0, null)]
-    [InlineData(3, null)] // one spare slot: ObjectNull
-    [InlineData(2, null)] // two spare slots: ObjectNullMultiple256
-    [InlineData(1, 300)] // 299 spare slots: ObjectNullMultiple
-    [InlineData(5, 5)]
-    public void Written_index_decodes_with_the_platform_decoder_and_reads_back(int images, int? capacity)
+    [InlineData(0, null, false)]
+    [InlineData(3, null, false)] // one spare slot: ObjectNull
+    [InlineData(2, null, false)] // two spare slots: ObjectNullMultiple256
+    [InlineData(1, 300, false)] // 299 spare slots: ObjectNullMultiple
+    [InlineData(5, 5, false)]
+    [InlineData(3, null, true)]
+    [InlineData(6, 300, true)]
+    public void Written_index_decodes_with_the_platform_decoder_and_reads_back(int images, int? capacity, bool byReference)
     {
         var index = new IdentificationStructure
         {
@@ -31,7 +33,7 @@ public sealed class NrbfIndexTests
             MtlLocation = 1234,
             ImageInfo = [.. Enumerable.Range(0, images).Select(k => new ImageInfo { Name = $"tex{k}.png", Location = 2000L + k })],
         };
-        var bytes = NrbfIndexWriter.Write(index, capacity);
+        var bytes = NrbfIndexWriter.Write(index, capacity, imagesByReference: byReference);
 
         var root = (ClassRecord)NrbfDecoder.Decode(new MemoryStream(bytes));
         Assert.Equal("Zendry.IdentificationStructure", root.TypeName.FullName);

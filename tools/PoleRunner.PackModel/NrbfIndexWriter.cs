@@ -58,20 +58,22 @@ public static class NrbfIndexWriter
 
     /// <summary>
     /// Serializes an index. A null ImageInfo list is written as a null member; otherwise the slot array
-    /// has <paramref name="capacity"/> slots (default: <see cref="GrowingListCapacity"/>).
+    /// has <paramref name="capacity"/> slots (default: <see cref="GrowingListCapacity"/>). The image records
+    /// stand inside the array, or, with <paramref name="imagesByReference"/>, after it with a reference in
+    /// each slot (both are valid streams; serializers write either).
     /// </summary>
-    public static byte[] Write(IdentificationStructure index, int? capacity = null, string libraryName = DefaultLibraryName)
+    public static byte[] Write(IdentificationStructure index, int? capacity = null, string libraryName = DefaultLibraryName, bool imagesByReference = false)
     {
         using var stream = new MemoryStream();
         using (var writer = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true))
         {
-            new Emitter(writer).WriteIndex(index, capacity, libraryName);
+            new Emitter(writer, imagesByReference).WriteIndex(index, capacity, libraryName);
         }
 
         return stream.ToArray();
     }
 
-    private sealed class Emitter(BinaryWriter writer)
+    private sealed class Emitter(BinaryWriter writer, bool imagesByReference)
     {
         private int _nextId = 1;
 
@@ -137,15 +139,36 @@ public static class NrbfIndexWriter
             writer.Write(imageType);
             writer.Write(libraryId);
 
-            var imageMetadataId = 0;
-            foreach (var image in images)
+            var firstImageId = _nextId;
+            _nextId += images.Count;
+            if (imagesByReference)
             {
-                var id = NextId();
-                if (imageMetadataId == 0)
+                for (var k = 0; k < images.Count; k++)
                 {
-                    imageMetadataId = id;
+                    Reference(firstImageId + k);
+                }
+
+                Nulls(slots - images.Count);
+                WriteImages(images, firstImageId, imageType, libraryId);
+            }
+            else
+            {
+                WriteImages(images, firstImageId, imageType, libraryId);
+                Nulls(slots - images.Count);
+            }
+
+            Record(RecordType.MessageEnd);
+        }
+
+        // The first image record carries the member layout; the others refer to it.
+        private void WriteImages(List<ImageInfo> images, int firstId, string imageType, int libraryId)
+        {
+            for (var k = 0; k < images.Count; k++)
+            {
+                if (k == 0)
+                {
                     Record(RecordType.ClassWithMembersAndTypes);
-                    ClassInfo(id, imageType, "Name", "Location");
+                    ClassInfo(firstId, imageType, "Name", "Location");
                     Types(BinaryType.String, BinaryType.Primitive);
                     writer.Write(PrimitiveInt64);
                     writer.Write(libraryId);
@@ -153,16 +176,13 @@ public static class NrbfIndexWriter
                 else
                 {
                     Record(RecordType.ClassWithId);
-                    writer.Write(id);
-                    writer.Write(imageMetadataId);
+                    writer.Write(firstId + k);
+                    writer.Write(firstId);
                 }
 
-                StringValue(image.Name);
-                writer.Write(image.Location);
+                StringValue(images[k].Name);
+                writer.Write(images[k].Location);
             }
-
-            Nulls(slots - images.Count);
-            Record(RecordType.MessageEnd);
         }
 
         private int NextId() => _nextId++;

@@ -93,6 +93,12 @@ public sealed class CollectablePiece : Behaviour
             {
                 box.Enabled = false;
             }
+
+            // Nothing holds up a piece without a collider: keep it where it sank instead of falling forever.
+            if (GetComponent<Body>() is { } body)
+            {
+                body.IsKinematic = true;
+            }
         }
 
         if (target.GetComponent<Wall>() is { } wall)

@@ -21,17 +21,59 @@ public abstract class Behaviour : Component
 
     internal int Order { get; set; }
 
-    internal void CallCreate() => OnCreate();
+    // Lifecycle calls come from many places (adding, activating, building, destroying); a throwing one is
+    // reported like a throwing frame call (logged in the game, thrown in tests) instead of breaking the caller.
+    internal void CallCreate()
+    {
+        try
+        {
+            OnCreate();
+        }
+        catch (Exception e)
+        {
+            Engine.ReportError(this, nameof(OnCreate), e);
+        }
+    }
 
-    internal void CallEnable() => OnEnable();
+    internal void CallEnable()
+    {
+        try
+        {
+            OnEnable();
+        }
+        catch (Exception e)
+        {
+            Engine.ReportError(this, nameof(OnEnable), e);
+        }
+    }
 
     internal void CallStart() => OnStart();
 
     internal void CallUpdate() => OnUpdate();
 
-    internal void CallDisable() => OnDisable();
+    internal void CallDisable()
+    {
+        try
+        {
+            OnDisable();
+        }
+        catch (Exception e)
+        {
+            Engine.ReportError(this, nameof(OnDisable), e);
+        }
+    }
 
-    internal void CallDestroy() => OnDestroy();
+    internal void CallDestroy()
+    {
+        try
+        {
+            OnDestroy();
+        }
+        catch (Exception e)
+        {
+            Engine.ReportError(this, nameof(OnDestroy), e);
+        }
+    }
 
     internal void CallTrigger(Collider other) => OnTrigger(other);
 

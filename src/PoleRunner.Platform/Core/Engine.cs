@@ -35,6 +35,7 @@ public sealed class Engine
     private readonly List<Action> _endOfFrameHooks = [];
     private readonly ConcurrentQueue<Action> _mainThreadPosts = new();
     private readonly Dictionary<Type, object> _services = [];
+    private readonly List<Camera> _cameras = [];
     private int _nextObjectId;
     private int _nextOrder;
     private bool _behavioursDirty;
@@ -90,8 +91,22 @@ public sealed class Engine
     /// <summary>The top-level objects in order.</summary>
     public IReadOnlyList<SceneObject> Roots => _roots;
 
-    /// <summary>The camera the scene is drawn from: the first active camera.</summary>
-    public Camera? MainCamera => FindFirst<Camera>();
+    /// <summary>The camera the scene is drawn from: the first active camera, in creation order.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            for (var i = 0; i < _cameras.Count; i++)
+            {
+                if (_cameras[i].IsAlive && _cameras[i].Owner.ActiveInHierarchy)
+                {
+                    return _cameras[i];
+                }
+            }
+
+            return null;
+        }
+    }
 
     /// <summary>Creates a scene object, active, at the origin of its parent.</summary>
     public SceneObject Create(string name, SceneObject? parent = null)
@@ -271,6 +286,10 @@ public sealed class Engine
     internal int RootsVersion { get; private set; }
 
     internal void HierarchyChanged() => HierarchyVersion++;
+
+    internal void AddCamera(Camera camera) => _cameras.Add(camera);
+
+    internal void RemoveCamera(Camera camera) => _cameras.Remove(camera);
 
     internal int RootIndexOf(SceneObject obj) => _roots.IndexOf(obj);
 

@@ -8,7 +8,8 @@ namespace PoleRunner.Platform.Core;
 /// <summary>
 /// Deep copies of object trees. Every object and component is copied; a field that referred to an
 /// object, transform or component inside the template tree refers to its copy, one that referred
-/// outside stays as it was. Lists and arrays are copied so a copy never shares them with its template.
+/// outside stays as it was. Lists, arrays, dictionaries and sets are copied so a copy never shares them
+/// with its template, and handlers bound to an object of the tree are bound to its copy.
 /// </summary>
 internal static class TemplateCopier
 {
@@ -107,6 +108,8 @@ internal static class TemplateCopier
                 return null;
             case SceneObject or Transform or Component:
                 return map.TryGetValue(value, out var mapped) ? mapped : value;
+            case Delegate action:
+                return RemapDelegate(action, map);
             case Array array:
                 var arrayCopy = (Array)array.Clone();
                 if (!array.GetType().GetElementType()!.IsValueType)
@@ -118,7 +121,7 @@ internal static class TemplateCopier
                 }
 
                 return arrayCopy;
-            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            case IList list when IsGeneric(value, typeof(List<>)):
                 var listCopy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
                 foreach (var item in list)
                 {
@@ -126,9 +129,56 @@ internal static class TemplateCopier
                 }
 
                 return listCopy;
+            case IDictionary dictionary when IsGeneric(value, typeof(Dictionary<,>)):
+                var comparer = value.GetType().GetProperty("Comparer")!.GetValue(value);
+                var dictionaryCopy = (IDictionary)Activator.CreateInstance(value.GetType(), comparer)!;
+                foreach (DictionaryEntry entry in dictionary)
+                {
+                    dictionaryCopy[Remap(entry.Key, map)!] = Remap(entry.Value, map);
+                }
+
+                return dictionaryCopy;
+            case IEnumerable set when IsGeneric(value, typeof(HashSet<>)):
+                var setType = value.GetType();
+                var setCopy = Activator.CreateInstance(setType, setType.GetProperty("Comparer")!.GetValue(value))!;
+                var add = setType.GetMethod("Add")!;
+                foreach (var item in set)
+                {
+                    add.Invoke(setCopy, [Remap(item, map)]);
+                }
+
+                return setCopy;
             default:
                 return value;
         }
+    }
+
+    private static bool IsGeneric(object value, Type definition) =>
+        value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == definition;
+
+    /// <summary>
+    /// A handler bound to an object of the template tree (a button's click bound to a behaviour's method,
+    /// or a lambda that only uses <c>this</c>) is bound to that object's copy; other handlers stay.
+    /// </summary>
+    private static Delegate? RemapDelegate(Delegate value, Dictionary<object, object> map)
+    {
+        var parts = value.GetInvocationList();
+        Delegate? result = null;
+        var changed = false;
+        foreach (var part in parts)
+        {
+            var target = part.Target;
+            var rebound = part;
+            if (target is not null && map.TryGetValue(target, out var copy))
+            {
+                rebound = Delegate.CreateDelegate(part.GetType(), copy, part.Method);
+                changed = true;
+            }
+
+            result = Delegate.Combine(result, rebound);
+        }
+
+        return changed ? result : value;
     }
 
     private static FieldInfo[] FindCopyableFields(Type type)
@@ -139,7 +189,7 @@ internal static class TemplateCopier
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 var ft = f.FieldType;
-                if (ft.IsValueType || ft == typeof(string) || typeof(Delegate).IsAssignableFrom(ft))
+                if (ft.IsValueType || ft == typeof(string))
                 {
                     continue;
                 }

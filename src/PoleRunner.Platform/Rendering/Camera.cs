@@ -43,5 +43,11 @@ public sealed class Camera : Component
         return Transform.Position + Vector3.Transform(c, Transform.Rotation);
     }
 
+    /// <inheritdoc />
+    protected internal override void OnAttached() => Engine.AddCamera(this);
+
+    /// <inheritdoc />
+    protected internal override void OnDetached() => Engine.RemoveCamera(this);
+
     private (float Width, float Height) ScreenSize() => (Engine.Screen.Width, Engine.Screen.Height);
 }

@@ -16,6 +16,12 @@ public sealed class Canvas : Component
 
     /// <summary>Canvases with a higher order draw on top.</summary>
     public int SortOrder { get; set; }
+
+    /// <inheritdoc />
+    protected internal override void OnAttached() => Engine.Ui.AddCanvas(this);
+
+    /// <inheritdoc />
+    protected internal override void OnDetached() => Engine.Ui.RemoveCanvas(this);
 }
 
 /// <summary>Fades and locks a widget subtree.</summary>

@@ -12,7 +12,9 @@ public sealed class UiSystem
 {
     private readonly Engine _engine;
     private readonly List<Widget> _drawList = [];
+    private readonly List<Canvas> _allCanvases = [];
     private readonly List<(Canvas Canvas, int Index)> _canvases = [];
+    private int _seenRoots = -1;
     private Widget? _pressed;
 
     internal UiSystem(Engine engine) => _engine = engine;
@@ -43,23 +45,31 @@ public sealed class UiSystem
     public void Layout()
     {
         _drawList.Clear();
-        _canvases.Clear();
-        var roots = _engine.Roots;
-        for (var i = 0; i < roots.Count; i++)
+        if (_seenRoots != _engine.RootsVersion)
         {
-            var canvas = roots[i].GetComponent<Canvas>();
-            if (canvas is not null && roots[i].ActiveInHierarchy)
+            // Draw order follows the top-level order of the canvases' objects; find it again only when that changed.
+            _seenRoots = _engine.RootsVersion;
+            _canvases.Clear();
+            for (var i = 0; i < _allCanvases.Count; i++)
             {
-                _canvases.Add((canvas, i));
+                var canvas = _allCanvases[i];
+                if (canvas.Transform.Parent is null)
+                {
+                    _canvases.Add((canvas, _engine.RootIndexOf(canvas.Owner)));
+                }
             }
         }
 
         _canvases.Sort(static (a, b) => a.Canvas.SortOrder != b.Canvas.SortOrder ? a.Canvas.SortOrder.CompareTo(b.Canvas.SortOrder) : a.Index.CompareTo(b.Index));
         var screen = new ScreenRect(0, 0, _engine.Screen.Width, _engine.Screen.Height);
-        foreach (var (canvas, _) in _canvases)
+        for (var i = 0; i < _canvases.Count; i++)
         {
-            var scale = MathF.Min(screen.Width / canvas.ReferenceWidth, screen.Height / canvas.ReferenceHeight);
-            LayoutTree(canvas.Owner, screen, scale, 1f, true);
+            var canvas = _canvases[i].Canvas;
+            if (canvas.IsAlive && canvas.Owner.ActiveInHierarchy)
+            {
+                var scale = MathF.Min(screen.Width / canvas.ReferenceWidth, screen.Height / canvas.ReferenceHeight);
+                LayoutTree(canvas.Owner, screen, scale, 1f, true);
+            }
         }
     }
 
@@ -76,6 +86,18 @@ public sealed class UiSystem
         }
 
         return null;
+    }
+
+    internal void AddCanvas(Canvas canvas)
+    {
+        _allCanvases.Add(canvas);
+        _seenRoots = -1;
+    }
+
+    internal void RemoveCanvas(Canvas canvas)
+    {
+        _allCanvases.Remove(canvas);
+        _seenRoots = -1;
     }
 
     internal void ProcessInput()

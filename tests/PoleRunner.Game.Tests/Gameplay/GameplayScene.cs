@@ -275,6 +275,8 @@ internal sealed class GameplayScene : IDisposable
 
         var probe = Engine.Create("Picker", runner);
         probe.Transform.LocalPosition = new Vector3(0, 0.2f, 0.6f);
+        // Its own body keeps the probe's contacts to itself.
+        probe.AddComponent<Body>(b => b.IsKinematic = true);
         probe.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(0.8f, 0.4f, 0.2f); });
         probe.AddComponent<Picker>(p => p.groundRayT = probe.Transform);
 

@@ -118,4 +118,21 @@ public sealed class LevelGenerationTests
         Assert.True(tracks.Count > 1);
         Assert.All(tracks, t => Assert.DoesNotContain("Hard", t));
     }
+
+    [Fact]
+    public void Running_through_the_first_regular_patch_takes_its_gate_colour()
+    {
+        using var scene = new GameplayScene(new SceneOptions { RegularGates = [2, 2, 2] });
+        scene.Host.Step();
+        Assert.Equal(3, GameplayScene.Stack.currentColorId);
+
+        scene.StartRun();
+        scene.Host.RunUntil(() => GameplayScene.Runner.Transform.Position.Z > 31, 600);
+        scene.Host.Step(3);
+
+        Assert.Equal(2, GameplayScene.Stack.currentColorId);
+        Assert.Equal(2, GameplayScene.Stack.initianPiece.GetComponent<CollectablePiece>()!.pieceId);
+        Assert.Same(scene.PieceMats[2], GameplayScene.Stack.playerMesh.SharedMaterial);
+        Assert.Equal(1, AudioManager.Instance.colorSound.PlayCount);
+    }
 }

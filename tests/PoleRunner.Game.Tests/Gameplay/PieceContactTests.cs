@@ -135,6 +135,7 @@ public sealed class PieceContactTests
         Assert.Equal(1, bottom.pickEffect.PlayCount);
         Assert.False(bottom.mesh.Enabled);
         Assert.False(bottom.Owner.GetComponent<BoxCollider>()!.Enabled);
+        Assert.True(bottom.Owner.GetComponent<Body>()!.IsKinematic);
         Assert.Equal("Slip", stack.playerAnim.CurrentState);
         Assert.Equal(1, AudioManager.Instance.dropSound.PlayCount);
     }

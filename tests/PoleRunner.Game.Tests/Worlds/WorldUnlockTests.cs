@@ -67,6 +67,12 @@ public sealed class WorldUnlockTests
         Assert.True(unlock.shine.ActiveInHierarchy);
         Assert.Equal(1, unlock.unLockedParticles.PlayCount);
         Assert.Equal(1, sound.PlayCount);
+        var confetti = scene.Engine.FindByName("Confetti")!;
+        Assert.True(confetti.ActiveInHierarchy);
+        scene.Host.Step(10);
+        var bits = confetti.GetComponentsInChildren<Platform.Ui.Image>();
+        Assert.NotEmpty(bits);
+        Assert.All(bits, b => Assert.NotEqual(System.Numerics.Vector2.Zero, b.Position));
 
         // This scene keeps world 0 on screen; the unlock holds for the rest of it.
         Assert.True(unlock.worlds[0].ActiveSelf);

@@ -18,6 +18,9 @@ public static class SettingsBuilder
     private static readonly Color CardColor = Color.FromHex("#F4F7FF");
     private static readonly Color Ink = Color.FromHex("#2B3A7A");
 
+    /// <summary>Builds the screen and puts the gear on the scene's menu.</summary>
+    public static SettingsScreen Build(Engine engine) => Build(engine, SceneLookup.Ui(engine).menuUI);
+
     /// <summary>Builds the screen on its own canvas and puts the gear on <paramref name="menu"/>.</summary>
     public static SettingsScreen Build(Engine engine, SceneObject menu)
     {
@@ -28,9 +31,13 @@ public static class SettingsBuilder
         dim.Fill();
         dim.RaycastTarget = true;
 
-        var cardSize = new Vector2(460, 760);
-        var card = UiKit.Image(engine, root, "Card", Center, Vector2.Zero, cardSize, CardColor, 0.08f).Owner;
-        UiKit.Image(engine, card, "Header", Top, Vector2.Zero, new Vector2(460, 96), Color.FromHex("#4C6FFF"), 0.3f);
+        // The card hangs from a fixed top edge, so it can grow downward when the debug inputs show.
+        var cardImage = UiKit.Image(engine, root, "Card", Center, new Vector2(0, -SettingsScreen.ExpandedHeight / 2), new Vector2(460, SettingsScreen.CollapsedHeight), CardColor, 0.08f);
+        cardImage.Pivot = Top;
+        var card = cardImage.Owner;
+        var header = Color.FromHex("#4C6FFF");
+        UiKit.Image(engine, card, "Header", Top, Vector2.Zero, new Vector2(460, 96), header, 0.3f);
+        UiKit.Image(engine, card, "HeaderBase", Top, new Vector2(0, 56), new Vector2(460, 40), header);
         UiKit.Label(engine, card, "Title", "SETTINGS", Top, new Vector2(0, 22), new Vector2(400, 56), 44, Color.White);
 
         var screen = engine.Create("SettingsScreen").AddComponent<SettingsScreen>();
@@ -70,6 +77,7 @@ public static class SettingsBuilder
         screen.Confirm = confirm;
         screen.DebugGroup = debug;
         screen.DebugSwitch = debugSwitch;
+        screen.Card = cardImage;
         root.SetActive(false);
 
         BuildGear(engine, menu, screen);

@@ -7,6 +7,12 @@ namespace PoleRunner.Game.Content.Settings;
 /// <summary>Opens and closes the settings screen, its wipe confirmation and its debug inputs.</summary>
 public sealed class SettingsScreen : Behaviour
 {
+    /// <summary>Height of the card without the debug inputs.</summary>
+    public const float CollapsedHeight = 636;
+
+    /// <summary>Height of the card with the debug inputs.</summary>
+    public const float ExpandedHeight = 770;
+
     /// <summary>The settings screen's root (its own canvas).</summary>
     public SceneObject Panel { get; set; } = null!;
 
@@ -15,6 +21,9 @@ public sealed class SettingsScreen : Behaviour
 
     /// <summary>The debug inputs, shown while the debug switch is on.</summary>
     public SceneObject DebugGroup { get; set; } = null!;
+
+    /// <summary>The card, which grows to hold the debug inputs.</summary>
+    public Image Card { get; set; } = null!;
 
     /// <summary>The debug switch's image.</summary>
     public Image DebugSwitch { get; set; } = null!;
@@ -69,6 +78,7 @@ public sealed class SettingsScreen : Behaviour
     {
         DebugGroup.SetActive(!DebugGroup.ActiveSelf);
         DebugSwitch.Sprite = DebugGroup.ActiveSelf ? SettingsIcons.On : SettingsIcons.Off;
+        Card.Size = Card.Size with { Y = DebugGroup.ActiveSelf ? ExpandedHeight : CollapsedHeight };
     }
 
     /// <inheritdoc />

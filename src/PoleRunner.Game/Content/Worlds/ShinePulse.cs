@@ -14,8 +14,16 @@ public sealed class ShinePulse : Behaviour
     /// <summary>The icon punched when the shine appears, or null.</summary>
     public Image? Icon { get; set; }
 
+    /// <summary>Confetti shown with the shine, or null.</summary>
+    public SceneObject? Confetti { get; set; }
+
     /// <inheritdoc />
-    protected override void OnEnable() => _time = 0;
+    protected override void OnEnable()
+    {
+        _time = 0;
+        Confetti?.SetActive(false);
+        Confetti?.SetActive(true);
+    }
 
     /// <inheritdoc />
     protected override void OnUpdate()

@@ -7,7 +7,7 @@ namespace PoleRunner.Game.Content.Worlds;
 
 /// <summary>
 /// The world progress card on the level-clear panel: a bar toward the next world, the next world's icon on a
-/// plate, and the shine with its "NEW WORLD!" caption. The card is the slider's own object, hidden until a
+/// plate, and the shine with its "NEW WORLD UNLOCKED!" caption. The card is the slider's own object, hidden until a
 /// level is won.
 /// </summary>
 public sealed record WorldProgressView(Slider Slider, Image Icon, SceneObject Shine, Label Caption)
@@ -57,13 +57,19 @@ public sealed record WorldProgressView(Slider Slider, Image Icon, SceneObject Sh
             i.Color = Color.FromHex("#FFF3B0");
         });
         rays.At(iconAnchor, iconPos, new Vector2(230, 230), center);
-        var caption = UiKit.Label(engine, shineObj, "Unlocked", "NEW WORLD!", center, new Vector2(0, -128), new Vector2(260, 44), 34, Color.FromHex("#FFE27A"));
+        // The caption sits above the card's middle, not above the icon, so it stays on screen.
+        var caption = UiKit.Label(engine, shineObj, "Unlocked", "NEW WORLD UNLOCKED!", center, new Vector2(-((CardSize.X / 2) + iconPos.X), -112), new Vector2(420, 48), 36, Color.FromHex("#FFE27A"));
         var icon = UiKit.Image(engine, card, "Icon", iconAnchor, iconPos, new Vector2(100, 100), Color.Black, 0);
         icon.Pivot = center;
+        var confetti = engine.Create("Confetti", card);
+        confetti.AddComponent<Widget>().At(iconAnchor, iconPos, new Vector2(10, 10), center);
+        confetti.AddComponent<UiConfetti>();
+        confetti.SetActive(false);
         shineObj.AddComponent<ShinePulse>(p =>
         {
             p.Rays = rays;
             p.Icon = icon;
+            p.Confetti = confetti;
         });
         return new WorldProgressView(slider, icon, shineObj, caption);
     }

@@ -20,6 +20,10 @@ public static class WorldsBuilder
 
     private static readonly Dictionary<string, Sprite> Icons = [];
 
+    /// <summary>Builds the worlds from the shipped worlds file onto the scene's level-clear panel and camera.</summary>
+    public static WorldUnlock Build(Engine engine) =>
+        Build(engine, SceneLookup.Ui(engine).levelClearUI, SceneLookup.Camera(engine));
+
     /// <summary>
     /// Builds the worlds from the shipped worlds file. <paramref name="levelClearPanel"/> receives the
     /// progress card; <paramref name="camera"/> is the game camera whose sky the worlds colour.

@@ -8,8 +8,22 @@ var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 3000;
 var runs = args.Length > 1 && int.TryParse(args[1], out var r) ? r : 3;
 var host = new HeadlessHost { Engine = { ErrorMode = ErrorMode.Throw } };
 host.Engine.Scenes.Register(0, TrackScene.Build);
+var loadStart = Stopwatch.GetTimestamp();
 host.Engine.Scenes.LoadNow(0);
+var firstLoad = Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds;
+host.Step(60);
+var reload = 0.0;
+for (var i = 0; i < 3; i++)
+{
+    loadStart = Stopwatch.GetTimestamp();
+    host.Engine.Scenes.Load(0);
+    host.Step(); // the reload happens at the end of this frame: every object destroyed, the scene built again
+    reload = Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds;
+    host.Step(60);
+}
 Console.WriteLine($"objects: {CountObjects(host.Engine)}, colliders: {host.Engine.Physics.ColliderCount}, moving: {TrackScene.Movers}, ray probes per frame: {host.Engine.FindAll<GroundProbe>().Count}");
+
+Console.WriteLine($"scene build: {firstLoad:F1} ms the first time (code not yet compiled), a reload frame {reload:F1} ms (third reload)");
 
 // Warm up: every code path jitted and tiered up, every list and set at its working size.
 host.Step(1200);

@@ -65,11 +65,16 @@ internal static class TrackScene
             mover.AddComponent<Body>(b => b.IsKinematic = true);
             mover.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(0.8f, 1f, 0.8f); });
             mover.AddComponent<Mover>(m => m.Speed = 8f + (i % 7));
+            if (i % 10 == 0)
+            {
+                // Some movers carry an animated visual and a behaviour that works through timed routines.
+                var visual = engine.Create("Visual", mover);
+                visual.AddComponent<Animator>().AddState(Clips.Run("Run", 0.1f, 0.5f)).AddState(Clips.Hop("Hop", 1f, 0.3f));
+                mover.AddComponent<Blinker>();
+            }
         }
 
-        // A spinning visual with an animator and a small HUD, so their ticks are part of the frame.
-        var visual = engine.Create("Visual");
-        visual.AddComponent<Animator>().AddState(Clips.Run("Run", 0.1f, 0.5f)).AddState(Clips.Hop("Hop", 1f, 0.3f));
+        // A small HUD and a looping effect, so their ticks are part of the frame.
         var ui = engine.Create("Hud");
         ui.AddComponent<Canvas>();
         for (var i = 0; i < 10; i++)
@@ -109,4 +114,36 @@ internal sealed class GroundProbe : Behaviour
 
     protected override void OnUpdate() =>
         Grounded = Engine.Physics.Raycast(Transform.Position + new Vector3(0, -0.35f, 0), -Vector3.UnitY, 0.6f, out _);
+}
+
+/// <summary>Hops its visual every half second and counts frames in a second routine.</summary>
+internal sealed class Blinker : Behaviour
+{
+    private readonly WaitSeconds _halfSecond = Wait.Seconds(0.5f);
+    public int Frames;
+
+    protected override void OnStart()
+    {
+        StartRoutine(Hops());
+        StartRoutine(CountFrames());
+    }
+
+    private System.Collections.IEnumerator Hops()
+    {
+        var animator = Owner.GetComponentInChildren<Animator>()!;
+        while (true)
+        {
+            yield return _halfSecond;
+            animator.Play(animator.CurrentState == "Hop" ? "Run" : "Hop");
+        }
+    }
+
+    private System.Collections.IEnumerator CountFrames()
+    {
+        while (true)
+        {
+            Frames++;
+            yield return null;
+        }
+    }
 }

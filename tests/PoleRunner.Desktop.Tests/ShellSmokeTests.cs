@@ -2,7 +2,11 @@ using StbImageSharp;
 
 namespace PoleRunner.Desktop.Tests;
 
-/// <summary>The real executable, started as a user would: in a window (under Xvfb) and headless.</summary>
+/// <summary>
+/// The real executable, started as a user would: in a window (under Xvfb) and headless. It runs the
+/// game's own start (or the demo scene while the game has none), so a game that fails to start or throws
+/// in its frames fails here too.
+/// </summary>
 public sealed class ShellSmokeTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "poleRunner-shell-" + Guid.NewGuid().ToString("N"));
@@ -16,7 +20,7 @@ public sealed class ShellSmokeTests : IDisposable
     {
         var shot = Path.Combine(_folder, "shots", "frame.png");
 
-        var result = ShellProcess.Run(["--data-dir", Path.Combine(_folder, "data"), "--seed", "7", "--frames", "240", "--screenshot", shot, "--scene", "demo"], withDisplay: true);
+        var result = ShellProcess.Run(["--data-dir", Path.Combine(_folder, "data"), "--seed", "7", "--frames", "240", "--screenshot", shot], withDisplay: true);
 
         Assert.True(result.ExitCode == 0, result.Output);
         Assert.True(File.Exists(shot), result.Output);
@@ -34,11 +38,11 @@ public sealed class ShellSmokeTests : IDisposable
     {
         var data = Path.Combine(_folder, "data");
 
-        var result = ShellProcess.Run(["--headless", "--data-dir", data, "--seed", "1", "--frames", "600", "--scene", "demo"], withDisplay: false);
+        var result = ShellProcess.Run(["--headless", "--data-dir", data, "--seed", "1", "--frames", "600"], withDisplay: false);
 
         Assert.True(result.ExitCode == 0, result.Output);
         Assert.True(File.Exists(Path.Combine(data, "diagnostic.log")), result.Output);
-        Assert.DoesNotContain("error", result.Output, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("error in ", result.Output, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -40,6 +40,7 @@ internal sealed class DeviceServices : IDisposable
         engine.SetService<IHttpService>(http);
         engine.SetService<IWorkPool>(new WorkPool());
         engine.SetService<IAnalyticsSink>(new AnalyticsLog(DataFolder.Path));
+        engine.SetService<IApplicationControl>(new QuitFlag());
         engine.AddEndOfFrameHook(SaveChangedPreferences);
     }
 

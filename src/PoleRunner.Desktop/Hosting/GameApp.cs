@@ -44,6 +44,9 @@ internal sealed class GameApp
         }
     }
 
+    // Ctrl+C, or the game's quit control (the application control service, whoever registered it).
+    private bool QuitAskedFor => _quit || _engine.TryGetService<IApplicationControl>()?.QuitRequested == true;
+
     private void OnCancel(object? sender, ConsoleCancelEventArgs e)
     {
         // Finish the frame and quit through the normal path, so preferences are saved.
@@ -66,7 +69,7 @@ internal sealed class GameApp
         }
 
         var frames = _options.Frames ?? long.MaxValue;
-        for (long i = 0; i < frames && !_quit; i++)
+        for (long i = 0; i < frames && !QuitAskedFor; i++)
         {
             _engine.Step(HeadlessFrameTime);
         }
@@ -142,7 +145,7 @@ internal sealed class GameApp
         var frameRate = -1;
         long frames = 0;
         var limit = _options.Frames ?? long.MaxValue;
-        while (!_quit && frames < limit && !Raylib.WindowShouldClose())
+        while (!QuitAskedFor && frames < limit && !Raylib.WindowShouldClose())
         {
             if (_engine.Time.TargetFrameRate != frameRate)
             {

@@ -33,7 +33,12 @@ internal static class LitShaderSource
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
             fragWorld = world.xyz;
-            fragNormal = transpose(inverse(mat3(model))) * vertexNormal;
+
+            // For a turn times a scale (every transform here), dividing by the squared axis lengths is
+            // the inverse transpose, without inverting a matrix per vertex.
+            mat3 m = mat3(model);
+            vec3 axisLengths2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+            fragNormal = m * (vertexNormal / max(axisLengths2, vec3(1e-8)));
             fragUv = vertexTexCoord;
         }
         """;

@@ -173,7 +173,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var scale = MathF.Max(
             new Vector3(world.M11, world.M12, world.M13).Length(),
             MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
-        if (!_frustum.Sees(GlSpace.Point(centre), bounds.Extents.Length() * scale))
+        // A mesh without bounds (never computed) is always drawn rather than wrongly skipped.
+        var hasBounds = bounds.Size != Vector3.Zero;
+        if (hasBounds && !_frustum.Sees(GlSpace.Point(centre), bounds.Extents.Length() * scale))
         {
             return;
         }

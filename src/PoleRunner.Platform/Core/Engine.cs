@@ -52,8 +52,24 @@ public sealed class Engine
         Ui = new UiSystem(this);
     }
 
-    /// <summary>The engine created or stepped most recently (class-wide helpers reach it here).</summary>
-    public static Engine? Current { get; private set; }
+    [ThreadStatic]
+    private static Engine? _currentOnThread;
+    private static Engine? _currentAnywhere;
+
+    /// <summary>
+    /// The engine created or stepped most recently (class-wide helpers reach it here): the one of this
+    /// thread when this thread made or stepped one (so tests running side by side each see their own),
+    /// otherwise the latest of any thread.
+    /// </summary>
+    public static Engine? Current
+    {
+        get => _currentOnThread ?? _currentAnywhere;
+        private set
+        {
+            _currentOnThread = value;
+            _currentAnywhere = value;
+        }
+    }
 
     /// <summary>Frame time, game time and real time.</summary>
     public Clock Time { get; } = new();

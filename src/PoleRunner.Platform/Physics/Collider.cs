@@ -20,6 +20,9 @@ public abstract class Collider : Component
     /// <summary>Corners of the world box as of the world's last refresh.</summary>
     internal Vector3 BoxMax;
 
+    /// <summary>Bottom of the world box when the current physics step began (dynamic bodies).</summary>
+    internal float StepStartMinY;
+
     /// <summary>Position in the world's z-sorted list <see cref="Tier"/>, or -1 when in none.</summary>
     internal int Slot { get; set; } = -1;
 

@@ -315,6 +315,12 @@ public sealed class PhysicsWorld
         for (var i = 0; i < _dynamic.Count; i++)
         {
             var body = _dynamic[i];
+            var colliders = body.Colliders;
+            for (var k = 0; k < colliders.Count; k++)
+            {
+                colliders[k].StepStartMinY = colliders[k].BoxMin.Y;
+            }
+
             if (body.UseGravity)
             {
                 body.Velocity += Gravity * dt;
@@ -366,12 +372,17 @@ public sealed class PhysicsWorld
         }
     }
 
-    /// <summary>How far solid colliders below push a body's collider up; 0 when none holds it.</summary>
+    /// <summary>
+    /// How far solid colliders below push a body's collider up; 0 when none holds it. The box searched
+    /// reaches up to where the collider was before this step, so a fast fall lands instead of passing through.
+    /// </summary>
     private static float SupportLift(ZSortedColliders list, Collider own, Body body)
     {
         var min = own.BoxMin;
         var max = own.BoxMax;
         var centreY = (min.Y + max.Y) * 0.5f;
+        var landing = own.StepStartMinY + (2 * Skin);
+        var reach = max with { Y = MathF.Max(max.Y, own.StepStartMinY) };
         var lift = 0f;
         var keys = list.Keys;
         var items = list.Items;
@@ -379,14 +390,14 @@ public sealed class PhysicsWorld
         for (var i = list.FirstCandidate(min.Z); i < list.Count && keys[i] <= max.Z; i++)
         {
             var other = items[i];
-            if (!boxes[i].Overlaps(min, max) || other.IsTrigger || !other.IsLive || other.AttachedBody == body)
+            if (!boxes[i].Overlaps(min, reach) || other.IsTrigger || !other.IsLive || other.AttachedBody == body)
             {
                 continue;
             }
 
-            // Only support from below: the other's top must be under this box's centre.
-            var top = other.BoxMax.Y;
-            if (top <= centreY)
+            // Support from below only: the other's top is under this box's centre, or under where it started.
+            var top = boxes[i].Max.Y;
+            if (top <= centreY || top <= landing)
             {
                 lift = MathF.Max(lift, top - min.Y);
             }

@@ -180,6 +180,22 @@ public sealed class PhysicsTests
         Assert.Equal([0.5f, 1.5f, 2.5f], new[] { boxes[0], boxes[2], boxes[3] }.Select(b => MathF.Round(b.Transform.Position.Y, 1)));
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-200f)] // one frame moves it further than the box and the floor are thick
+    public void AFallingBodyLandsOnAThinFloorAndStopsThere(float startSpeed)
+    {
+        Box("floor", new Vector3(0, -0.1f, 0), new Vector3(10, 0.2f, 10));
+        var box = Box("box", new Vector3(0, 2, 0));
+        var body = box.AddComponent<Body>(b => b.Velocity = new Vector3(0, startSpeed, 0));
+        var seen = box.AddComponent<Contacts>().Seen;
+        _host.RunUntil(() => body.IsGrounded, 120);
+        _host.Step(10);
+        Assert.Equal(0.5f, box.Transform.Position.Y, 1);
+        Assert.Equal(0f, body.Velocity.Y, 3);
+        Assert.Equal(["collision:floor"], seen);
+    }
+
     [Fact]
     public void OverlapBoxListsLiveCollidersInTheBox()
     {

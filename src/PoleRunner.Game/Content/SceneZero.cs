@@ -1,0 +1,110 @@
+using System.Numerics;
+using PoleRunner.Game.Content.Building;
+using PoleRunner.Game.Content.Patches;
+using PoleRunner.Platform.Audio;
+using PoleRunner.Platform.Core;
+using PoleRunner.Platform.Rendering;
+
+namespace PoleRunner.Game.Content;
+
+/// <summary>
+/// Builds scene 0, the game's only scene: lighting, the road and its surroundings, the managers and
+/// sounds, the runner, the camera rig, the screens, the track patch templates of both difficulties
+/// (active roots under the inactive "Templates" holder), the level generator and the finish area.
+/// </summary>
+public static class SceneZero
+{
+    public const int Index = 0;
+
+    /// <summary>Registers the builder as scene 0.</summary>
+    public static void Register(Engine engine) => engine.Scenes.Register(Index, Build);
+
+    public static void Build(Engine engine)
+    {
+        var tuning = ContentLibrary.Tuning;
+        var palette = new Palette(tuning);
+        Lighting(engine, tuning);
+
+        var templates = engine.Create("Templates");
+        templates.SetActive(false);
+        var parts = new TrackParts(engine, palette);
+        var track = tuning.Track;
+        var finishTuning = tuning.Finish;
+        var roadLength = ((1 + track.MaxPatches) * track.PatchSize) + FinishAreaBuilder.Length(finishTuning);
+
+        engine.Create("GameManager").AddComponent<GameManager>();
+        Sounds(engine);
+        engine.Create("ScreenCap").AddComponent<ScreenCap>();
+
+        var world = engine.Create("World");
+        Scenery.Road(engine, world, palette, roadLength);
+        Scenery.Surroundings(engine, world, palette, roadLength);
+
+        var runner = new RunnerBuilder(engine, palette, parts);
+        runner.Build();
+        var camera = CameraRigBuilder.Build(engine, palette, runner.Root, runner.Model);
+        var winEffect = Effects.Confetti(engine, "WinConfetti", camera.Owner, new Vector3(0, 2.5f, 9), tuning, 160);
+        var coinBurst = Effects.Coins(engine, "CoinBurst", camera.Owner, new Vector3(0, -1.5f, 6), tuning, 40);
+        new UiBuilder(engine, palette).Build(winEffect, coinBurst);
+
+        var finish = new FinishAreaBuilder(engine, palette);
+        var area = finish.Build(templates);
+
+        var cars = Scenery.Cars(engine, templates);
+        var patches = new PatchTemplateBuilder(engine, parts, cars, roadLength);
+        SceneObject[] Templates(IReadOnlyList<PatchFile> files) => [.. files.Select(f => patches.Build(f, templates))];
+        var trackParent = engine.Create("Track");
+        var level = engine.Create("LevelManager").AddComponent<LevelManager>(l =>
+        {
+            l.InitialTemplatesEasy = Templates(ContentLibrary.Easy.Openings);
+            l.objectTemplatesEasy = Templates(ContentLibrary.Easy.Regular);
+            l.InitialTemplatesHard = Templates(ContentLibrary.Hard.Openings);
+            l.objectTemplatesHard = Templates(ContentLibrary.Hard.Regular);
+            l.objectParent = trackParent.Transform;
+            l.patchSize = track.PatchSize;
+            l.maxPatches = track.MaxPatches;
+            l.finishLine = area;
+        });
+        finish.AddTiles(area, templates);
+        level.Owner.AddComponent<Behaviours.PatchStreamer>(p =>
+        {
+            p.level = level;
+            p.runner = runner.Root.Transform;
+        });
+    }
+
+    private static void Lighting(Engine engine, Tuning tuning)
+    {
+        var light = tuning.Lighting;
+        var render = engine.Render;
+        render.FogEnabled = true;
+        render.FogColor = tuning.Colour("fog");
+        render.FogStart = light.FogStart;
+        render.FogEnd = light.FogEnd;
+        render.LightDirection = Vector3.Normalize(new Vector3(light.LightDirection[0], light.LightDirection[1], light.LightDirection[2]));
+        render.LightColor = Color.FromHex(light.Light);
+        render.AmbientColor = Color.FromHex(light.Ambient);
+    }
+
+    private static void Sounds(Engine engine)
+    {
+        var audio = engine.Create("Audio");
+        AudioSource Source(string clip, float volume = 0.8f) => audio.AddComponent<AudioSource>(s =>
+        {
+            s.Clip = SoundBank.Get(clip);
+            s.Volume = volume;
+        });
+        audio.AddComponent<AudioManager>(a =>
+        {
+            a.pickSound = Source("pick");
+            a.dropSound = Source("drop");
+            a.winSound = Source("win", 0.9f);
+            a.buttonSound = Source("button", 0.7f);
+            a.windowOpenSound = Source("open", 0.6f);
+            a.windowCloseSound = Source("close", 0.6f);
+            a.colorSound = Source("color", 0.7f);
+            a.coinCollectSound = Source("coin", 0.7f);
+            a.worldUnlockSound = Source("unlock", 0.9f);
+        });
+    }
+}

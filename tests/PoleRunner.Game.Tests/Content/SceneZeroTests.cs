@@ -1,0 +1,118 @@
+using System.Numerics;
+using PoleRunner.Platform.Animation;
+using PoleRunner.Platform.Core;
+using PoleRunner.Platform.Physics;
+
+namespace PoleRunner.Game.Tests.Content;
+
+public sealed class SceneZeroTests
+{
+    private static readonly string[] StackWords = ["End", "Finish", "ColorSwitch", "Player"];
+
+    [Fact]
+    public void Patch_templates_carry_what_the_generator_and_the_contacts_rely_on()
+    {
+        using var game = new ContentGame();
+        var level = game.Engine.FindFirst<LevelManager>()!;
+
+        var regular = level.objectTemplatesEasy.Concat(level.objectTemplatesHard).ToList();
+        Assert.All(regular, t =>
+        {
+            var first = t.Transform.GetChild(0).Owner;
+            Assert.Contains("ColorSwitch", first.Name, StringComparison.Ordinal);
+            Assert.InRange(first.GetComponent<ColorSwitch>()!.colorId, 0, 3);
+        });
+        var templates = regular.Concat(level.InitialTemplatesEasy).Concat(level.InitialTemplatesHard).ToList();
+        Assert.All(templates, t => Assert.True(t.ActiveSelf, $"{t.Name} is a template root and must stay active"));
+        Assert.False(templates[0].Transform.Parent!.Owner.ActiveSelf);
+        foreach (var piece in templates.SelectMany(t => t.GetComponentsInChildren<CollectablePiece>(includeInactive: true)))
+        {
+            var name = piece.Owner.Name;
+            if (piece.isObstacle)
+            {
+                Assert.Contains("Obstacle", name, StringComparison.Ordinal);
+                Assert.DoesNotContain("Piece", name, StringComparison.Ordinal);
+            }
+            else
+            {
+                Assert.Contains("Piece", name, StringComparison.Ordinal);
+                Assert.InRange(piece.pieceId, 0, 3);
+                Assert.False(piece.Owner.GetComponent<Body>()!.IsKinematic is false, $"{name} must lie still until stacked");
+            }
+        }
+
+        // Nothing on the track may pass for the end line, the finish or the player.
+        foreach (var collider in templates.SelectMany(t => t.GetComponentsInChildren<Collider>(includeInactive: true)))
+        {
+            var name = collider.Owner.Name;
+            Assert.DoesNotContain(StackWords.Where(w => w != "ColorSwitch"), w => name.Contains(w, StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void The_runner_is_tagged_player_and_its_figure_has_the_states_the_level_plays()
+    {
+        using var game = new ContentGame();
+        var runner = PlayerController.Instance;
+
+        Assert.Equal("Player", runner.Owner.Tag);
+        Assert.DoesNotContain("Player", runner.Owner.Name, StringComparison.Ordinal);
+        foreach (var state in new[] { "Win", "Fail", "Jump", "Slip" })
+        {
+            Assert.True(runner.anim.HasState(state), state);
+        }
+
+        Assert.NotSame(runner.Transform, runner.anim.Transform);
+        Assert.All(AudioSources(), s => Assert.True(s.Clip is { Length: > 0.03f and < 2f }, s.Clip?.Name));
+    }
+
+    [Fact]
+    public void A_stack_of_four_climbs_four_steps_and_the_model_lands_on_tile_four()
+    {
+        using var game = new ContentGame();
+        var host = game.Host;
+        host.Step(3);
+        var stack = PoleStack.Instance;
+        var area = FinishLine.Instance.Transform.Position.Z;
+        foreach (var patch in game.Engine.FindFirst<LevelManager>()!.obList)
+        {
+            patch.SetActive(false);
+        }
+
+        // Three more pieces join the way a stacked piece hands them over.
+        var template = stack.initianPiece;
+        for (var i = 0; i < 3; i++)
+        {
+            var piece = game.Engine.Instantiate(template, new Vector3(0, 0, 5), Quaternion.Identity);
+            piece.Name = "Piece" + i;
+            host.Step();
+            stack.CollectPiece(piece);
+        }
+
+        host.Step(30);
+        runner().Transform.Position = new Vector3(0, 0, area - 3);
+        UIManager.Instance.StartGamePressed();
+        host.RunUntil(() => !GameManager.Instance.isPlaying, 60 * 20);
+        host.Step(90);
+
+        Assert.True(stack.atEnd);
+        Assert.Equal(4, stack.bonusCount);
+        Assert.Empty(stack.collectedPieces);
+        Assert.Equal(4, FinishLine.Instance.finishId);
+        Assert.Equal("4X", UIManager.Instance.multiText.Text);
+        var tile = game.Engine.FindAll<FinishTile>().Single(t => t.id == 4);
+        var model = stack.playerModelPos.Position;
+        Assert.InRange(model.Y, tile.Transform.Position.Y - 0.05f, tile.Transform.Position.Y + 0.1f);
+        Assert.InRange(model.Z, tile.Transform.Position.Z - 2.3f, tile.Transform.Position.Z + 1.5f);
+        host.StepSeconds(2.1f);
+        Assert.True(UIManager.Instance.levelClearUI.ActiveInHierarchy);
+
+        static PlayerController runner() => PlayerController.Instance;
+    }
+
+    private static List<PoleRunner.Platform.Audio.AudioSource> AudioSources()
+    {
+        var a = AudioManager.Instance;
+        return [a.pickSound, a.dropSound, a.winSound, a.buttonSound, a.windowOpenSound, a.windowCloseSound, a.colorSound, a.coinCollectSound, a.worldUnlockSound];
+    }
+}

@@ -29,7 +29,7 @@ internal static class ShellProcess
         }
     }
 
-    public static Result Run(IEnumerable<string> args, bool withDisplay)
+    public static Result Run(IEnumerable<string> args, bool withDisplay, IReadOnlyDictionary<string, string>? environment = null)
     {
         var info = new ProcessStartInfo(ExecutablePath)
         {
@@ -40,6 +40,11 @@ internal static class ShellProcess
         foreach (var arg in args)
         {
             info.ArgumentList.Add(arg);
+        }
+
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            info.Environment[name] = value;
         }
 
         if (!withDisplay)

@@ -33,6 +33,20 @@ public sealed class ShellSmokeTests : IDisposable
         Assert.NotEqual(Pixel(image, 540, 10), Pixel(image, 540, 1500));
     }
 
+    [DisplayFact]
+    public void The_demo_s_sounds_play_through_a_sound_device()
+    {
+        // ALSA's null device stands in for a sound card, so the Raylib sound path runs on any machine.
+        var config = Path.Combine(_folder, "asound.conf");
+        File.WriteAllText(config, "pcm.!default {\n  type null\n}\nctl.!default {\n  type hw\n  card 0\n}\n");
+        var environment = new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = config, ["PULSE_SERVER"] = "none" };
+
+        var result = ShellProcess.Run(["--data-dir", Path.Combine(_folder, "data"), "--frames", "200", "--scene", "demo"], withDisplay: true, environment);
+
+        Assert.True(result.ExitCode == 0, result.Output);
+        Assert.DoesNotContain("No sound device", result.Output, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_headless_run_needs_no_display_and_keeps_its_data_in_the_data_folder()
     {

@@ -12,8 +12,8 @@ internal static class DemoHud
     private static readonly Color Ink = Color.FromHex("#2B2D42");
     private static readonly Color Orange = Color.FromHex("#FF8C1A");
 
-    /// <summary>Builds the HUD; the button plays <paramref name="burst"/> and counts coins.</summary>
-    public static void Build(Engine engine, ParticleEffect burst)
+    /// <summary>Builds the HUD; the button runs <paramref name="celebrate"/> and counts coins.</summary>
+    public static void Build(Engine engine, Action celebrate)
     {
         var root = engine.Create("Canvas");
         root.AddComponent<Canvas>();
@@ -59,7 +59,7 @@ internal static class DemoHud
         {
             b.OnClick = () =>
             {
-                burst.Play();
+                celebrate();
                 count += 5;
                 coinLabel.Text = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
             };

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PoleRunner.Platform.Audio;
 using PoleRunner.Platform.Core;
 using PoleRunner.Platform.Rendering;
 using PoleRunner.Platform.Ui;
@@ -73,10 +74,20 @@ internal static class DemoScene
             p.StartColor = PieceColors[2];
             p.AlternateColor = PieceColors[0];
         });
-        particles.Play();
-        burst.AddComponent<DemoRepeat>(r => r.Action = particles.Play);
+        // A rising two-note chime with each burst; quick repeats overlap themselves.
+        var chime = SoundSynth.Clip("Chime", SoundSynth.Sequence(
+            SoundSynth.Tone(660f, 700f, 0.08f, volume: 0.35f),
+            SoundSynth.Tone(990f, 1040f, 0.16f, volume: 0.3f)));
+        var audio = burst.AddComponent<AudioSource>(a => a.Clip = chime);
+        void Celebrate()
+        {
+            particles.Play();
+            audio.Play();
+        }
 
-        DemoHud.Build(engine, particles);
+        Celebrate();
+        burst.AddComponent<DemoRepeat>(r => r.Action = Celebrate);
+        DemoHud.Build(engine, Celebrate);
     }
 
     private static void BuildTrack(Engine engine)

@@ -99,7 +99,7 @@ internal sealed class GameApp
             _engine.SetService<IAudioOutput>(new SilentAudioOutput());
         }
 
-        var screenshots = new WindowScreenshots();
+        var screenshots = new WindowScreenshots(services.DataFolder.Path);
         var shake = new CameraShakeVibration(_engine);
         _engine.SetService<IClipboard>(new RaylibClipboard());
         _engine.SetService<IScreenshotService>(screenshots);

@@ -29,6 +29,7 @@ public sealed class Animator : Component, ITicking
     private Widget? _widget;
     private Vector2 _restWidgetPosition;
     private float _restWidgetScale = 1f;
+    private float _lastAlpha = 1f;
 
     /// <summary>Whether the animator plays; a disabled one leaves the object at its rest.</summary>
     public bool Enabled
@@ -233,10 +234,13 @@ public sealed class Animator : Component, ITicking
             _widget.Scale = _restWidgetScale * pose.ScaleFactor.X;
         }
 
+        // Opacity is written only while a state fades (and once more to end the fade), so game code that
+        // sets a group's alpha is not overwritten every frame by states that do not fade.
         var group = Owner.GetComponent<UiGroup>();
-        if (group is not null)
+        if (group is not null && (pose.Alpha != 1f || _lastAlpha != 1f))
         {
             group.Alpha = pose.Alpha;
+            _lastAlpha = pose.Alpha;
         }
     }
 }

@@ -101,8 +101,10 @@ public sealed class Transform
                 return;
             }
 
-            Matrix4x4.Invert(Parent.LocalToWorld, out var inverse);
-            LocalPosition = Vector3.Transform(value, inverse);
+            // Under a parent scaled to nothing only the offset can be kept.
+            LocalPosition = Matrix4x4.Invert(Parent.LocalToWorld, out var inverse)
+                ? Vector3.Transform(value, inverse)
+                : value - Parent.Position;
         }
     }
 
@@ -219,8 +221,7 @@ public sealed class Transform
     /// <summary>Maps a world point into this transform's local space.</summary>
     public Vector3 InverseTransformPoint(Vector3 worldPoint)
     {
-        Matrix4x4.Invert(LocalToWorld, out var inverse);
-        return Vector3.Transform(worldPoint, inverse);
+        return Matrix4x4.Invert(LocalToWorld, out var inverse) ? Vector3.Transform(worldPoint, inverse) : worldPoint - Position;
     }
 
     /// <summary>Finds a direct or deeper child by name (depth first).</summary>

@@ -82,4 +82,24 @@ public sealed class AnimatorTests
         animator.Play("Missing");
         Assert.Equal("Up", animator.CurrentState);
     }
+
+    [Fact]
+    public void OnAGroupItFadesTheAlphaAndLeavesItAloneOtherwise()
+    {
+        var panel = _host.Engine.Create("panel");
+        var group = panel.AddComponent<PoleRunner.Platform.Ui.UiGroup>();
+        var animator = panel.AddComponent<Animator>().AddState(Clips.Still("Idle")).AddState(Clips.Fade("Out", 1f, 0f, 0.5f));
+        group.Alpha = 0.4f;
+        _host.Step(5);
+        Assert.Equal(0.4f, group.Alpha);
+        animator.Play("Out");
+        _host.Step(30);
+        Assert.Equal(0f, group.Alpha, 3);
+        animator.Play("Idle");
+        _host.Step();
+        Assert.Equal(1f, group.Alpha);
+        group.Alpha = 0.7f;
+        _host.Step(5);
+        Assert.Equal(0.7f, group.Alpha);
+    }
 }

@@ -61,6 +61,20 @@ public sealed class TransformTests
         Assert.True(child.Owner.ActiveInHierarchy);
     }
 
+    [Fact]
+    public void PlacingUnderAParentScaledToNothingGivesNoNaN()
+    {
+        var parent = Engine.Create("popping").Transform;
+        parent.Position = new Vector3(1, 0, 0);
+        parent.LocalScale = Vector3.Zero;
+        var child = Engine.Create("child", parent.Owner).Transform;
+        child.Position = new Vector3(3, 0, 0);
+        Assert.Equal(new Vector3(2, 0, 0), child.LocalPosition);
+        Assert.Equal(new Vector3(2, 0, 0), parent.InverseTransformPoint(new Vector3(3, 0, 0)));
+        parent.LocalScale = Vector3.One;
+        Assert.Equal(new Vector3(3, 0, 0), child.Position);
+    }
+
     [Theory]
     [InlineData(0, 0, 0)]
     [InlineData(30, 0, 0)]

@@ -38,7 +38,6 @@ public static class SceneZero
 
         var world = engine.Create("World");
         Scenery.Road(engine, world, palette, roadLength);
-        Scenery.Surroundings(engine, world, palette, roadLength);
 
         var runner = new RunnerBuilder(engine, palette, parts);
         runner.Build();
@@ -46,6 +45,10 @@ public static class SceneZero
         var winEffect = Effects.Confetti(engine, "WinConfetti", camera.Owner, new Vector3(0, 2.5f, 9), tuning, 160);
         var coinBurst = Effects.Coins(engine, "CoinBurst", camera.Owner, new Vector3(0, -1.5f, 6), tuning, 40);
         new UiBuilder(engine, palette).Build(winEffect, coinBurst);
+        Worlds.WorldsBuilder.Build(engine);
+        Settings.SettingsBuilder.Build(engine);
+        Settings.PauseOverlayBuilder.Build(engine);
+        Feel.FeelBuilder.Build(engine);
 
         var finish = new FinishAreaBuilder(engine, palette);
         var area = finish.Build(templates);

@@ -69,7 +69,31 @@ public sealed class RoutineScheduler
             }
         }
 
+        ResumeWaitersOfFinished(count);
         _routines.RemoveAll(static r => r.IsFinished);
+    }
+
+    /// <summary>
+    /// A routine waiting for another goes on in the frame the other ends, whichever of the two was started
+    /// first: the ones already passed over in this frame get a second look (repeated for chains).
+    /// </summary>
+    private void ResumeWaitersOfFinished(int count)
+    {
+        var frame = _engine.Time.FrameCount;
+        var again = true;
+        while (again)
+        {
+            again = false;
+            for (var i = 0; i < count; i++)
+            {
+                var routine = _routines[i];
+                if (!routine.IsFinished && routine.CurrentWait is Routine { IsFinished: true } && routine.YieldFrame != frame && routine.Owner.IsActiveAndEnabled)
+                {
+                    Advance(routine);
+                    again = true;
+                }
+            }
+        }
     }
 
     private bool IsWaitOver(Routine routine) => routine.CurrentWait switch

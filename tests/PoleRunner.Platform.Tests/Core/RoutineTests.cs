@@ -143,13 +143,31 @@ public sealed class RoutineTests
         r.StartRoutine(r.After(inner));
         r.StartRoutine(r.After(source.Task));
 
-        _host.Step(6); // frame 7: the inner routine ends, and the one waiting for it (started later) goes on at once
+        _host.Step(6); // frame 7: the inner routine ends, and the one waiting for it goes on at once
         flag = true;
         _host.Step(); // frame 8
         request.IsDone = true;
         source.SetResult();
         _host.Step(); // frame 9
         Assert.Equal([7L, 7L, 8L, 9L, 9L], r.Frames);
+    }
+
+    [Fact]
+    public void ARoutineWaitingForAnotherGoesOnInTheFrameItEndsWhicheverStartedFirst()
+    {
+        var r = NewRunner();
+        Routine? inner = null;
+        r.StartRoutine(WaitForLater());
+        inner = r.StartRoutine(r.After(Wait.Seconds(0.1f)));
+        _host.Step(6);
+        Assert.Equal([7L, 7L], r.Frames);
+
+        System.Collections.IEnumerator WaitForLater()
+        {
+            yield return null;
+            yield return inner;
+            r.Mark();
+        }
     }
 
     [Fact]

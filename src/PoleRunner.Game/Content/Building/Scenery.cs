@@ -29,8 +29,6 @@ public static class Scenery
             });
         }
         Box(engine, "Asphalt", road, new Vector3(0, -0.5f, centreZ), new Vector3(half * 2, 1, total), palette.Road);
-        Box(engine, "GrassL", road, new Vector3(-half - 20.3f, -0.52f, centreZ), new Vector3(40, 1, total + 200), palette.Grass);
-        Box(engine, "GrassR", road, new Vector3(half + 20.3f, -0.52f, centreZ), new Vector3(40, 1, total + 200), palette.Grass);
         Box(engine, "RailL", road, new Vector3(-half - 0.15f, 0.15f, centreZ), new Vector3(0.3f, 0.3f, total), palette.Rail);
         Box(engine, "RailR", road, new Vector3(half + 0.15f, 0.15f, centreZ), new Vector3(0.3f, 0.3f, total), palette.Rail);
         for (var z = -16f; z < length; z += 6f)

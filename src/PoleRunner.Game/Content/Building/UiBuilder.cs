@@ -55,7 +55,6 @@ public sealed class UiBuilder
         var menuParts = Menu(menu, () => ui.StartGamePressed());
         var tally = Clear(clear, coinBurst, () => ui.NextLevel());
         Failed(failed, () => ui.Revive(), () => ui.Restart());
-        Settings(menu);
 
         ui.coinsText = menuParts.Coins;
         ui.coinsTextIngame = hudParts.Coins;

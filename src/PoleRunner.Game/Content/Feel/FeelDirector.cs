@@ -41,7 +41,9 @@ public sealed class FeelDirector : Behaviour
             _lastCount = stack.collectedPieces.Count;
         }
 
-        if (UIManager.Instance is { headUIElement: { } label } && label.GetComponent<FloatingLabel>() is null)
+        // A label that brings its own animation keeps it; a plain one gets the rise and fade.
+        if (UIManager.Instance is { headUIElement: { } label } && label.GetComponent<FloatingLabel>() is null
+            && label.GetComponent<PoleRunner.Platform.Animation.Animator>() is null && label.GetComponent<AutoDestroy>() is null)
         {
             label.AddComponent<FloatingLabel>();
         }

@@ -55,7 +55,8 @@ public static class WorldsBuilder
             icons[i] = Icon(def);
         }
 
-        var view = WorldProgressView.Build(engine, levelClearPanel, new Vector2(0.5f, 0.5f), new Vector2(0, 150));
+        // Below the tally card of the level-clear panel.
+        var view = WorldProgressView.Build(engine, levelClearPanel, new Vector2(0.5f, 0.5f), new Vector2(0, 352));
         var burst = engine.Create("WorldUnlockBurst", holder);
         var particles = burst.AddComponent<ParticleEffect>(p =>
         {

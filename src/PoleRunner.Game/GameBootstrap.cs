@@ -33,7 +33,24 @@ public static class GameBootstrap
             engine.GetService<GameRandom>().Reseed(seed);
         }
 
-        SceneZero.Register(engine);
+        if (options.Scene == "finish")
+        {
+            // Only the first load opens at the finish; the next level is a plain one.
+            var first = true;
+            engine.Scenes.Register(SceneZero.Index, e =>
+            {
+                SceneZero.Build(e);
+                if (first)
+                {
+                    first = false;
+                    e.Create("DevStart").AddComponent<Content.Behaviours.DevStart>();
+                }
+            });
+        }
+        else
+        {
+            SceneZero.Register(engine);
+        }
         if (options.Autoplay)
         {
             session.AutoPlayer = AutoPlayer.Attach(engine);

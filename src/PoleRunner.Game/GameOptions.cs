@@ -14,6 +14,9 @@ public sealed record GameOptions
     /// <summary>Let the bot play.</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>A developer entry to open instead of the plain level ("finish": start just before the end line with a tall stack).</summary>
+    public string? Scene { get; init; }
+
     /// <summary>Write the diagnostic log to the console too (the file always gets it).</summary>
     public bool LogToConsole { get; init; } = true;
 
@@ -30,6 +33,9 @@ public sealed record GameOptions
                     break;
                 case "--seed" when i + 1 < args.Count:
                     options = options with { Seed = ulong.Parse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture) };
+                    break;
+                case "--scene" when i + 1 < args.Count:
+                    options = options with { Scene = args[++i] };
                     break;
                 case "--autoplay":
                     options = options with { Autoplay = true };

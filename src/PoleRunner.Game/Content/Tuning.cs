@@ -67,14 +67,6 @@ public sealed record TrackTuning
 
     public int MaxPatches { get; init; } = 12;
 
-    public float CorridorHalfWidth { get; init; } = 2;
-
-    public float RoadHalfWidth { get; init; } = 3.2f;
-
-    /// <summary>Width, height and depth of a piece.</summary>
-    public float[] PieceSize { get; init; } = [0.9f, 1.5f, 0.9f];
-
-    public float PieceHeight { get; init; } = 1.5f;
 }
 
 public sealed record CameraPose

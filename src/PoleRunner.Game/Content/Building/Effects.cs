@@ -33,7 +33,7 @@ public static class Effects
             p.Duration = 0.6f;
             p.Lifetime = 2.2f;
             p.StartSpeed = 11f;
-            p.StartSize = 0.28f;
+            p.StartSize = 0.17f;
             p.EndSizeFactor = 0.6f;
             p.Gravity = 7f;
             p.Spread = 0.9f;

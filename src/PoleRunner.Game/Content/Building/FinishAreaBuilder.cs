@@ -1,5 +1,6 @@
 using System.Numerics;
 using PoleRunner.Game.Content.Behaviours;
+using PoleRunner.Game.Content.Patches;
 using PoleRunner.Platform.Animation;
 using PoleRunner.Platform.Core;
 using PoleRunner.Platform.Rendering;
@@ -22,7 +23,7 @@ public sealed class FinishAreaBuilder(Engine engine, Palette palette)
     {
         var tuning = palette.Tuning;
         var finish = tuning.Finish;
-        var half = tuning.Track.RoadHalfWidth;
+        var half = PatchGeometry.RoadHalfWidth;
         var area = engine.Create("FinishArea");
         area.AddComponent<FinishLine>();
         area.AddComponent<FinishSequence>();
@@ -66,7 +67,7 @@ public sealed class FinishAreaBuilder(Engine engine, Palette palette)
     private SceneObject TileTemplate(SceneObject templates)
     {
         var finish = palette.Tuning.Finish;
-        var half = palette.Tuning.Track.RoadHalfWidth;
+        var half = PatchGeometry.RoadHalfWidth;
         var depth = finish.IncrementZ;
         var tile = engine.Create("BonusTile", templates);
         // The trip plate on the step's top: only the model's feet reach it, when the model comes down onto it.
@@ -140,7 +141,7 @@ public sealed class FinishAreaBuilder(Engine engine, Palette palette)
         var shirts = new[] { "#FF6B6B", "#4DABF7", "#FFD43B", "#69DB7C", "#DA77F2", "#FFA94D" };
         var anims = new List<Animator>();
         var random = new Random(11);
-        var half = palette.Tuning.Track.RoadHalfWidth;
+        var half = PatchGeometry.RoadHalfWidth;
         var length = finish.StartZ + (finish.Tiles * finish.IncrementZ);
         var i = 0;
         for (var z = 2f; z < length; z += 2.2f)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PoleRunner.Game.Content.Behaviours;
+using PoleRunner.Game.Content.Patches;
 using PoleRunner.Platform.Animation;
 using PoleRunner.Platform.Core;
 using PoleRunner.Platform.Physics;
@@ -23,7 +24,7 @@ public sealed class RunnerBuilder(Engine engine, Palette palette, TrackParts par
     public SceneObject Build()
     {
         var tuning = palette.Tuning;
-        var pieceHeight = tuning.Track.PieceHeight;
+        var pieceHeight = PatchGeometry.PieceHeight;
         var root = engine.Create("Runner");
         root.Tag = "Player";
         Root = root;
@@ -86,8 +87,8 @@ public sealed class RunnerBuilder(Engine engine, Palette palette, TrackParts par
 
         var speedLines = Effects.SpeedLines(engine, "SpeedLines", root, new Vector3(0, 4, 16));
         var coinFx = Effects.Coins(engine, "CoinFx", model, new Vector3(0, 1.9f, 0), tuning, 8);
-        var endFx = Effects.Confetti(engine, "EndConfetti", model, new Vector3(0, 2.5f, 2), tuning, 60);
-        var finishFx = Effects.Confetti(engine, "FinishConfetti", model, new Vector3(0, 3, 4), tuning, 120);
+        var endFx = Effects.Confetti(engine, "EndConfetti", model, new Vector3(0, 2.5f, 5), tuning, 40);
+        var finishFx = Effects.Confetti(engine, "FinishConfetti", model, new Vector3(0, 3, 7), tuning, 70);
         var burst = Effects.SpeedLines(engine, "SpeedBurst", root, new Vector3(0, 4, 18), 70);
 
         var controller = root.AddComponent<PlayerController>(p =>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PoleRunner.Game.Content.Patches;
 using PoleRunner.Platform.Core;
 using PoleRunner.Platform.Rendering;
 using static PoleRunner.Game.Content.Building.Shapes;
@@ -14,7 +15,7 @@ public static class Scenery
     /// <summary>The road from before the start to past the finish, with rails, stripes and grass.</summary>
     public static void Road(Engine engine, SceneObject parent, Palette palette, float length)
     {
-        var half = palette.Tuning.Track.RoadHalfWidth;
+        var half = PatchGeometry.RoadHalfWidth;
         var centreZ = (length / 2) - 20;
         var total = length + 40;
         var road = Node(engine, "Road", parent);
@@ -45,7 +46,7 @@ public static class Scenery
     public static void Surroundings(Engine engine, SceneObject parent, Palette palette, float length)
     {
         var random = new Random(7);
-        var half = palette.Tuning.Track.RoadHalfWidth;
+        var half = PatchGeometry.RoadHalfWidth;
         var root = Node(engine, "Surroundings", parent);
         for (var z = -20f; z < length + 60; z += 7f + (float)(random.NextDouble() * 5))
         {

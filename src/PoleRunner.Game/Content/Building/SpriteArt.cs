@@ -7,7 +7,7 @@ namespace PoleRunner.Game.Content.Building;
 public static class SpriteArt
 {
     /// <summary>A filled disc with a soft edge and an inner ring.</summary>
-    public static Sprite Disc(string name, Color fill, Color ring, int size = 64)
+    public static Sprite Disc(string name, Color fill, Color ring, int size = 64, bool slash = false)
     {
         var pixels = new byte[size * size * 4];
         var c = (size - 1) / 2f;
@@ -17,7 +17,8 @@ public static class SpriteArt
             {
                 var d = MathF.Sqrt(((x - c) * (x - c)) + ((y - c) * (y - c))) / c;
                 var alpha = Math.Clamp((1f - d) * c / 1.5f, 0f, 1f);
-                var colour = d > 0.62f && d < 0.78f ? ring : fill;
+                var onSlash = slash && d < 0.7f && MathF.Abs((x - c) - (y - c)) < size * 0.06f;
+                var colour = (d > 0.62f && d < 0.78f) || onSlash ? ring : fill;
                 // A lighter top half gives the disc a little depth.
                 var shade = 1f + (0.12f * (1f - (y / (float)size)));
                 var i = ((y * size) + x) * 4;

@@ -81,7 +81,7 @@ public sealed class UiBuilder
     public Setting Settings(SceneObject menu)
     {
         var on = SpriteArt.Disc("On", _green, Color.White);
-        var off = SpriteArt.Disc("Off", new Color(0.62f, 0.63f, 0.7f), Color.White);
+        var off = SpriteArt.Disc("Off", new Color(0.62f, 0.63f, 0.7f), Color.White, slash: true);
         var debug = _ui.Panel("DebugPanel", menu, false);
         var coinInput = _engine.Create("CoinInput", debug).AddComponent<TextInput>(t => { t.Placeholder = "coins"; t.At(new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(260, 56)); });
         var levelInput = _engine.Create("LevelInput", debug).AddComponent<TextInput>(t => { t.Placeholder = "level"; t.At(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(260, 56)); });
@@ -141,12 +141,13 @@ public sealed class UiBuilder
         var level = _ui.Text("MenuLevel", pill.Owner, "LEVEL: 1", 34, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220, 64));
         var (_, coins) = CoinCounter(menu);
 
-        var tap = _ui.Text("TapHint", menu, "TAP TO PLAY", 46, new Vector2(0.5f, 0.76f), Vector2.Zero, new Vector2(400, 70));
-        tap.Owner.AddComponent<Animator>(a => a.AddState(Clips.Custom("Pulse", 1f, true, t => Pose.Identity with { ScaleFactor = new Vector3(1f + (0.08f * MathF.Sin(2 * MathF.PI * t))) })));
-        _ui.Box("SwipeTrack", menu, new Color(1, 1, 1, 0.45f), new Vector2(0.5f, 0.85f), Vector2.Zero, new Vector2(240, 12), 0.5f);
+        var tapPill = _ui.Box("TapPill", menu, _accent, new Vector2(0.5f, 0.76f), Vector2.Zero, new Vector2(330, 78), 0.5f);
+        var tap = _ui.Text("TapHint", tapPill.Owner, "TAP TO PLAY", 42, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(330, 78));
+        tapPill.Owner.AddComponent<Animator>(a => a.AddState(Clips.Custom("Pulse", 1f, true, t => Pose.Identity with { ScaleFactor = new Vector3(1f + (0.08f * MathF.Sin(2 * MathF.PI * t))) })));
+        _ui.Box("SwipeTrack", menu, UiKit.Ink.WithAlpha(0.35f), new Vector2(0.5f, 0.85f), Vector2.Zero, new Vector2(240, 12), 0.5f);
         var finger = _engine.Create("SwipeFinger", menu).AddComponent<Image>(i =>
         {
-            i.Sprite = SpriteArt.Disc("Finger", Color.White, _accent);
+            i.Sprite = SpriteArt.Disc("Finger", _accent, Color.White);
             i.At(new Vector2(0.5f, 0.85f), Vector2.Zero, new Vector2(52, 52));
         });
         finger.Owner.AddComponent<Animator>(a => a.AddState(Clips.Custom("Swipe", 1.6f, true, t => Pose.Identity with { Offset = new Vector3(105f * MathF.Sin(2 * MathF.PI * t / 1.6f), 0, 0) })));
@@ -164,9 +165,9 @@ public sealed class UiBuilder
         var bonusPill = _ui.Box("BonusPill", c, _gold, new Vector2(0.5f, 0), new Vector2(0, 205), new Vector2(280, 76), 0.5f);
         var bonus = _ui.Text("Bonus", bonusPill.Owner, "Bonus: 0X", 40, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280, 76), UiKit.Ink);
         var earnedRow = _engine.Create("Earned", c);
-        earnedRow.AddComponent<Widget>(w => w.At(new Vector2(0.5f, 0), new Vector2(0, 305), new Vector2(300, 80)));
-        _ui.Icon("CoinIcon", earnedRow, _coin, new Vector2(0.5f, 0.5f), new Vector2(-70, 0), new Vector2(66, 66));
-        var earned = _ui.Text("EarnedCoins", earnedRow, "0", 58, new Vector2(0.5f, 0.5f), new Vector2(40, 0), new Vector2(160, 80), UiKit.Ink, TextAlign.Left);
+        earnedRow.AddComponent<Widget>(w => w.At(new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(300, 80)));
+        _ui.Icon("CoinIcon", earnedRow, _coin, new Vector2(0.5f, 0.5f), new Vector2(-60, 0), new Vector2(66, 66));
+        var earned = _ui.Text("EarnedCoins", earnedRow, "0", 58, new Vector2(0.5f, 0.5f), new Vector2(55, 0), new Vector2(140, 80), UiKit.Ink, TextAlign.Left);
         var score = _ui.Text("Score", c, "Score: 0", 22, new Vector2(0.5f, 0), new Vector2(0, 360), new Vector2(300, 30), UiKit.Ink.WithAlpha(0.5f));
         score.Owner.SetActive(false);
 

@@ -592,6 +592,12 @@ public sealed class PhysicsWorld
             return Vector3.DistanceSquared(p, sb.WorldCenter) <= sb.WorldRadius * sb.WorldRadius;
         }
 
+        // Boxes whose world boxes overlap touch for sure when neither is turned; turned ones need a closer look.
+        if (a is BoxCollider ba && b is BoxCollider bb && (!ba.IsAxisAligned || !bb.IsAxisAligned))
+        {
+            return OrientedBox.Overlap(ba.WorldBox, bb.WorldBox);
+        }
+
         return true;
     }
 }

@@ -242,8 +242,9 @@ public sealed class PhysicsWorld
             var bounds = c.WorldBounds;
             c.BoxMin = bounds.Min;
             c.BoxMax = bounds.Max;
-            var list = bounds.Size.Z > LongAlongZ ? _long : _short;
-            var tier = ReferenceEquals(list, _long) ? 2 : 1;
+            var isLong = bounds.Size.Z > LongAlongZ;
+            var list = isLong ? _long : _short;
+            var tier = isLong ? 2 : 1;
             if (c.Tier != tier)
             {
                 if (c.Tier != 0)

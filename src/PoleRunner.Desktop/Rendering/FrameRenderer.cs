@@ -32,8 +32,18 @@ internal sealed class FrameRenderer : IDisposable
     /// <summary>Figures of the last scene drawn.</summary>
     public RenderStats Stats => _scene.Stats;
 
-    /// <summary>Draws the frame into the current target, <paramref name="scale"/> times the screen's size.</summary>
-    public void Draw(Engine engine, float scale = 1f)
+    /// <summary>Whether the light casts shadows.</summary>
+    public bool Shadows
+    {
+        get => _scene.Shadows;
+        set => _scene.Shadows = value;
+    }
+
+    /// <summary>Draws the frame into the window (inside Raylib's BeginDrawing and EndDrawing).</summary>
+    public void Draw(Engine engine) => Draw(engine, 1f, null);
+
+    /// <summary>Draws the frame into <paramref name="target"/> (the window when null), <paramref name="scale"/> times the screen's size.</summary>
+    private void Draw(Engine engine, float scale, RenderTexture2D? target)
     {
         _frame++;
         var width = (int)MathF.Round(engine.Screen.Width * scale);
@@ -45,9 +55,13 @@ internal sealed class FrameRenderer : IDisposable
         // Colour blends as usual; alpha adds up toward opaque so that an off-screen image stays opaque.
         Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, FuncAdd, FuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        _scene.Draw(engine, width, height);
+        _scene.Draw(engine, width, height, target);
         _ui.Draw(engine.Ui.DrawList, scale, _frame, Raylib.GetTime());
         Raylib.EndBlendMode();
+        if (target is not null)
+        {
+            Raylib.EndTextureMode();
+        }
     }
 
     /// <summary>
@@ -70,9 +84,7 @@ internal sealed class FrameRenderer : IDisposable
                 return false;
             }
 
-            Raylib.BeginTextureMode(large);
-            Draw(engine, scale * 2);
-            Raylib.EndTextureMode();
+            Draw(engine, scale * 2, large);
 
             Raylib.SetTextureFilter(large.Texture, TextureFilter.Bilinear);
             Raylib.BeginTextureMode(final);

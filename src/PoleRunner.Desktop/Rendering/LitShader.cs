@@ -11,6 +11,9 @@ namespace PoleRunner.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
+    // The material map (and texture unit) that carries the light's depth map.
+    private const int ShadowMapSlot = 1;
+
     private readonly Variant _single;
     private readonly Variant? _instanced;
 
@@ -37,6 +40,13 @@ internal sealed unsafe class LitShader : IDisposable
     {
         _single.SetScene(render, eyeGl);
         _instanced?.SetScene(render, eyeGl);
+    }
+
+    /// <summary>Sets the light's depth map for the frame, or turns shadows off (a null map).</summary>
+    public void SetShadow(Raylib_cs.Texture2D? depth, in Matrix4x4 lightViewProjection, float texel)
+    {
+        _single.SetShadow(depth, lightViewProjection, texel);
+        _instanced?.SetShadow(depth, lightViewProjection, texel);
     }
 
     /// <summary>Draws one mesh placed by a Raylib-layout model matrix.</summary>
@@ -80,6 +90,9 @@ internal sealed unsafe class LitShader : IDisposable
         private readonly int _fogRange;
         private readonly int _emission;
         private readonly int _unlit;
+        private readonly int _lightVp;
+        private readonly int _shadowOn;
+        private readonly int _shadowTexel;
         private float _lastEmission = float.NaN;
         private float _lastUnlit = float.NaN;
 
@@ -99,6 +112,12 @@ internal sealed unsafe class LitShader : IDisposable
             _fogRange = Raylib.GetShaderLocation(shader, "fogRange");
             _emission = Raylib.GetShaderLocation(shader, "emission");
             _unlit = Raylib.GetShaderLocation(shader, "unlit");
+            _lightVp = Raylib.GetShaderLocation(shader, "lightVP");
+            _shadowOn = Raylib.GetShaderLocation(shader, "shadowOn");
+            _shadowTexel = Raylib.GetShaderLocation(shader, "shadowTexel");
+
+            // Raylib binds material map i to texture unit i and names it through location MapDiffuse + i.
+            shader.Locs[(int)ShaderLocationIndex.MapDiffuse + ShadowMapSlot] = Raylib.GetShaderLocation(shader, "shadowMap");
             Material = Raylib.LoadMaterialDefault();
             Material.Shader = shader;
         }
@@ -116,6 +135,15 @@ internal sealed unsafe class LitShader : IDisposable
             Raylib.SetShaderValue(shader, _fogColor, Rgb(render.FogColor), ShaderUniformDataType.Vec3);
             var range = render.FogEnabled ? new Vector2(render.FogStart, render.FogEnd) : Vector2.Zero;
             Raylib.SetShaderValue(shader, _fogRange, range, ShaderUniformDataType.Vec2);
+        }
+
+        public void SetShadow(Raylib_cs.Texture2D? depth, in Matrix4x4 lightViewProjection, float texel)
+        {
+            var shader = Material.Shader;
+            Material.Maps[ShadowMapSlot].Texture = depth ?? default;
+            Raylib.SetShaderValue(shader, _shadowOn, depth is null ? 0f : 1f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(shader, _shadowTexel, texel, ShaderUniformDataType.Float);
+            Raylib.SetShaderValueMatrix(shader, _lightVp, lightViewProjection);
         }
 
         public void Prepare(in SurfaceKey surface, Raylib_cs.Texture2D texture)
@@ -139,6 +167,7 @@ internal sealed unsafe class LitShader : IDisposable
         public void Dispose()
         {
             // The maps' texture is one of ours (cached elsewhere) or Raylib's default: keep it alive.
+            Material.Maps[ShadowMapSlot].Texture = default;
             Material.Maps[(int)MaterialMapIndex.Diffuse].Texture = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             Raylib.UnloadMaterial(Material);
         }

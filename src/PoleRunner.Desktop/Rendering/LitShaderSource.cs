@@ -9,6 +9,7 @@ internal static class LitShaderSource
 {
     private const string VertexBody = """
         uniform mat4 mvp;
+        uniform mat4 lightVP;
         #ifdef INSTANCED
         in mat4 instanceTransform;
         #else
@@ -20,6 +21,7 @@ internal static class LitShaderSource
         out vec3 fragWorld;
         out vec3 fragNormal;
         out vec2 fragUv;
+        out vec4 fragLight;
 
         void main()
         {
@@ -40,6 +42,7 @@ internal static class LitShaderSource
             vec3 axisLengths2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
             fragNormal = m * (vertexNormal / max(axisLengths2, vec3(1e-8)));
             fragUv = vertexTexCoord;
+            fragLight = lightVP * world;
         }
         """;
 
@@ -48,7 +51,11 @@ internal static class LitShaderSource
         in vec3 fragWorld;
         in vec3 fragNormal;
         in vec2 fragUv;
+        in vec4 fragLight;
         uniform sampler2D texture0;
+        uniform sampler2D shadowMap;
+        uniform float shadowOn;
+        uniform float shadowTexel;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -59,6 +66,28 @@ internal static class LitShaderSource
         uniform float emission;
         uniform float unlit;
         out vec4 finalColor;
+
+        // How much of the light is blocked here, 0 to 1: nine taps of the light's depth map, fading out
+        // toward the edge of the map's reach.
+        float Shadow(float ndl)
+        {
+            if (shadowOn < 0.5) return 0.0;
+            vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 0.0;
+            float bias = mix(0.0012, 0.0003, clamp(ndl, 0.0, 1.0));
+            float blocked = 0.0;
+            for (int x = -1; x <= 1; x++)
+            {
+                for (int y = -1; y <= 1; y++)
+                {
+                    float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
+                    blocked += p.z - bias > d ? 1.0 : 0.0;
+                }
+            }
+
+            float edge = smoothstep(0.0, 0.1, min(min(p.x, 1.0 - p.x), min(p.y, 1.0 - p.y)));
+            return blocked / 9.0 * edge;
+        }
 
         void main()
         {
@@ -72,11 +101,12 @@ internal static class LitShaderSource
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             float ndl = dot(n, -lightDir);
-            float diffuse = clamp(ndl * 0.8 + 0.2, 0.0, 1.0);
+            float lit = 1.0 - 0.72 * Shadow(ndl);
+            float diffuse = clamp(ndl * 0.8 + 0.2, 0.0, 1.0) * lit;
             vec3 ambient = ambientColor * (0.8 + 0.2 * n.y);
             vec3 toEye = normalize(viewPos - fragWorld);
             vec3 halfway = normalize(toEye - lightDir);
-            float highlight = pow(max(dot(n, halfway), 0.0), 40.0) * 0.18 * step(0.0, ndl);
+            float highlight = pow(max(dot(n, halfway), 0.0), 40.0) * 0.18 * step(0.0, ndl) * lit;
             float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0) * 0.12;
             vec3 rgb = albedo.rgb * (ambient + lightColor * diffuse + vec3(emission)) + lightColor * highlight + ambientColor * rim;
             // A soft shoulder instead of a hard clip keeps brightly lit colours from washing out to white.
@@ -150,6 +180,18 @@ internal static class LitShaderSource
 
     /// <summary>Fragment shader text for GLSL 330.</summary>
     public static string Fragment() => "#version 330\n" + FragmentBody;
+
+    private const string DepthFragment = """
+        out vec4 finalColor;
+
+        void main()
+        {
+            finalColor = vec4(1.0);
+        }
+        """;
+
+    /// <summary>Fragment shader text for the light's depth pass (only depth matters).</summary>
+    public static string DepthOnlyFragment() => "#version 330\n" + DepthFragment;
 
     /// <summary>Vertex shader text for GLSL 100 (no instancing).</summary>
     public static string VertexEs2() => Vertex100;

@@ -21,6 +21,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly TextureCache _textures;
     private readonly LitShader _shader = new();
     private readonly EffectsDrawer _effects;
+    private readonly ShadowMap _shadowMap = new();
     private readonly Dictionary<BatchKey, Batch> _batches = [];
     private readonly List<Batch> _used = [];
     private readonly List<BatchKey> _staleBatches = [];
@@ -42,18 +43,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Figures of the last frame drawn.</summary>
     public RenderStats Stats { get; private set; }
 
-    /// <summary>Clears to the camera's background and draws the scene into the current target.</summary>
-    public void Draw(Engine engine, int width, int height)
+    /// <summary>Whether the light casts shadows (on unless the GL cannot make a depth map).</summary>
+    public bool Shadows { get; set; } = true;
+
+    /// <summary>
+    /// Draws the light's depth map, then binds <paramref name="target"/> (the window when null), clears
+    /// it to the camera's background and draws the scene into it. An off-screen target stays bound.
+    /// </summary>
+    public void Draw(Engine engine, int width, int height, RenderTexture2D? target = null)
     {
         _frame++;
         var camera = engine.MainCamera;
         if (camera is null || width <= 0 || height <= 0)
         {
+            Bind(target);
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
             return;
         }
 
-        Raylib.ClearBackground(RlColor.Of(camera.BackgroundColor.WithAlpha(1f)));
         var t = camera.Transform;
         _eye = t.Position + camera.ShakeOffset;
         var view = GlSpace.View(_eye, t.Forward, t.Up);
@@ -61,6 +68,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _frustum = Frustum.From(GlSpace.Then(view, projection));
 
         Collect(engine);
+        DrawShadowMap(engine.Render.LightDirection, _eye + (t.Forward * 22f));
+        Bind(target);
+        Raylib.ClearBackground(RlColor.Of(camera.BackgroundColor.WithAlpha(1f)));
         Begin3D(view, projection);
         _shader.SetScene(engine.Render, GlSpace.Point(_eye));
         var stats = DrawOpaque();
@@ -88,9 +98,50 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <inheritdoc />
     public void Dispose()
     {
+        _shadowMap.Dispose();
         _effects.Dispose();
         _shader.Dispose();
         _meshes.Dispose();
+    }
+
+    private static void Bind(RenderTexture2D? target)
+    {
+        if (target is { } texture)
+        {
+            Raylib.BeginTextureMode(texture);
+        }
+    }
+
+    private void DrawShadowMap(Vector3 lightDirection, Vector3 focus)
+    {
+        if (!Shadows || !_shadowMap.Ready || _used.Count == 0)
+        {
+            _shader.SetShadow(null, Matrix4x4.Identity, 0f);
+            return;
+        }
+
+        var (view, projection) = ShadowMap.LightMatrices(lightDirection, focus);
+        _shadowMap.Render(view, projection, map =>
+        {
+            foreach (var batch in _used)
+            {
+                if (batch.Count == 1 || !_shader.SupportsInstancing)
+                {
+                    for (var i = 0; i < batch.Count; i++)
+                    {
+                        map.Draw(batch.Mesh, batch.Models[i]);
+                    }
+                }
+                else
+                {
+                    fixed (Matrix4x4* models = batch.Models)
+                    {
+                        map.DrawInstanced(batch.Mesh, models, batch.Count);
+                    }
+                }
+            }
+        });
+        _shader.SetShadow(_shadowMap.Depth, GlSpace.Then(view, projection), ShadowMap.Texel);
     }
 
     private static void Begin3D(in Matrix4x4 view, in Matrix4x4 projection)

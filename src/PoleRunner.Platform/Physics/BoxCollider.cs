@@ -49,7 +49,29 @@ public sealed class BoxCollider : Collider
     }
 
     /// <summary>True when the box is not turned in the world, so its world box is the shape itself.</summary>
-    private bool IsAxisAligned => Transform.Rotation == Quaternion.Identity;
+    internal bool IsAxisAligned => Transform.Rotation == Quaternion.Identity;
+
+    /// <summary>The box in the world with its own axes.</summary>
+    internal OrientedBox WorldBox
+    {
+        get
+        {
+            var m = Transform.LocalToWorld;
+            var x = new Vector3(m.M11, m.M12, m.M13);
+            var y = new Vector3(m.M21, m.M22, m.M23);
+            var z = new Vector3(m.M31, m.M32, m.M33);
+            var lx = x.Length();
+            var ly = y.Length();
+            var lz = z.Length();
+            var half = Size * 0.5f * new Vector3(lx, ly, lz);
+            return new OrientedBox(
+                Vector3.Transform(Center, m),
+                lx > 1e-12f ? x / lx : Vector3.UnitX,
+                ly > 1e-12f ? y / ly : Vector3.UnitY,
+                lz > 1e-12f ? z / lz : Vector3.UnitZ,
+                Vector3.Abs(half));
+        }
+    }
 
     /// <inheritdoc />
     public override bool ContainsPoint(Vector3 world)

@@ -14,10 +14,10 @@ public abstract class Collider : Component
     private Body? _body;
     private int _bodyVersion = -1;
 
-    /// <summary>Corners of the world box as of the world's last refresh.</summary>
+    /// <summary>Smallest corner of the world box as of the world's last refresh.</summary>
     internal Vector3 BoxMin;
 
-    /// <summary>Corners of the world box as of the world's last refresh.</summary>
+    /// <summary>Largest corner of the world box as of the world's last refresh.</summary>
     internal Vector3 BoxMax;
 
     /// <summary>Bottom of the world box when the current physics step began (dynamic bodies).</summary>
@@ -31,13 +31,6 @@ public abstract class Collider : Component
 
     /// <summary>Waiting in the world's list of colliders whose box must be recomputed.</summary>
     internal bool Moved { get; set; }
-
-    /// <summary>World box as of the world's last refresh.</summary>
-    internal Bounds CachedBounds => Bounds.FromMinMax(BoxMin, BoxMax);
-
-    /// <summary>True when the cached world box overlaps the given corners.</summary>
-    internal bool BoxOverlaps(in Vector3 min, in Vector3 max) =>
-        BoxMin.X <= max.X && BoxMax.X >= min.X && BoxMin.Y <= max.Y && BoxMax.Y >= min.Y && BoxMin.Z <= max.Z && BoxMax.Z >= min.Z;
 
     internal bool Registered { get; set; }
 

@@ -242,8 +242,9 @@ public sealed class PhysicsWorld
             var bounds = c.WorldBounds;
             c.BoxMin = bounds.Min;
             c.BoxMax = bounds.Max;
-            var list = bounds.Size.Z > LongAlongZ ? _long : _short;
-            var tier = ReferenceEquals(list, _long) ? 2 : 1;
+            var isLong = bounds.Size.Z > LongAlongZ;
+            var list = isLong ? _long : _short;
+            var tier = isLong ? 2 : 1;
             if (c.Tier != tier)
             {
                 if (c.Tier != 0)
@@ -590,6 +591,12 @@ public sealed class PhysicsWorld
         {
             var p = a.ClosestPoint(sb.WorldCenter);
             return Vector3.DistanceSquared(p, sb.WorldCenter) <= sb.WorldRadius * sb.WorldRadius;
+        }
+
+        // Boxes whose world boxes overlap touch for sure when neither is turned; turned ones need a closer look.
+        if (a is BoxCollider ba && b is BoxCollider bb && (!ba.IsAxisAligned || !bb.IsAxisAligned))
+        {
+            return OrientedBox.Overlap(ba.WorldBox, bb.WorldBox);
         }
 
         return true;

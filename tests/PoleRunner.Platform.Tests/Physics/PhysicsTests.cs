@@ -68,6 +68,20 @@ public sealed class PhysicsTests
         Assert.Equal(expected ? [expectedCall] : [], seen);
     }
 
+    [Theory]
+    [InlineData(0.9f, false)] // the world boxes overlap but the turned box's corner is cut away
+    [InlineData(0.7f, true)]
+    public void TurnedBoxesTouchOnlyWhereTheyReallyOverlap(float offset, bool touches)
+    {
+        var spinner = Box("spinner", Vector3.Zero, trigger: true);
+        spinner.Transform.EulerAngles = new Vector3(0, 45, 0);
+        spinner.AddComponent<Body>(b => b.IsKinematic = true);
+        var seen = spinner.AddComponent<Contacts>().Seen;
+        Box("block", new Vector3(offset, 0, offset));
+        _host.Step();
+        Assert.Equal(touches ? ["trigger:block"] : [], seen);
+    }
+
     [Fact]
     public void TwoStaticCollidersNeverMeet()
     {

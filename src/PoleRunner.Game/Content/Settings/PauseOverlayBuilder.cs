@@ -33,8 +33,9 @@ public static class PauseOverlayBuilder
         UiKit.Button(engine, card, "Restart", "RESTART", new Vector2(0.5f, 0), new Vector2(0, 256), new Vector2(320, 84), Color.FromHex("#FF9F2E"), SettingsBuilder.Control(() => UIManager.Instance.Restart()), 36);
         root.SetActive(false);
 
-        var button = UiKit.Image(engine, hud, "PauseButton", new Vector2(0, 0), new Vector2(20, 20), new Vector2(76, 76), new Color(0.1f, 0.14f, 0.32f, 0.55f), 0.5f);
-        UiKit.Image(engine, button.Owner, "Bars", Center, Vector2.Zero, new Vector2(50, 50), Color.White, 0, SettingsIcons.Pause);
+        // Small, in the corner above the level bar's first disc.
+        var button = UiKit.Image(engine, hud, "PauseButton", new Vector2(0, 0), new Vector2(14, 12), new Vector2(60, 60), new Color(0.1f, 0.14f, 0.32f, 0.55f), 0.5f);
+        UiKit.Image(engine, button.Owner, "Bars", Center, Vector2.Zero, new Vector2(40, 40), Color.White, 0, SettingsIcons.Pause);
         SettingsBuilder.Clickable(button, pause.Pause);
         return pause;
     }

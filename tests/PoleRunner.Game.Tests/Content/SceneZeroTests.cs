@@ -74,7 +74,10 @@ public sealed class SceneZeroTests
         host.Step(3);
         var stack = PoleStack.Instance;
         var area = FinishLine.Instance.Transform.Position.Z;
-        foreach (var patch in game.Engine.FindFirst<LevelManager>()!.obList)
+        // The finish alone: the track patches are put to sleep and stay asleep.
+        var level = game.Engine.FindFirst<LevelManager>()!;
+        level.Owner.GetComponent<PoleRunner.Game.Content.Behaviours.PatchStreamer>()!.Enabled = false;
+        foreach (var patch in level.obList)
         {
             patch.SetActive(false);
         }

@@ -23,9 +23,17 @@ public sealed class DevStart : Behaviour
         }
 
         _done = true;
-        foreach (var patch in Engine.FindFirst<LevelManager>()?.obList ?? [])
+        if (Engine.FindFirst<LevelManager>() is { } level)
         {
-            patch.SetActive(false);
+            if (level.Owner.GetComponent<PatchStreamer>() is { } streamer)
+            {
+                streamer.Enabled = false;
+            }
+
+            foreach (var patch in level.obList)
+            {
+                patch.SetActive(false);
+            }
         }
 
         for (var i = 0; i < pieces; i++)

@@ -42,15 +42,9 @@ public sealed class RunnerBuilder(Engine engine, Palette palette, TrackParts par
 
         var model = Node(engine, "RunnerModel", root, new Vector3(0, pieceHeight, 0));
         Model = model.Transform;
-        var modelBody = model.AddComponent<Body>(b => b.IsKinematic = true);
-        // The model's boxes sit ahead of the stack's column: past the end line the last piece is knocked
-        // out as the step it meets comes within reach, and the model then comes down on that step (not on
-        // the knocked-out piece, which stays where it was).
-        model.AddComponent<BoxCollider>(c =>
-        {
-            c.Size = new Vector3(0.7f, 1.6f, 0.6f);
-            c.Center = new Vector3(0, 0.8f, 0.8f);
-        });
+        model.AddComponent<Body>(b => b.IsKinematic = true);
+        // The feet sit just ahead of the stack's column: past the end line the last piece is knocked out as
+        // the step it meets comes within reach, and the model then comes down on that step.
         var feet = Node(engine, "PlayerFeet", model);
         feet.AddComponent<BoxCollider>(c =>
         {
@@ -59,7 +53,7 @@ public sealed class RunnerBuilder(Engine engine, Palette palette, TrackParts par
             c.Center = new Vector3(0, 0.03f, 0.8f);
         });
         model.AddComponent<ModelRider>();
-        model.AddComponent<ModelLanding>(m => m.body = modelBody);
+        model.AddComponent<ModelLanding>();
 
         var (figure, torso, limbs) = Figure(model);
         model.AddComponent<LimbSwing>(l =>

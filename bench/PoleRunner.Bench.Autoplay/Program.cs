@@ -75,17 +75,18 @@ internal static class Program
     private static int WinRates(string folder, int levels)
     {
         var clock = Stopwatch.StartNew();
-        var (easyWins, easyFrames) = Play(folder, levels, hard: false);
-        var (hardWins, hardFrames) = Play(folder, levels, hard: true);
-        Console.WriteLine($"easy: won {easyWins} of {levels} ({100.0 * easyWins / levels:0}%), {easyFrames / 60.0 / levels:0.0} s per level");
-        Console.WriteLine($"hard: won {hardWins} of {levels} ({100.0 * hardWins / levels:0}%), {hardFrames / 60.0 / levels:0.0} s per level");
+        var (easyWins, easyFrames, easyBonus) = Play(folder, levels, hard: false);
+        var (hardWins, hardFrames, hardBonus) = Play(folder, levels, hard: true);
+        Console.WriteLine($"easy: won {easyWins} of {levels} ({100.0 * easyWins / levels:0}%), {easyFrames / 60.0 / levels:0.0} s per level, bonus {(double)easyBonus / Math.Max(1, easyWins):0.0} per win");
+        Console.WriteLine($"hard: won {hardWins} of {levels} ({100.0 * hardWins / levels:0}%), {hardFrames / 60.0 / levels:0.0} s per level, bonus {(double)hardBonus / Math.Max(1, hardWins):0.0} per win");
         Console.WriteLine($"time: {clock.Elapsed.TotalSeconds:0.0} s");
         return 0;
     }
 
-    private static (int Wins, long Frames) Play(string folder, int levels, bool hard)
+    private static (int Wins, long Frames, int Bonus) Play(string folder, int levels, bool hard)
     {
         var wins = 0;
+        var bonus = 0;
         long frames = 0;
         for (var i = 0; i < levels; i++)
         {
@@ -106,6 +107,7 @@ internal static class Program
 
             frames += n;
             wins += bot.Wins;
+            bonus += bot.Wins > 0 ? PoleStack.Instance.bonusCount : 0;
             if (bot.Losses > 0 && Environment.GetEnvironmentVariable("BENCH_TRACE") is not null)
             {
                 var z = PlayerController.Instance.Transform.Position.Z;
@@ -116,7 +118,7 @@ internal static class Program
             GameBootstrap.Shutdown(host.Engine);
         }
 
-        return (wins, frames);
+        return (wins, frames, bonus);
     }
 
     private sealed class CountingSink(Func<string, int> count) : ILogSink

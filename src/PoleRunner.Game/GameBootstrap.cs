@@ -47,6 +47,10 @@ public static class GameBootstrap
                 }
             });
         }
+        else if (options.Scene is { } screen && Content.Settings.DevScreens.Names.Contains(screen))
+        {
+            Content.Settings.DevScreens.Register(engine, screen);
+        }
         else
         {
             SceneZero.Register(engine);

@@ -139,7 +139,7 @@ internal sealed class GameApp
 
     private void Loop(FrameRenderer renderer, WindowScreenshots screenshots, CameraShakeVibration shake, RaylibAudioOutput? audio)
     {
-        var input = new RaylibInput();
+        var input = new RaylibInput { PointerFromWindow = !_options.Autoplay };
         var clock = Stopwatch.StartNew();
         var lastTime = 0.0;
         var frameRate = -1;

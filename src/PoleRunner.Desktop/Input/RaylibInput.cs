@@ -12,16 +12,18 @@ internal sealed class RaylibInput
 {
     private readonly StringBuilder _typed = new();
 
+    /// <summary>
+    /// Whether the window's mouse or touch drives the pointer. Off while the bot plays: it writes the
+    /// pointer itself after each frame and the real mouse would overwrite its presses.
+    /// </summary>
+    public bool PointerFromWindow { get; init; } = true;
+
     /// <summary>Reads this frame's input from Raylib into <paramref name="input"/>.</summary>
     public void Pump(InputState input)
     {
-        if (Raylib.GetTouchPointCount() > 0)
+        if (PointerFromWindow)
         {
-            input.SetPointer(Raylib.GetTouchPosition(0), held: true);
-        }
-        else
-        {
-            input.SetPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+            PumpPointer(input);
         }
 
         foreach (var (raylibKey, key) in KeyMap.All)
@@ -48,6 +50,18 @@ internal sealed class RaylibInput
         if (_typed.Length > 0)
         {
             input.Type(_typed.ToString());
+        }
+    }
+
+    private static void PumpPointer(InputState input)
+    {
+        if (Raylib.GetTouchPointCount() > 0)
+        {
+            input.SetPointer(Raylib.GetTouchPosition(0), held: true);
+        }
+        else
+        {
+            input.SetPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
         }
     }
 }

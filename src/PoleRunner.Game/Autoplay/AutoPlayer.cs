@@ -14,7 +14,10 @@ namespace PoleRunner.Game.Autoplay;
 public sealed class AutoPlayer
 {
     private const float Corridor = 2f;
-    private const float LookAhead = 20f;
+    private const float LookAhead = 14f;
+
+    // The bot looks again every few frames, about a person's reaction time to something new.
+    private const int ReactionFrames = 9;
 
     private readonly Engine _engine;
     private readonly TrackReading _reading = new();
@@ -151,7 +154,7 @@ public sealed class AutoPlayer
         {
             _reading.Look(_engine, pos.Z - 1, pos.Z + LookAhead);
             _target = stack.atEnd ? 0 : _planner.Choose(_reading.Sights, pos.X, pos.Z, runner.moveSpeed, stack.currentColorId, stack.collectedPieces.Count, Corridor);
-            _planCountdown = 2;
+            _planCountdown = ReactionFrames;
         }
 
         var step = _planner.HandSpeed * _engine.Time.DeltaTime;

@@ -11,7 +11,10 @@ internal sealed class LanePlanner
     public const float HalfWidth = 0.45f;
 
     /// <summary>How fast the bot's hand moves the runner sideways, units per second.</summary>
-    public float HandSpeed { get; set; } = 9f;
+    public float HandSpeed { get; set; } = 6f;
+
+    /// <summary>Seconds past reaching a lane that still count toward choosing it.</summary>
+    public float Commit { get; set; } = 0.7f;
 
     /// <summary>Extra room the bot leaves around what it avoids.</summary>
     public float Margin { get; set; } = 0.12f;
@@ -39,6 +42,9 @@ internal sealed class LanePlanner
     private float Score(IReadOnlyList<Sight> sights, List<Sight> gates, float x, float target, float z, float speed, int colour, int stack)
     {
         var total = 0f;
+        // A lane is judged by what comes until shortly after the stack gets there: past that the bot
+        // can still change its mind, so later things must not keep it from what is near.
+        var horizon = (MathF.Abs(target - x) / HandSpeed) + Commit;
         foreach (var s in sights)
         {
             if (s.Kind == SightKind.Gate || s.MaxZ < z - 0.5f)
@@ -47,6 +53,11 @@ internal sealed class LanePlanner
             }
 
             var t = MathF.Max(0, (s.MinZ - (z + HalfWidth)) / speed);
+            if (t > horizon)
+            {
+                continue;
+            }
+
             var lane = x + (MathF.Sign(target - x) * MathF.Min(MathF.Abs(target - x), HandSpeed * t));
             var wantedColour = s.Kind == SightKind.Piece ? ColourAt(gates, s.MinZ, colour) : -1;
             var good = s.Kind == SightKind.Coin || (s.Kind == SightKind.Piece && s.Colour == wantedColour);

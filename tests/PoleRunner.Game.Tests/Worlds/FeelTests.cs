@@ -34,21 +34,25 @@ public sealed class FeelTests
     }
 
     [Fact]
-    public void A_piece_lost_before_the_end_shakes_the_camera_briefly()
+    public void A_piece_lost_before_the_end_puffs_at_the_runner_and_one_spent_after_it_does_not()
     {
-        var (scene, _) = Start();
+        var (scene, feel) = Start();
         using var __ = scene;
         scene.StartRun();
-        scene.GrowStack(2);
-        var cam = scene.Engine.MainCamera!;
-        Assert.Equal(Vector3.Zero, cam.ShakeOffset);
+        scene.GrowStack(3);
+        scene.Host.Step(60);
+        Assert.Equal(0, feel.LossPuff.AliveCount);
 
         GameplayScene.Stack.RemoveOnePiece(GameplayScene.Stack.collectedPieces[^1]);
-        scene.Host.Step(2);
-        Assert.NotEqual(Vector3.Zero, cam.ShakeOffset);
+        scene.Host.Step();
+        Assert.True(feel.LossPuff.AliveCount > 0);
+        Assert.InRange(Vector3.Distance(feel.LossPuff.Transform.Position, GameplayScene.Model.Position), 0, 2);
 
         scene.Host.Step(60);
-        Assert.Equal(Vector3.Zero, cam.ShakeOffset);
+        GameplayScene.Stack.atEnd = true;
+        GameplayScene.Stack.RemoveOnePiece(GameplayScene.Stack.collectedPieces[^1]);
+        scene.Host.Step();
+        Assert.Equal(0, feel.LossPuff.AliveCount);
     }
 
     [Fact]

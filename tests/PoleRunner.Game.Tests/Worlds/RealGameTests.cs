@@ -67,19 +67,44 @@ public sealed class RealGameTests
         Assert.False(WorldUnlock.Instance.worlds[3].ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("settings")]
+    [InlineData("pause")]
+    [InlineData("clear")]
+    [InlineData("unlock")]
+    public void Each_developer_screen_opens_on_its_screen(string screen)
+    {
+        using var game = new StoredGame(_ => { }, screen);
+        game.Host.Step(200);
+        switch (screen)
+        {
+            case "settings":
+                Assert.True(game.Engine.FindFirst<SettingsScreen>()!.IsOpen);
+                break;
+            case "pause":
+                Assert.True(game.Engine.FindFirst<PauseMenu>()!.IsPaused);
+                break;
+            default:
+                Assert.True(UIManager.Instance.levelClearUI.ActiveInHierarchy);
+                Assert.True(WorldUnlock.Instance.nextSlider.Owner.ActiveInHierarchy);
+                Assert.Equal(screen == "unlock", WorldUnlock.Instance.isDone);
+                break;
+        }
+    }
+
     /// <summary>The shipped game started on a data folder holding the given preferences.</summary>
     private sealed class StoredGame : IDisposable
     {
         private readonly string _folder = Path.Combine(Path.GetTempPath(), "polerunner-realworlds-" + Guid.NewGuid().ToString("N"));
 
-        public StoredGame(Action<IPreferences> stored)
+        public StoredGame(Action<IPreferences> stored, string? scene = null)
         {
             var prefs = new PreferenceStore(_folder);
             stored(prefs);
             prefs.Save();
             Host.Engine.ErrorMode = ErrorMode.Throw;
             GameOverManager.WonLastGame = false;
-            GameBootstrap.Start(Host.Engine, new GameOptions { DataDir = _folder, Seed = 1, LogToConsole = false });
+            GameBootstrap.Start(Host.Engine, new GameOptions { DataDir = _folder, Seed = 1, LogToConsole = false, Scene = scene });
             Host.Step();
         }
 

@@ -55,6 +55,8 @@ public sealed class WorldUnlockTests
         Assert.False(unlock.isDone);
         Assert.False(unlock.shine!.ActiveSelf);
         Assert.Equal(0, unlock.unLockedParticles!.PlayCount);
+        var title = scene.Widget<Platform.Ui.Label>("WorldTitle");
+        Assert.Equal("NEXT WORLD", title.Text);
 
         scene.Host.Step(32);
 
@@ -65,6 +67,7 @@ public sealed class WorldUnlockTests
         Assert.Equal(0f, scene.Prefs.GetFloat(WorldUnlock.ProgressKey));
         Assert.Equal(Color.White, unlock.iconImg.Color);
         Assert.True(unlock.shine.ActiveInHierarchy);
+        Assert.Equal("NEW WORLD UNLOCKED!", title.Text);
         Assert.Equal(1, unlock.unLockedParticles.PlayCount);
         Assert.Equal(1, sound.PlayCount);
         var confetti = scene.Engine.FindByName("Confetti")!;

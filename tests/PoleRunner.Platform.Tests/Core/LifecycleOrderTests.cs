@@ -203,4 +203,25 @@ public sealed class LifecycleOrderTests
         var obj = Engine.Create("faulty");
         Assert.Throws<InvalidOperationException>(() => Add(obj, (_, call) => throw new InvalidOperationException(call)));
     }
+
+    [Fact]
+    public void PostsRunAtTheStartOfTheNextFrameAndHooksAfterDestruction()
+    {
+        var obj = Engine.Create("obj");
+        Add(obj, (self, call) =>
+        {
+            if (call == "update")
+            {
+                self.Engine.Destroy(self.Owner);
+            }
+        });
+        Engine.AddEndOfFrameHook(() => _log.Add("hook"));
+        var worker = new Thread(() => Engine.PostToMainThread(() => _log.Add("post")));
+        worker.Start();
+        worker.Join();
+        Assert.DoesNotContain("post", _log);
+        _host.Step();
+
+        Assert.Equal(["obj.create", "obj.enable", "post", "obj.start", "obj.update", "obj.disable", "obj.destroy", "hook"], _log);
+    }
 }

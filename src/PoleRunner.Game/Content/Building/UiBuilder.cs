@@ -77,24 +77,6 @@ public sealed class UiBuilder
         return ui;
     }
 
-    /// <summary>The sound and vibration switches and the debug inputs, on the menu's corner.</summary>
-    public Setting Settings(SceneObject menu)
-    {
-        var on = SpriteArt.Disc("On", _green, Color.White);
-        var off = SpriteArt.Disc("Off", new Color(0.62f, 0.63f, 0.7f), Color.White, slash: true);
-        var debug = _ui.Panel("DebugPanel", menu, false);
-        var coinInput = _engine.Create("CoinInput", debug).AddComponent<TextInput>(t => { t.Placeholder = "coins"; t.At(new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(260, 56)); });
-        var levelInput = _engine.Create("LevelInput", debug).AddComponent<TextInput>(t => { t.Placeholder = "level"; t.At(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(260, 56)); });
-        var setting = _engine.Create("Settings").AddComponent<Setting>();
-        setting.audioImage = Switch(menu, "SoundSwitch", "SOUND", 24, () => { setting.SetAudioSetting(); AudioManager.Instance?.PlayButton(); });
-        setting.vibrationImage = Switch(menu, "VibrationSwitch", "VIBRATE", 112, () => { setting.SetVibeSetting(); AudioManager.Instance?.PlayButton(); });
-        setting.onSprite = on;
-        setting.offSprite = off;
-        setting.coinInput = coinInput;
-        setting.levelInput = levelInput;
-        return setting;
-    }
-
     private (Label Coins, Label Current, Label Next, Slider Progress, Animator CoinAnim, SceneObject Badge, Label BadgeText) Hud(SceneObject hud)
     {
         var top = new Vector2(0.5f, 0);
@@ -259,14 +241,5 @@ public sealed class UiBuilder
         var text = _ui.Text("Coins", box.Owner, "0", 34, new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(100, 58), Color.White, TextAlign.Right);
         text.Pivot = new Vector2(1, 0.5f);
         return (box.Owner, text);
-    }
-
-    private Image Switch(SceneObject menu, string name, string caption, float x, Action click)
-    {
-        var obj = _engine.Create(name, menu);
-        var image = obj.AddComponent<Image>(i => i.At(Vector2.Zero, new Vector2(x, 24), new Vector2(70, 70)));
-        obj.AddComponent<Button>(b => b.OnClick = click);
-        _ui.Text("Caption", obj, caption, 18, new Vector2(0.5f, 1), new Vector2(0, 14), new Vector2(100, 24));
-        return image;
     }
 }

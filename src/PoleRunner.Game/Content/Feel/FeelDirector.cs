@@ -6,16 +6,15 @@ namespace PoleRunner.Game.Content.Feel;
 
 /// <summary>
 /// Game feel the run's rules leave open, driven from what the run does: each piece gained squashes the
-/// runner's model and bursts in the stack's colour; a piece lost shakes the camera and puffs; the camera's
-/// view widens with speed; the crowd cheers at a win. It only watches the run, never changes it.
+/// runner's model and bursts in the stack's colour; a piece lost puffs; the camera's view widens with
+/// speed; the crowd cheers at a win. It only watches the run, never changes it. (The camera shake of a
+/// knock comes from the vibration request, which the desktop shows as a shake.)
 /// </summary>
 public sealed class FeelDirector : Behaviour
 {
     private int _lastCount = -1;
     private bool _wasPlaying;
     private float _baseFov;
-    private float _shake;
-    private uint _seed = 0x9E3779B9u;
 
     /// <summary>Burst played at the runner on each piece gained.</summary>
     public ParticleEffect PickupBurst { get; set; } = null!;
@@ -67,7 +66,6 @@ public sealed class FeelDirector : Behaviour
         }
         else if (_lastCount >= 0 && count < _lastCount && !stack.atEnd)
         {
-            _shake = MathF.Max(_shake, 0.35f);
             Burst(LossPuff, stack.playerModelPos.Position, new Color(0.85f, 0.85f, 0.9f), 10);
         }
 
@@ -78,10 +76,6 @@ public sealed class FeelDirector : Behaviour
         {
             Cheers++;
             CrowdManager.Instance?.PlayCheer();
-        }
-        else if (_wasPlaying && !game.isPlaying && !paused && !stack.atEnd)
-        {
-            _shake = 0.8f;
         }
 
         _wasPlaying = game.isPlaying || (paused && _wasPlaying);
@@ -103,10 +97,6 @@ public sealed class FeelDirector : Behaviour
         var speed = runner.maxSpeed > 0 ? Math.Clamp(runner.moveSpeed / runner.maxSpeed, 0f, 1f) : 0f;
         var target = _baseFov + (SpeedFov * speed);
         cam.FieldOfView += (target - cam.FieldOfView) * Math.Clamp(dt * 3f, 0f, 1f);
-
-        _shake = MathF.Max(0, _shake - (dt * 2.2f));
-        var k = _shake * _shake * 0.35f;
-        cam.ShakeOffset = k > 0 ? new Vector3(Noise() * k, Noise() * k, 0) : Vector3.Zero;
     }
 
     private static void Burst(ParticleEffect effect, Vector3 at, Color color, int count)
@@ -115,13 +105,5 @@ public sealed class FeelDirector : Behaviour
         effect.StartColor = color;
         effect.AlternateColor = Color.Lerp(color, Color.White, 0.6f);
         effect.Emit(count);
-    }
-
-    private float Noise()
-    {
-        _seed ^= _seed << 13;
-        _seed ^= _seed >> 17;
-        _seed ^= _seed << 5;
-        return ((_seed & 0xFFFF) / 32767.5f) - 1f;
     }
 }

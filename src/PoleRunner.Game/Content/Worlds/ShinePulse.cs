@@ -14,6 +14,9 @@ public sealed class ShinePulse : Behaviour
     /// <summary>The icon punched when the shine appears, or null.</summary>
     public Image? Icon { get; set; }
 
+    /// <summary>The card's title, which announces the unlock while the shine shows, or null.</summary>
+    public Label? Title { get; set; }
+
     /// <summary>Confetti shown with the shine, or null.</summary>
     public SceneObject? Confetti { get; set; }
 
@@ -21,6 +24,11 @@ public sealed class ShinePulse : Behaviour
     protected override void OnEnable()
     {
         _time = 0;
+        if (Title is not null)
+        {
+            Title.Text = WorldProgressView.UnlockedCaption;
+        }
+
         Confetti?.SetActive(false);
         Confetti?.SetActive(true);
     }

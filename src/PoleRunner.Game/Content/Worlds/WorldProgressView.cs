@@ -7,11 +7,17 @@ namespace PoleRunner.Game.Content.Worlds;
 
 /// <summary>
 /// The world progress card on the level-clear panel: a bar toward the next world, the next world's icon on a
-/// plate, and the shine with its "NEW WORLD UNLOCKED!" caption. The card is the slider's own object, hidden until a
+/// plate, the shine, and a title that announces the unlock. The card is the slider's own object, hidden until a
 /// level is won.
 /// </summary>
-public sealed record WorldProgressView(Slider Slider, Image Icon, SceneObject Shine, Label Caption)
+public sealed record WorldProgressView(Slider Slider, Image Icon, SceneObject Shine, Label Title)
 {
+    /// <summary>The card's title while the next world is locked.</summary>
+    public const string NextCaption = "NEXT WORLD";
+
+    /// <summary>The card's title once the next world is unlocked.</summary>
+    public const string UnlockedCaption = "NEW WORLD UNLOCKED!";
+
     /// <summary>Size of the card in reference units.</summary>
     public static readonly Vector2 CardSize = new(460, 150);
 
@@ -34,7 +40,7 @@ public sealed record WorldProgressView(Slider Slider, Image Icon, SceneObject Sh
         var center = new Vector2(0.5f, 0.5f);
         UiKit.Image(engine, card, "Card", center, new Vector2(0, 6), CardSize, new Color(0.05f, 0.08f, 0.2f, 0.35f), 0.22f);
         UiKit.Image(engine, card, "CardFace", center, Vector2.Zero, CardSize, Color.FromHex("#2B3A7A").WithAlpha(0.92f), 0.22f);
-        UiKit.Label(engine, card, "Title", "NEXT WORLD", new Vector2(0, 0), new Vector2(28, 22), new Vector2(280, 40), 28, Color.FromHex("#FFE27A"), TextAlign.Left);
+        var title = UiKit.Label(engine, card, "WorldTitle", NextCaption, new Vector2(0, 0), new Vector2(28, 22), new Vector2(300, 40), 27, Color.FromHex("#FFE27A"), TextAlign.Left);
         UiKit.Image(engine, card, "BarTrack", new Vector2(0, 0.5f), new Vector2(26, 22), new Vector2(290, 38), Color.FromHex("#111A3D"), 0.5f);
         var fill = UiKit.Image(engine, card, "BarFill", new Vector2(0, 0.5f), new Vector2(30, 22), new Vector2(282, 30), Color.FromHex("#FFC23C"), 0.5f);
         fill.FillMode = FillMode.Horizontal;
@@ -57,8 +63,6 @@ public sealed record WorldProgressView(Slider Slider, Image Icon, SceneObject Sh
             i.Color = Color.FromHex("#FFF3B0");
         });
         rays.At(iconAnchor, iconPos, new Vector2(230, 230), center);
-        // The caption sits above the card's middle, not above the icon, so it stays on screen.
-        var caption = UiKit.Label(engine, shineObj, "Unlocked", "NEW WORLD UNLOCKED!", center, new Vector2(-((CardSize.X / 2) + iconPos.X), -112), new Vector2(420, 48), 36, Color.FromHex("#FFE27A"));
         var icon = UiKit.Image(engine, card, "Icon", iconAnchor, iconPos, new Vector2(100, 100), Color.Black, 0);
         icon.Pivot = center;
         var confetti = engine.Create("Confetti", card);
@@ -70,8 +74,9 @@ public sealed record WorldProgressView(Slider Slider, Image Icon, SceneObject Sh
             p.Rays = rays;
             p.Icon = icon;
             p.Confetti = confetti;
+            p.Title = title;
         });
-        return new WorldProgressView(slider, icon, shineObj, caption);
+        return new WorldProgressView(slider, icon, shineObj, title);
     }
 
     private static Sprite PaintRays()

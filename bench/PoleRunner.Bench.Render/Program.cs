@@ -12,8 +12,10 @@ namespace PoleRunner.Bench.Render;
 
 /// <summary>
 /// Median frame time of 3,000 lit cubes at 540x960: through the game's renderer (scene walk, culling,
-/// batching, instancing) and through bare Raylib loops over precomputed matrices with the same shader
-/// (one instanced call; one call per cube). Rounds alternate so that drift hits every loop alike.
+/// batching, instancing; without and with its shadow pass) and through bare Raylib loops over
+/// precomputed matrices with the same shader and no shadows (one instanced call; one call per cube).
+/// The ratio compares like with like: our renderer without shadows against the bare loops. Rounds
+/// alternate so that drift hits every loop alike.
 /// Needs a display (run under Xvfb).
 /// </summary>
 internal static unsafe class Program
@@ -38,6 +40,7 @@ internal static unsafe class Program
         var renderer = new FrameRenderer();
         var bare = new BareLoop(engine);
         var ours = new List<double>();
+        var oursShadowed = new List<double>();
         var bareInstanced = new List<double>();
         var barePerCube = new List<double>();
         var emptyFrames = new List<double>();
@@ -45,7 +48,10 @@ internal static unsafe class Program
         Measure(bare.DrawInstanced, Warmup, null);
         for (var round = 0; round < Rounds; round++)
         {
+            renderer.Shadows = false;
             Measure(() => renderer.Draw(engine), FramesPerRound, ours);
+            renderer.Shadows = true;
+            Measure(() => renderer.Draw(engine), FramesPerRound, oursShadowed);
             Measure(bare.DrawInstanced, FramesPerRound, bareInstanced);
             Measure(bare.DrawPerCube, FramesPerRound, barePerCube);
             Measure(() => Raylib.ClearBackground(new RlColor(140, 190, 240, 255)), FramesPerRound, emptyFrames);
@@ -53,6 +59,7 @@ internal static unsafe class Program
 
         var stats = renderer.Stats;
         Console.WriteLine($"{Cubes} lit cubes at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, GL {Rlgl.GetVersion()}, {FramesPerRound * Rounds} frames each");
+        Console.WriteLine($"our renderer, shadows: median {Median(oursShadowed):F2} ms  p95 {Percentile(oursShadowed, 0.95):F2} ms  ({1000 / Median(oursShadowed):F0} fps)");
         Console.WriteLine($"our renderer:          median {Median(ours):F2} ms  p95 {Percentile(ours, 0.95):F2} ms  ({1000 / Median(ours):F0} fps; {stats.DrawCalls} draw calls, {stats.Instances} meshes)");
         Console.WriteLine($"bare Raylib instanced: median {Median(bareInstanced):F2} ms  p95 {Percentile(bareInstanced, 0.95):F2} ms");
         Console.WriteLine($"bare Raylib per cube:  median {Median(barePerCube):F2} ms  p95 {Percentile(barePerCube, 0.95):F2} ms");

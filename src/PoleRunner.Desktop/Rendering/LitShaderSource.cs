@@ -67,26 +67,33 @@ internal static class LitShaderSource
         uniform float unlit;
         out vec4 finalColor;
 
-        // How much of the light is blocked here, 0 to 1: nine taps of the light's depth map, fading out
-        // toward the edge of the map's reach.
+        // One depth comparison, blended between the four nearest map texels so that edges come out
+        // smooth instead of in texel steps.
+        float Blocked(vec2 uv, float depth)
+        {
+            vec2 t = uv / shadowTexel - 0.5;
+            vec2 f = fract(t);
+            vec2 base = (floor(t) + 0.5) * shadowTexel;
+            float a = depth > texture(shadowMap, base).r ? 1.0 : 0.0;
+            float b = depth > texture(shadowMap, base + vec2(shadowTexel, 0.0)).r ? 1.0 : 0.0;
+            float c = depth > texture(shadowMap, base + vec2(0.0, shadowTexel)).r ? 1.0 : 0.0;
+            float d = depth > texture(shadowMap, base + vec2(shadowTexel)).r ? 1.0 : 0.0;
+            return mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
+        }
+
+        // How much of the light is blocked here, 0 to 1: four smoothed taps of the light's depth map,
+        // fading out toward the edge of the map's reach.
         float Shadow(float ndl)
         {
             if (shadowOn < 0.5) return 0.0;
             vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 0.0;
-            float bias = mix(0.0012, 0.0003, clamp(ndl, 0.0, 1.0));
-            float blocked = 0.0;
-            for (int x = -1; x <= 1; x++)
-            {
-                for (int y = -1; y <= 1; y++)
-                {
-                    float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
-                    blocked += p.z - bias > d ? 1.0 : 0.0;
-                }
-            }
-
+            float depth = p.z - mix(0.0012, 0.0003, clamp(ndl, 0.0, 1.0));
+            float spread = shadowTexel * 0.75;
+            float blocked = Blocked(p.xy + vec2(-spread, -spread), depth) + Blocked(p.xy + vec2(spread, -spread), depth)
+                + Blocked(p.xy + vec2(-spread, spread), depth) + Blocked(p.xy + vec2(spread, spread), depth);
             float edge = smoothstep(0.0, 0.1, min(min(p.x, 1.0 - p.x), min(p.y, 1.0 - p.y)));
-            return blocked / 9.0 * edge;
+            return blocked * 0.25 * edge;
         }
 
         void main()

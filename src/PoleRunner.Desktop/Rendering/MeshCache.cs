@@ -19,6 +19,9 @@ internal sealed unsafe class MeshCache : IDisposable
     /// <summary>Number of meshes held on the GPU.</summary>
     public int Count => _entries.Count;
 
+    /// <summary>Uploads so far (a mesh whose version keeps changing shows here).</summary>
+    public long Uploads { get; private set; }
+
     /// <summary>The uploaded parts of a mesh, one per sub-mesh (an empty sub-mesh gives an empty part).</summary>
     public Entry Get(EngineMesh mesh, long frame)
     {
@@ -35,6 +38,7 @@ internal sealed unsafe class MeshCache : IDisposable
         }
 
         entry = Upload(mesh);
+        Uploads++;
         entry.LastUsed = frame;
         _entries[mesh] = entry;
         return entry;

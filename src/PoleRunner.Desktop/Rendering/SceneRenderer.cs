@@ -17,11 +17,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int SweepEvery = 300;
     private const int KeepUnused = 600;
 
+    // Below this on-screen radius (pixels) a detailed mesh is drawn from its coarse copy.
+    private const float LodPixels = 45f;
+
     private readonly MeshCache _meshes = new();
     private readonly TextureCache _textures;
     private readonly LitShader _shader = new();
     private readonly EffectsDrawer _effects;
     private readonly ShadowMap _shadowMap = new();
+    private readonly MeshLod _lods = new();
     private readonly Dictionary<BatchKey, Batch> _batches = [];
     private readonly List<Batch> _used = [];
     private readonly List<BatchKey> _staleBatches = [];
@@ -32,6 +36,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private long _frame;
     private Frustum _frustum;
     private Vector3 _eye;
+    private Vector3 _shadowFocus;
+    private bool _castShadows;
+    private float _pixelsPerUnit;
+    private float _fogCull;
 
     /// <summary>Creates the renderer; the window (GL context) must be open.</summary>
     public SceneRenderer(TextureCache textures, FontSet fonts)
@@ -67,13 +75,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var projection = GlSpace.Perspective(camera.FieldOfView, width / (float)height, camera.Near, camera.Far);
         _frustum = Frustum.From(GlSpace.Then(view, projection));
 
+        _shadowFocus = _eye + (t.Forward * 22f);
+        _castShadows = Shadows && _shadowMap.Ready;
+        _pixelsPerUnit = height * 0.5f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        _fogCull = FogCullDistance(engine.Render, camera.BackgroundColor);
         Collect(engine);
-        DrawShadowMap(engine.Render.LightDirection, _eye + (t.Forward * 22f));
+        DrawShadowMap(engine.Render.LightDirection, _shadowFocus);
         Bind(target);
         Raylib.ClearBackground(RlColor.Of(camera.BackgroundColor.WithAlpha(1f)));
         Begin3D(view, projection);
         _shader.SetScene(engine.Render, GlSpace.Point(_eye));
-        var stats = DrawOpaque();
+        var stats = DrawOpaque() with { MeshUploads = _meshes.Uploads, TextureUploads = _textures.Uploads };
         stats = stats with { Transparent = DrawTransparent() };
 
         var effectsView = new EffectsDrawer.View(_eye, t.Right, t.Up, engine.Render);
@@ -114,7 +126,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawShadowMap(Vector3 lightDirection, Vector3 focus)
     {
-        if (!Shadows || !_shadowMap.Ready || _used.Count == 0)
+        if (!_castShadows || _used.Count == 0)
         {
             _shader.SetShadow(null, Matrix4x4.Identity, 0f);
             return;
@@ -125,18 +137,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             foreach (var batch in _used)
             {
-                if (batch.Count == 1 || !_shader.SupportsInstancing)
+                if (batch.CasterCount == 1 || (batch.CasterCount > 1 && !_shader.SupportsInstancing))
                 {
-                    for (var i = 0; i < batch.Count; i++)
+                    for (var i = 0; i < batch.CasterCount; i++)
                     {
-                        map.Draw(batch.Mesh, batch.Models[i]);
+                        map.Draw(batch.Mesh, batch.Casters[i]);
                     }
                 }
-                else
+                else if (batch.CasterCount > 1)
                 {
-                    fixed (Matrix4x4* models = batch.Models)
+                    fixed (Matrix4x4* models = batch.Casters)
                     {
-                        map.DrawInstanced(batch.Mesh, models, batch.Count);
+                        map.DrawInstanced(batch.Mesh, models, batch.CasterCount);
                     }
                 }
             }
@@ -162,6 +174,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var batch in _used)
         {
             batch.Count = 0;
+            batch.CasterCount = 0;
         }
 
         _used.Clear();
@@ -224,16 +237,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var scale = MathF.Max(
             new Vector3(world.M11, world.M12, world.M13).Length(),
             MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+        var radius = bounds.Extents.Length() * scale;
+
         // A mesh without bounds (never computed) is always drawn rather than wrongly skipped.
         var hasBounds = bounds.Size != Vector3.Zero;
-        if (hasBounds && !_frustum.Sees(GlSpace.Point(centre), bounds.Extents.Length() * scale))
+        var distance = Vector3.Distance(centre, _eye);
+        var visible = !hasBounds || _frustum.Sees(GlSpace.Point(centre), radius);
+        var casts = _castShadows && hasBounds && Vector3.Distance(centre, _shadowFocus) < ShadowMap.Reach + radius;
+        if (!visible && !casts)
         {
             return;
         }
 
-        var entry = _meshes.Get(mesh, _frame);
+        // Far and small on screen: the coarse copy looks the same and costs a fraction.
+        var far = hasBounds && radius * _pixelsPerUnit < LodPixels * MathF.Max(distance, 1e-3f);
+        var source = far ? _lods.For(mesh, _frame) ?? mesh : mesh;
+        var entry = _meshes.Get(source, _frame);
         var model = GlSpace.Model(world);
         var materials = renderer.SharedMaterials;
+        var beyondFog = distance - radius > _fogCull;
         for (var part = 0; part < entry.Parts.Length; part++)
         {
             if (!entry.Parts[part].Drawable)
@@ -243,9 +265,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
             var material = materials.Count == 0 ? null : materials[Math.Min(part, materials.Count - 1)];
             var surface = SurfaceKey.Of(material);
+
+            // Wholly in fog of the sky's colour: drawn, it would not show (unlit surfaces take no fog).
+            if (beyondFog && !surface.Unlit)
+            {
+                continue;
+            }
+
             if (material is { Transparent: true } || surface.Color.A < 0.999f)
             {
-                _transparent.Add(new TransparentDraw(Vector3.DistanceSquared(centre, _eye), entry.Parts[part].Mesh, surface, model));
+                if (visible)
+                {
+                    _transparent.Add(new TransparentDraw(Vector3.DistanceSquared(centre, _eye), entry.Parts[part].Mesh, surface, model));
+                }
+
                 continue;
             }
 
@@ -256,14 +289,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _batches[key] = batch;
             }
 
-            if (batch.Count == 0)
+            if (batch.LastUsed != _frame)
             {
+                batch.LastUsed = _frame;
                 _used.Add(batch);
             }
 
-            batch.LastUsed = _frame;
-            batch.Add(model);
+            if (visible)
+            {
+                batch.Add(model);
+            }
+
+            if (casts)
+            {
+                batch.AddCaster(model);
+            }
         }
+    }
+
+    // The distance past which lit surfaces are pure fog, when the fog is the sky's colour (else never).
+    private static float FogCullDistance(RenderSettings render, PoleRunner.Platform.Rendering.Color sky)
+    {
+        var fog = render.FogColor;
+        var same = MathF.Abs(fog.R - sky.R) + MathF.Abs(fog.G - sky.G) + MathF.Abs(fog.B - sky.B) < 0.02f;
+        return render.FogEnabled && render.FogEnd > render.FogStart && same ? render.FogEnd : float.PositiveInfinity;
     }
 
     private RenderStats DrawOpaque()
@@ -272,6 +321,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var instances = 0;
         foreach (var batch in _used)
         {
+            if (batch.Count == 0)
+            {
+                continue;
+            }
+
             var texture = _textures.Get(batch.Surface.Texture, _frame);
             instances += batch.Count;
             calls++;
@@ -330,6 +384,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _batches.Remove(key);
         }
 
+        _lods.Sweep(olderThan);
         _meshes.Sweep(olderThan);
         _textures.Sweep(olderThan);
     }
@@ -344,25 +399,38 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         public SurfaceKey Surface { get; } = surface;
 
-        public Matrix4x4[] Models { get; private set; } = new Matrix4x4[16];
+        private Matrix4x4[] _models = new Matrix4x4[16];
+        private Matrix4x4[] _casters = new Matrix4x4[16];
+
+        public Matrix4x4[] Models => _models;
+
+        public Matrix4x4[] Casters => _casters;
 
         public int Count { get; set; }
 
-        public long LastUsed { get; set; }
+        public int CasterCount { get; set; }
 
-        public void Add(in Matrix4x4 model)
+        public long LastUsed { get; set; } = -1;
+
+        public void Add(in Matrix4x4 model) => Count = Append(ref _models, Count, model);
+
+        public void AddCaster(in Matrix4x4 model) => CasterCount = Append(ref _casters, CasterCount, model);
+
+        private static int Append(ref Matrix4x4[] array, int count, in Matrix4x4 model)
         {
-            if (Count == Models.Length)
+            if (count == array.Length)
             {
-                var grown = new Matrix4x4[Models.Length * 2];
-                Array.Copy(Models, grown, Count);
-                Models = grown;
+                Array.Resize(ref array, array.Length * 2);
             }
 
-            Models[Count++] = model;
+            array[count] = model;
+            return count + 1;
         }
     }
 }
 
-/// <summary>Figures of one drawn frame: draw calls for opaque meshes, meshes drawn, see-through meshes drawn.</summary>
-internal readonly record struct RenderStats(int DrawCalls, int Instances, int Transparent);
+/// <summary>
+/// Figures of one drawn frame: draw calls for opaque meshes, meshes drawn, see-through meshes drawn, and
+/// the uploads of meshes and textures since the start.
+/// </summary>
+internal readonly record struct RenderStats(int DrawCalls, int Instances, int Transparent, long MeshUploads = 0, long TextureUploads = 0);

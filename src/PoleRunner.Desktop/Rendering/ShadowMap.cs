@@ -54,6 +54,9 @@ internal sealed unsafe class ShadowMap : IDisposable
         _instancedMaterial.Shader = _instanced;
     }
 
+    /// <summary>Distance from the map's centre within which meshes cast into it.</summary>
+    public static float Reach => HalfWidth * 1.5f;
+
     /// <summary>True when the depth map works.</summary>
     public bool Ready { get; }
 

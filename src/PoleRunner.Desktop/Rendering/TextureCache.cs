@@ -19,6 +19,9 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>Number of textures held on the GPU.</summary>
     public int Count => _entries.Count;
 
+    /// <summary>Uploads so far (a texture whose version keeps changing shows here).</summary>
+    public long Uploads { get; private set; }
+
     /// <summary>The GPU texture for an engine texture (white for none or for one whose pixels are gone).</summary>
     public RlTexture Get(EngineTexture? texture, long frame)
     {
@@ -45,6 +48,7 @@ internal sealed unsafe class TextureCache : IDisposable
         }
 
         var uploaded = Upload(texture);
+        Uploads++;
         _entries[texture] = new Entry(uploaded, texture.Version) { LastUsed = frame };
         texture.MarkUploaded();
         return uploaded;

@@ -20,6 +20,23 @@ public sealed class RealGameTests
         Assert.Same(UIManager.Instance.levelClearUI, unlock.nextSlider.Owner.Transform.Parent!.Owner);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void The_worlds_props_make_way_for_the_crowd_at_the_finish(int world)
+    {
+        using var game = new StoredGame(p => p.SetInt(WorldUnlock.WorldKey, world));
+        game.Host.Step(2);
+        var spectators = CrowdManager.Instance.crowdAnims.Select(a => a.Transform.Position).ToList();
+        Assert.NotEmpty(spectators);
+        var look = WorldUnlock.Instance.worlds[world].GetComponent<PoleRunner.Game.Content.Worlds.WorldLook>()!;
+        Assert.True(look.PropsCleared > 0);
+        var props = WorldUnlock.Instance.worlds[world].Transform.Children
+            .Where(h => h.Owner.Name.StartsWith("Props_", StringComparison.Ordinal))
+            .SelectMany(h => h.Children).Where(p => p.Owner.ActiveInHierarchy).ToList();
+        Assert.DoesNotContain(props, p => spectators.Any(s => System.Numerics.Vector3.Distance(s, p.Position) < 1.5f));
+    }
+
     [Fact]
     public void The_world_step_comes_with_the_level_clear_panel_two_seconds_after_the_win()
     {

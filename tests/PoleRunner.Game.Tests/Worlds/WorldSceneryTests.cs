@@ -52,4 +52,20 @@ public sealed class WorldSceneryTests
 
         Assert.NotEqual(Layout(first[0]), Layout(first[1]));
     }
+
+    [Fact]
+    public void Every_world_icon_is_an_emblem_on_a_clear_ground_so_the_locked_tint_leaves_a_silhouette()
+    {
+        var sprites = WorldCatalog.Shipped.Worlds.Select(WorldIcons.Paint).ToList();
+        foreach (var sprite in sprites)
+        {
+            var px = sprite.Texture.Pixels!;
+            var alpha = Enumerable.Range(0, px.Length / 4).Select(i => px[(i * 4) + 3]).ToArray();
+            var covered = alpha.Count(a => a > 128) / (float)alpha.Length;
+            Assert.InRange(covered, 0.15f, 0.75f);
+            Assert.Equal(0, alpha[0]);
+        }
+
+        Assert.Equal(sprites.Count, sprites.Select(s => Convert.ToBase64String(s.Texture.Pixels!)).Distinct().Count());
+    }
 }

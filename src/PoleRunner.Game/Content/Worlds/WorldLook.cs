@@ -3,7 +3,11 @@ using PoleRunner.Platform.Rendering;
 
 namespace PoleRunner.Game.Content.Worlds;
 
-/// <summary>A world's light and fog distances, applied when its scenery is shown (the colours come from the world unlock).</summary>
+/// <summary>
+/// A world's light and fog distances, applied when its scenery is shown (the colours come from the world
+/// unlock). On its first frame the world's props also make way for the crowd at the finish, which the
+/// level places where it ends.
+/// </summary>
 public sealed class WorldLook : Behaviour
 {
     /// <summary>Colour of the directional light.</summary>
@@ -17,6 +21,49 @@ public sealed class WorldLook : Behaviour
 
     /// <summary>Where fog is complete.</summary>
     public float FogEnd { get; set; } = 150;
+
+    /// <summary>Props hidden to make room for the crowd (for tests).</summary>
+    public int PropsCleared { get; private set; }
+
+    /// <inheritdoc />
+    protected override void OnUpdate()
+    {
+        // Every first-frame call has run by now, so the track and its finish area stand where they will.
+        Enabled = false;
+        if (CrowdManager.Instance is not { IsAlive: true } crowd || crowd.crowdAnims.Length == 0)
+        {
+            return;
+        }
+
+        var minZ = float.MaxValue;
+        var maxZ = float.MinValue;
+        var maxX = 0f;
+        foreach (var spectator in crowd.crowdAnims)
+        {
+            var p = spectator.Transform.Position;
+            minZ = MathF.Min(minZ, p.Z);
+            maxZ = MathF.Max(maxZ, p.Z);
+            maxX = MathF.Max(maxX, MathF.Abs(p.X));
+        }
+
+        foreach (var holder in Transform.Children)
+        {
+            if (!holder.Owner.Name.StartsWith("Props_", StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            foreach (var prop in holder.Children)
+            {
+                var p = prop.Position;
+                if (p.Z > minZ - 2.5f && p.Z < maxZ + 2.5f && MathF.Abs(p.X) < maxX + 1.5f)
+                {
+                    prop.Owner.SetActive(false);
+                    PropsCleared++;
+                }
+            }
+        }
+    }
 
     /// <inheritdoc />
     protected override void OnEnable()

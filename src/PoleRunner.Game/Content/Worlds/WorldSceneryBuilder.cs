@@ -180,7 +180,8 @@ public sealed class WorldSceneryBuilder
         while (z < _file.SceneryEnd + 60)
         {
             var cloud = _engine.Create("Cloud", holder);
-            cloud.Transform.LocalPosition = new Vector3(Draw(-45, 45), Draw(26, 38), z);
+            // Off to the sides: the closing view climbs high above the finish and must not fly into them.
+            cloud.Transform.LocalPosition = new Vector3((_random.Next(2) == 0 ? -1 : 1) * Draw(32, 58), Draw(26, 38), z);
             var puffs = _random.Next(3, 6);
             for (var i = 0; i < puffs; i++)
             {

@@ -21,6 +21,9 @@ internal sealed class GameApp
     public const float HeadlessFrameTime = 1f / 60f;
 
     private const float LongestFrame = 0.1f;
+
+    // A slow frame is played as several short steps, so fast movers never skip past thin walls and rays.
+    private const int MostStepsPerFrame = 6;
     private readonly LaunchOptions _options;
     private readonly Engine _engine = new();
     private volatile bool _quit;
@@ -137,6 +140,16 @@ internal sealed class GameApp
         }
     }
 
+    private void StepGame(float dt, float step)
+    {
+        var steps = dt <= step * 1.5f ? 1 : Math.Min(MostStepsPerFrame, (int)MathF.Ceiling(dt / step));
+        var each = dt / steps;
+        for (var i = 0; i < steps && !QuitAskedFor; i++)
+        {
+            _engine.Step(each);
+        }
+    }
+
     private void Loop(FrameRenderer renderer, WindowScreenshots screenshots, CameraShakeVibration shake, RaylibAudioOutput? audio)
     {
         var input = new RaylibInput { PointerFromWindow = !_options.Autoplay };
@@ -166,7 +179,7 @@ internal sealed class GameApp
             var now = clock.Elapsed.TotalSeconds;
             var dt = frames == 0 ? 1f / Math.Max(1, frameRate) : (float)Math.Clamp(now - lastTime, 0, LongestFrame);
             lastTime = now;
-            _engine.Step(dt);
+            StepGame(dt, 1f / Math.Max(1, frameRate));
             audio?.Update();
             shake.Update();
 

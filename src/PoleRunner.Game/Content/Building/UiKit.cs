@@ -1,4 +1,5 @@
 using System.Numerics;
+using PoleRunner.Game.Content.Worlds;
 using PoleRunner.Platform.Core;
 using PoleRunner.Platform.Rendering;
 using PoleRunner.Platform.Ui;
@@ -57,8 +58,11 @@ public sealed class UiKit(Engine engine)
         });
     }
 
-    /// <summary>A rounded button with a caption; <paramref name="click"/> runs on a click.</summary>
-    public Button Button(string name, SceneObject parent, string caption, Color colour, Vector2 anchor, Vector2 position, Vector2 size, Action click, float fontSize = 34)
+    /// <summary>
+    /// A rounded button with a caption; <paramref name="click"/> runs on a click. With
+    /// <paramref name="squeezeOnPress"/> the face and caption shrink a little while held.
+    /// </summary>
+    public Button Button(string name, SceneObject parent, string caption, Color colour, Vector2 anchor, Vector2 position, Vector2 size, Action click, float fontSize = 34, bool squeezeOnPress = false)
     {
         var obj = engine.Create(name, parent);
         obj.AddComponent<Widget>(w => w.At(anchor, position, size));
@@ -79,13 +83,19 @@ public sealed class UiKit(Engine engine)
             i.Roundness = 0.45f;
             i.Fill();
         });
-        var label = engine.Create("Caption", obj);
+        // The caption sits on the face so a press squeeze shrinks both together.
+        var label = engine.Create("Caption", face);
         label.AddComponent<Label>(l =>
         {
             l.Text = caption;
             l.FontSize = fontSize;
             l.Fill();
         });
+        if (squeezeOnPress)
+        {
+            face.AddComponent<ButtonPress>(p => p.Button = button);
+        }
+
         return button;
     }
 }

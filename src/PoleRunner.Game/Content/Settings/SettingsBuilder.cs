@@ -1,4 +1,5 @@
 using System.Numerics;
+using PoleRunner.Game.Content.Building;
 using PoleRunner.Game.Content.Worlds;
 using PoleRunner.Platform.Core;
 using PoleRunner.Platform.Rendering;
@@ -24,38 +25,39 @@ public static class SettingsBuilder
     /// <summary>Builds the screen on its own canvas and puts the gear on <paramref name="menu"/>.</summary>
     public static SettingsScreen Build(Engine engine, SceneObject menu)
     {
+        var ui = new UiKit(engine);
         var root = engine.Create("SettingsUI");
         root.AddComponent<Canvas>(c => c.SortOrder = 50);
         root.AddComponent<Widget>().Fill();
-        var dim = UiKit.Image(engine, root, "Dim", Center, Vector2.Zero, Vector2.Zero, new Color(0.04f, 0.06f, 0.16f, 0.6f));
+        var dim = ui.Box("Dim", root, new Color(0.04f, 0.06f, 0.16f, 0.6f), Center, Vector2.Zero, Vector2.Zero, 0);
         dim.Fill();
         dim.RaycastTarget = true;
 
         // The card hangs from a fixed top edge, so it can grow downward when the debug inputs show.
-        var cardImage = UiKit.Image(engine, root, "Card", Center, new Vector2(0, -SettingsScreen.ExpandedHeight / 2), new Vector2(460, SettingsScreen.CollapsedHeight), CardColor, 0.08f);
+        var cardImage = ui.Box("Card", root, CardColor, Center, new Vector2(0, -SettingsScreen.ExpandedHeight / 2), new Vector2(460, SettingsScreen.CollapsedHeight), 0.08f);
         cardImage.Pivot = Top;
         var card = cardImage.Owner;
         var header = Color.FromHex("#4C6FFF");
-        UiKit.Image(engine, card, "Header", Top, Vector2.Zero, new Vector2(460, 96), header, 0.3f);
-        UiKit.Image(engine, card, "HeaderBase", Top, new Vector2(0, 56), new Vector2(460, 40), header);
-        UiKit.Label(engine, card, "Title", "SETTINGS", Top, new Vector2(0, 22), new Vector2(400, 56), 44, Color.White);
+        ui.Box("Header", card, header, Top, Vector2.Zero, new Vector2(460, 96), 0.3f);
+        ui.Box("HeaderBase", card, header, Top, new Vector2(0, 56), new Vector2(460, 40), 0);
+        ui.Text("Title", card, "SETTINGS", 44, Top, new Vector2(0, 22), new Vector2(400, 56), Color.White);
 
         var screen = engine.Create("SettingsScreen").AddComponent<SettingsScreen>();
         var setting = screen.Owner.AddComponent<Setting>();
 
-        var close = UiKit.Image(engine, card, "Close", new Vector2(1, 0), new Vector2(-14, 16), new Vector2(64, 64), Color.FromHex("#FF5A6E"), 0.5f);
-        UiKit.Image(engine, close.Owner, "Cross", Center, Vector2.Zero, new Vector2(40, 40), Color.White, 0, SettingsIcons.Close);
+        var close = ui.Box("Close", card, Color.FromHex("#FF5A6E"), new Vector2(1, 0), new Vector2(-14, 16), new Vector2(64, 64), 0.5f);
+        ui.Icon("Cross", close.Owner, SettingsIcons.Close, Center, Vector2.Zero, new Vector2(40, 40));
         Clickable(close, screen.Close);
 
         var audioImage = SwitchRow(engine, card, "Sound", "SOUND", SettingsIcons.Speaker, 150, () => setting.SetAudioSetting());
         var vibrationImage = SwitchRow(engine, card, "Vibration", "VIBRATION", SettingsIcons.Phone, 250, () => setting.SetVibeSetting());
-        UiKit.Image(engine, card, "Divider", Top, new Vector2(0, 336), new Vector2(380, 4), Ink.WithAlpha(0.12f), 0.5f);
+        ui.Box("Divider", card, Ink.WithAlpha(0.12f), Top, new Vector2(0, 336), new Vector2(380, 4), 0.5f);
 
-        UiKit.Button(engine, card, "WipeData", "RESET PROGRESS", Top, new Vector2(0, 366), new Vector2(360, 74), Color.FromHex("#FF6B5A"), Control(screen.AskWipe), 30);
-        UiKit.Button(engine, card, "Quit", "QUIT GAME", Top, new Vector2(0, 462), new Vector2(360, 74), Color.FromHex("#6C7BA6"), Control(() => UIManager.Instance.QuitApp()), 30);
+        ui.Button("WipeData", card, "RESET PROGRESS", Color.FromHex("#FF6B5A"), Top, new Vector2(0, 366), new Vector2(360, 74), Control(screen.AskWipe), 30, squeezeOnPress: true);
+        ui.Button("Quit", card, "QUIT GAME", Color.FromHex("#6C7BA6"), Top, new Vector2(0, 462), new Vector2(360, 74), Control(() => UIManager.Instance.QuitApp()), 30, squeezeOnPress: true);
 
-        UiKit.Label(engine, card, "DebugCaption", "DEBUG", new Vector2(0, 0), new Vector2(50, 566), new Vector2(200, 44), 26, Ink.WithAlpha(0.7f), TextAlign.Left).Shadow = null;
-        var debugSwitch = UiKit.Image(engine, card, "DebugSwitch", new Vector2(1, 0), new Vector2(-50, 566), new Vector2(88, 44), Color.White, 0, SettingsIcons.Off);
+        ui.Text("DebugCaption", card, "DEBUG", 26, new Vector2(0, 0), new Vector2(50, 566), new Vector2(200, 44), Ink.WithAlpha(0.7f), TextAlign.Left).Shadow = null;
+        var debugSwitch = ui.Icon("DebugSwitch", card, SettingsIcons.Off, new Vector2(1, 0), new Vector2(-50, 566), new Vector2(88, 44));
         Clickable(debugSwitch, screen.ToggleDebug);
 
         var debug = engine.Create("DebugInputs", card);
@@ -101,12 +103,13 @@ public static class SettingsBuilder
 
     private static Image SwitchRow(Engine engine, SceneObject card, string name, string caption, Sprite icon, float y, Action toggle)
     {
+        var ui = new UiKit(engine);
         var row = engine.Create(name, card);
         row.AddComponent<Widget>().At(Top, new Vector2(0, y), new Vector2(400, 84));
-        var plate = UiKit.Image(engine, row, "IconPlate", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(84, 84), Color.FromHex("#DDE5FF"), 0.5f);
-        UiKit.Image(engine, plate.Owner, "Icon", Center, Vector2.Zero, new Vector2(60, 60), Color.White, 0, icon);
-        UiKit.Label(engine, row, "Caption", caption, new Vector2(0, 0.5f), new Vector2(104, 0), new Vector2(180, 50), 32, Ink, TextAlign.Left).Shadow = null;
-        var image = UiKit.Image(engine, row, "Switch", new Vector2(1, 0.5f), Vector2.Zero, new Vector2(120, 60), Color.White, 0, SettingsIcons.On);
+        var plate = ui.Box("IconPlate", row, Color.FromHex("#DDE5FF"), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(84, 84), 0.5f);
+        ui.Icon("Icon", plate.Owner, icon, Center, Vector2.Zero, new Vector2(60, 60));
+        ui.Text("Caption", row, caption, 32, new Vector2(0, 0.5f), new Vector2(104, 0), new Vector2(180, 50), Ink, TextAlign.Left).Shadow = null;
+        var image = ui.Icon("Switch", row, SettingsIcons.On, new Vector2(1, 0.5f), Vector2.Zero, new Vector2(120, 60));
         Clickable(image, toggle);
         return image;
     }
@@ -122,31 +125,33 @@ public static class SettingsBuilder
             t.TextColor = Ink;
         });
         input.At(new Vector2(0, 0), new Vector2(0, y), new Vector2(200, 54));
-        UiKit.Button(engine, parent, $"{name}Apply", caption, new Vector2(1, 0), new Vector2(0, y), new Vector2(186, 54), Color.FromHex("#4C6FFF"), Control(apply), 24);
+        new UiKit(engine).Button($"{name}Apply", parent, caption, Color.FromHex("#4C6FFF"), new Vector2(1, 0), new Vector2(0, y), new Vector2(186, 54), Control(apply), 24, squeezeOnPress: true);
         return input;
     }
 
     private static SceneObject BuildConfirm(Engine engine, SceneObject root, SettingsScreen screen)
     {
+        var ui = new UiKit(engine);
         var confirm = engine.Create("WipeConfirm", root);
         confirm.AddComponent<Widget>().Fill();
-        var dim = UiKit.Image(engine, confirm, "Dim", Center, Vector2.Zero, Vector2.Zero, new Color(0.04f, 0.06f, 0.16f, 0.55f));
+        var dim = ui.Box("Dim", confirm, new Color(0.04f, 0.06f, 0.16f, 0.55f), Center, Vector2.Zero, Vector2.Zero, 0);
         dim.Fill();
         dim.RaycastTarget = true;
-        var card = UiKit.Image(engine, confirm, "Card", Center, Vector2.Zero, new Vector2(420, 320), CardColor, 0.1f).Owner;
-        UiKit.Label(engine, card, "Question", "WIPE ALL DATA?", Top, new Vector2(0, 36), new Vector2(380, 50), 38, Color.FromHex("#FF5A4A"));
-        UiKit.Label(engine, card, "Detail", "Level, coins, worlds and", Top, new Vector2(0, 104), new Vector2(380, 36), 26, Ink).Shadow = null;
-        UiKit.Label(engine, card, "Detail2", "settings start again.", Top, new Vector2(0, 140), new Vector2(380, 36), 26, Ink).Shadow = null;
-        UiKit.Button(engine, card, "Cancel", "KEEP", new Vector2(0, 1), new Vector2(30, -34), new Vector2(165, 70), Color.FromHex("#6C7BA6"), Control(screen.CancelWipe), 30);
-        UiKit.Button(engine, card, "Wipe", "WIPE", new Vector2(1, 1), new Vector2(-30, -34), new Vector2(165, 70), Color.FromHex("#FF5A4A"), Control(screen.ConfirmWipe), 30);
+        var card = ui.Box("Card", confirm, CardColor, Center, Vector2.Zero, new Vector2(420, 320), 0.1f).Owner;
+        ui.Text("Question", card, "WIPE ALL DATA?", 38, Top, new Vector2(0, 36), new Vector2(380, 50), Color.FromHex("#FF5A4A"));
+        ui.Text("Detail", card, "Level, coins, worlds and", 26, Top, new Vector2(0, 104), new Vector2(380, 36), Ink).Shadow = null;
+        ui.Text("Detail2", card, "settings start again.", 26, Top, new Vector2(0, 140), new Vector2(380, 36), Ink).Shadow = null;
+        ui.Button("Cancel", card, "KEEP", Color.FromHex("#6C7BA6"), new Vector2(0, 1), new Vector2(30, -34), new Vector2(165, 70), Control(screen.CancelWipe), 30, squeezeOnPress: true);
+        ui.Button("Wipe", card, "WIPE", Color.FromHex("#FF5A4A"), new Vector2(1, 1), new Vector2(-30, -34), new Vector2(165, 70), Control(screen.ConfirmWipe), 30, squeezeOnPress: true);
         confirm.SetActive(false);
         return confirm;
     }
 
     private static void BuildGear(Engine engine, SceneObject menu, SettingsScreen screen)
     {
-        var gear = UiKit.Image(engine, menu, "SettingsButton", new Vector2(0, 0), new Vector2(20, 20), new Vector2(84, 84), Color.FromHex("#4C6FFF"), 0.5f);
-        UiKit.Image(engine, gear.Owner, "Gear", Center, Vector2.Zero, new Vector2(58, 58), Color.White, 0, SettingsIcons.Gear);
+        var ui = new UiKit(engine);
+        var gear = ui.Box("SettingsButton", menu, Color.FromHex("#4C6FFF"), new Vector2(0, 0), new Vector2(20, 20), new Vector2(84, 84), 0.5f);
+        ui.Icon("Gear", gear.Owner, SettingsIcons.Gear, Center, Vector2.Zero, new Vector2(58, 58));
         Clickable(gear, screen.Open);
     }
 }

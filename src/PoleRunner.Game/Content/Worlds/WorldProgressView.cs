@@ -1,4 +1,5 @@
 using System.Numerics;
+using PoleRunner.Game.Content.Building;
 using PoleRunner.Platform.Core;
 using PoleRunner.Platform.Rendering;
 using PoleRunner.Platform.Ui;
@@ -27,6 +28,7 @@ public sealed record WorldProgressView(Slider Slider, Image Icon, SceneObject Sh
     /// <summary>Builds the card under <paramref name="panel"/>, centred at <paramref name="anchor"/> of it.</summary>
     public static WorldProgressView Build(Engine engine, SceneObject panel, Vector2 anchor, Vector2 position)
     {
+        var ui = new UiKit(engine);
         var card = engine.Create("WorldProgress", panel);
         var slider = card.AddComponent<Slider>(s =>
         {
@@ -38,13 +40,13 @@ public sealed record WorldProgressView(Slider Slider, Image Icon, SceneObject Sh
         card.SetActive(false);
 
         var center = new Vector2(0.5f, 0.5f);
-        UiKit.Image(engine, card, "Card", center, new Vector2(0, 6), CardSize, new Color(0.05f, 0.08f, 0.2f, 0.35f), 0.22f);
-        UiKit.Image(engine, card, "CardFace", center, Vector2.Zero, CardSize, Color.FromHex("#2B3A7A").WithAlpha(0.92f), 0.22f);
-        var title = UiKit.Label(engine, card, "WorldTitle", NextCaption, new Vector2(0, 0), new Vector2(28, 22), new Vector2(300, 40), 27, Color.FromHex("#FFE27A"), TextAlign.Left);
-        UiKit.Image(engine, card, "BarTrack", new Vector2(0, 0.5f), new Vector2(26, 22), new Vector2(290, 38), Color.FromHex("#111A3D"), 0.5f);
-        var fill = UiKit.Image(engine, card, "BarFill", new Vector2(0, 0.5f), new Vector2(30, 22), new Vector2(282, 30), Color.FromHex("#FFC23C"), 0.5f);
+        ui.Box("Card", card, new Color(0.05f, 0.08f, 0.2f, 0.35f), center, new Vector2(0, 6), CardSize, 0.22f);
+        ui.Box("CardFace", card, Color.FromHex("#2B3A7A").WithAlpha(0.92f), center, Vector2.Zero, CardSize, 0.22f);
+        var title = ui.Text("WorldTitle", card, NextCaption, 27, new Vector2(0, 0), new Vector2(28, 22), new Vector2(300, 40), Color.FromHex("#FFE27A"), TextAlign.Left);
+        ui.Box("BarTrack", card, Color.FromHex("#111A3D"), new Vector2(0, 0.5f), new Vector2(26, 22), new Vector2(290, 38), 0.5f);
+        var fill = ui.Box("BarFill", card, Color.FromHex("#FFC23C"), new Vector2(0, 0.5f), new Vector2(30, 22), new Vector2(282, 30), 0.5f);
         fill.FillMode = FillMode.Horizontal;
-        var count = UiKit.Label(engine, card, "Count", "0 / 5", new Vector2(0, 0.5f), new Vector2(26, 22), new Vector2(290, 38), 24, Color.White);
+        var count = ui.Text("Count", card, "0 / 5", 24, new Vector2(0, 0.5f), new Vector2(26, 22), new Vector2(290, 38), Color.White);
         card.AddComponent<SliderFillView>(v =>
         {
             v.Slider = slider;
@@ -54,7 +56,7 @@ public sealed record WorldProgressView(Slider Slider, Image Icon, SceneObject Sh
 
         var iconAnchor = new Vector2(1, 0.5f);
         var iconPos = new Vector2(-76, 0);
-        var plate = UiKit.Image(engine, card, "IconPlate", iconAnchor, iconPos, new Vector2(124, 124), Color.White, 0, PlateSprite.Value);
+        var plate = ui.Icon("IconPlate", card, PlateSprite.Value, iconAnchor, iconPos, new Vector2(124, 124));
         plate.Pivot = center;
         var shineObj = engine.Create("Shine", card);
         var rays = shineObj.AddComponent<Image>(i =>
@@ -63,7 +65,7 @@ public sealed record WorldProgressView(Slider Slider, Image Icon, SceneObject Sh
             i.Color = Color.FromHex("#FFF3B0");
         });
         rays.At(iconAnchor, iconPos, new Vector2(230, 230), center);
-        var icon = UiKit.Image(engine, card, "Icon", iconAnchor, iconPos, new Vector2(100, 100), Color.Black, 0);
+        var icon = ui.Box("Icon", card, Color.Black, iconAnchor, iconPos, new Vector2(100, 100), 0);
         icon.Pivot = center;
         var confetti = engine.Create("Confetti", card);
         confetti.AddComponent<Widget>().At(iconAnchor, iconPos, new Vector2(10, 10), center);

@@ -4,6 +4,7 @@ using PoleRunner.Platform.Diagnostics;
 using PoleRunner.Platform.Models;
 using PoleRunner.Platform.Rendering;
 using PoleRunner.Platform.Services;
+using PoleRunner.Tests.Shared;
 
 namespace PoleRunner.Campaigns.Tests;
 
@@ -48,8 +49,8 @@ public sealed class ModelLoaderTests : IDisposable
         _folder = _temp.Folder("model");
         File.WriteAllText(_folder + "model.obj", Obj);
         File.WriteAllText(_folder + "model.mtl", Mtl);
-        File.WriteAllBytes(_folder + "tex.png", TestImages.Png(2, 1, [255, 0, 0, 255, 0, 0, 255, 255]));
-        File.WriteAllBytes(_temp.Root + "/secret.png", TestImages.Png(1, 1, [1, 2, 3, 4]));
+        File.WriteAllBytes(_folder + "tex.png", TestPng.Rgba(2, 1, [255, 0, 0, 255, 0, 0, 255, 255]));
+        File.WriteAllBytes(_temp.Root + "/secret.png", TestPng.Rgba(1, 1, [1, 2, 3, 4]));
     }
 
     public void Dispose() => _temp.Dispose();

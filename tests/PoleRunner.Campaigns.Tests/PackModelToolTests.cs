@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using PoleRunner.PackModel;
+using PoleRunner.Tests.Shared;
 
 namespace PoleRunner.Campaigns.Tests;
 
@@ -15,7 +16,7 @@ public sealed class PackModelToolTests : IDisposable
         var input = _temp.Folder("input");
         File.WriteAllText(input + "coupon.obj", "v 0 0 0\nv 1 0 0\nv 0 1 0\nf 1 2 3\n");
         File.WriteAllText(input + "coupon.mtl", "newmtl a\nmap_Kd logo.png\n");
-        File.WriteAllBytes(input + "logo.png", TestImages.Png(1, 1, [9, 8, 7, 255]));
+        File.WriteAllBytes(input + "logo.png", TestPng.Rgba(1, 1, [9, 8, 7, 255]));
         File.WriteAllBytes(input + "back.jpg", [0xFF, 0xD8, 1, 2, 3]);
         var container = _temp.Root + "/coupon.bin";
 

@@ -3,6 +3,7 @@ using System.IO.Compression;
 using System.Text;
 using PoleRunner.Platform.Diagnostics;
 using PoleRunner.Platform.Services;
+using PoleRunner.Tests.Shared;
 
 namespace PoleRunner.Platform.Tests.Services;
 
@@ -14,7 +15,7 @@ public sealed class ImageDecoderTests
     [Fact]
     public void DecodesPngToRgbaTopRowFirst()
     {
-        var image = ImageDecoder.Decode(Png(2, 2, Pixels));
+        var image = ImageDecoder.Decode(TestPng.Rgba(2, 2, Pixels));
 
         Assert.NotNull(image);
         Assert.Equal((2, 2), (image.Width, image.Height));
@@ -45,73 +46,17 @@ public sealed class ImageDecoderTests
     [InlineData("huge")]
     public void UndecodableBytesGiveNoImageAndOneLogLine(string kind)
     {
-        var png = Png(2, 2, Pixels);
+        var png = TestPng.Rgba(2, 2, Pixels);
         var bytes = kind switch
         {
             "empty" => [],
             "html" => Encoding.UTF8.GetBytes("<html>404 Not Found</html>"),
             "truncated" => png[..40],
-            _ => Png(100_000, 100_000, []),
+            _ => TestPng.Rgba(100_000, 100_000, []),
         };
         using var log = Log.Capture();
 
         Assert.Null(ImageDecoder.Decode(bytes));
         Assert.Single(log.Lines);
-    }
-
-    /// <summary>A minimal RGBA PNG; with no pixels given only the header is meaningful.</summary>
-    private static byte[] Png(int width, int height, byte[] rgba)
-    {
-        var raw = new MemoryStream();
-        for (var y = 0; y < height && rgba.Length > 0; y++)
-        {
-            raw.WriteByte(0);
-            raw.Write(rgba, y * width * 4, width * 4);
-        }
-
-        var compressed = new MemoryStream();
-        using (var zlib = new ZLibStream(compressed, CompressionLevel.Optimal, leaveOpen: true))
-        {
-            raw.WriteTo(zlib);
-        }
-
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8;
-        header[9] = 6;
-
-        var png = new MemoryStream();
-        png.Write([137, 80, 78, 71, 13, 10, 26, 10]);
-        Chunk(png, "IHDR", header);
-        Chunk(png, "IDAT", compressed.ToArray());
-        Chunk(png, "IEND", []);
-        return png.ToArray();
-    }
-
-    private static void Chunk(Stream png, string type, byte[] data)
-    {
-        var typeAndData = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
-        Span<byte> number = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(number, data.Length);
-        png.Write(number);
-        png.Write(typeAndData);
-        BinaryPrimitives.WriteUInt32BigEndian(number, Crc32(typeAndData));
-        png.Write(number);
-    }
-
-    private static uint Crc32(byte[] bytes)
-    {
-        var crc = 0xFFFFFFFFu;
-        foreach (var b in bytes)
-        {
-            crc ^= b;
-            for (var bit = 0; bit < 8; bit++)
-            {
-                crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
-            }
-        }
-
-        return ~crc;
     }
 }

@@ -2,24 +2,24 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
-namespace PoleRunner.Campaigns.Tests;
+namespace PoleRunner.Tests.Shared;
 
-/// <summary>Writes small RGBA PNG files for texture tests.</summary>
-internal static class TestImages
+/// <summary>Writes small RGBA PNG files for image and texture tests; with no pixels only the header is meaningful.</summary>
+internal static class TestPng
 {
-    public static byte[] Png(int width, int height, byte[] rgba)
+    public static byte[] Rgba(int width, int height, byte[] rgba)
     {
         var raw = new MemoryStream();
-        for (var y = 0; y < height; y++)
+        for (var y = 0; y < height && rgba.Length > 0; y++)
         {
             raw.WriteByte(0);
             raw.Write(rgba, y * width * 4, width * 4);
         }
 
         var compressed = new MemoryStream();
-        using (var z = new ZLibStream(compressed, CompressionLevel.Fastest, leaveOpen: true))
+        using (var zlib = new ZLibStream(compressed, CompressionLevel.Fastest, leaveOpen: true))
         {
-            z.Write(raw.ToArray());
+            raw.WriteTo(zlib);
         }
 
         var header = new byte[13];
@@ -27,6 +27,7 @@ internal static class TestImages
         BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
         header[8] = 8;
         header[9] = 6;
+
         var png = new MemoryStream();
         png.Write([137, 80, 78, 71, 13, 10, 26, 10]);
         Chunk(png, "IHDR", header);
@@ -37,7 +38,7 @@ internal static class TestImages
 
     private static void Chunk(Stream png, string type, byte[] data)
     {
-        var number = new byte[4];
+        Span<byte> number = stackalloc byte[4];
         BinaryPrimitives.WriteInt32BigEndian(number, data.Length);
         png.Write(number);
         byte[] typeAndData = [.. Encoding.ASCII.GetBytes(type), .. data];
@@ -52,7 +53,7 @@ internal static class TestImages
         foreach (var b in bytes)
         {
             crc ^= b;
-            for (var k = 0; k < 8; k++)
+            for (var bit = 0; bit < 8; bit++)
             {
                 crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
             }

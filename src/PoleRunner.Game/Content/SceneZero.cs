@@ -49,6 +49,7 @@ public static class SceneZero
         Settings.SettingsBuilder.Build(engine);
         Settings.PauseOverlayBuilder.Build(engine);
         Feel.FeelBuilder.Build(engine);
+        Service.CouponServiceBuilder.Build(engine);
 
         var finish = new FinishAreaBuilder(engine, palette);
         var area = finish.Build(templates);

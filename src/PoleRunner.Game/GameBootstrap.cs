@@ -43,13 +43,13 @@ public static class GameBootstrap
                 if (first)
                 {
                     first = false;
-                    e.Create("DevStart").AddComponent<Content.Behaviours.DevStart>();
+                    e.Create("DevStart").AddComponent<Content.Dev.DevStart>();
                 }
             });
         }
-        else if (options.Scene is { } screen && Content.Settings.DevScreens.Names.Contains(screen))
+        else if (options.Scene is { } screen && Content.Dev.DevScreens.Names.Contains(screen))
         {
-            Content.Settings.DevScreens.Register(engine, screen);
+            Content.Dev.DevScreens.Register(engine, screen);
         }
         else
         {

@@ -22,7 +22,7 @@ public static class SceneZero
     public static void Build(Engine engine)
     {
         var tuning = ContentLibrary.Tuning;
-        var palette = new Palette(tuning);
+        var palette = new RunMaterials(tuning);
         Lighting(engine, tuning);
 
         var templates = engine.Create("Templates");
@@ -44,7 +44,7 @@ public static class SceneZero
         var camera = CameraRigBuilder.Build(engine, palette, runner.Root, runner.Model);
         var winEffect = Effects.Confetti(engine, "WinConfetti", camera.Owner, new Vector3(0, 2.5f, 9), tuning, 160);
         var coinBurst = Effects.Coins(engine, "CoinBurst", camera.Owner, new Vector3(0, -1.5f, 6), tuning, 40);
-        new Screens.UiBuilder(engine, palette).Build(winEffect, coinBurst);
+        new Screens.RunScreensBuilder(engine, palette).Build(winEffect, coinBurst);
         Worlds.WorldsBuilder.Build(engine);
         Screens.SettingsBuilder.Build(engine);
         Screens.PauseOverlayBuilder.Build(engine);

@@ -7,7 +7,7 @@ namespace PoleRunner.Game.Content.Run;
 /// <summary>The camera rig: the camera and its two poses (empty stack, full stack) as children of the rig.</summary>
 public static class CameraRigBuilder
 {
-    public static Camera Build(Engine engine, Palette palette, SceneObject runner, Transform model)
+    public static Camera Build(Engine engine, RunMaterials palette, SceneObject runner, Transform model)
     {
         var tuning = palette.Tuning.Camera;
         var rig = engine.Create("CameraRig");

@@ -14,7 +14,7 @@ namespace PoleRunner.Game.Content.Run;
 /// When the stack is spent the model drops the last short way onto the step where it ran out, and that
 /// tile lights up and sets the badge.
 /// </summary>
-public sealed class FinishAreaBuilder(Engine engine, Palette palette)
+public sealed class FinishAreaBuilder(Engine engine, RunMaterials palette)
 {
     private static readonly string[] StepColours = ["#FF7AA2", "#FFB36B", "#FFE066", "#8CE99A", "#66D9E8", "#74C0FC", "#B197FC", "#F783AC"];
 
@@ -84,7 +84,7 @@ public sealed class FinishAreaBuilder(Engine engine, Palette palette)
         });
         var visual = Node(engine, "Surface", tile);
         var mesh = Box(engine, "Top", visual, new Vector3(0, -0.25f, 0), new Vector3(half * 2, 0.5f, depth), palette.Tile);
-        Box(engine, "Riser", tile, new Vector3(0, -30.5f, 0), new Vector3(half * 2 - 0.02f, 60, depth - 0.02f), Palette.Plain("StepSide", new Color(1, 1, 1)));
+        Box(engine, "Riser", tile, new Vector3(0, -30.5f, 0), new Vector3(half * 2 - 0.02f, 60, depth - 0.02f), RunMaterials.Plain("StepSide", new Color(1, 1, 1)));
         var anim = visual.AddComponent<Animator>(a => a.AddState(Clips.Still("Idle")).AddState(Clips.PunchScale("Uber", 0.12f, 0.4f, next: "Idle")));
         var label = Node(engine, "Number", tile, new Vector3(0, -0.75f, (-depth / 2) - 0.02f));
         var text = label.AddComponent<TextMesh3D>(t =>
@@ -106,14 +106,14 @@ public sealed class FinishAreaBuilder(Engine engine, Palette palette)
             s.tile = finishTile;
             s.stepHeight = finish.StepHeight;
             s.stepDrop = finish.StepDrop;
-            s.colours = [.. StepColours.Select(h => Palette.Plain("Step", Color.FromHex(h)))];
+            s.colours = [.. StepColours.Select(h => RunMaterials.Plain("Step", Color.FromHex(h)))];
         });
         return tile;
     }
 
     private void Checker(SceneObject end, float half)
     {
-        var dark = Palette.Plain("CheckDark", UiKit.Ink);
+        var dark = RunMaterials.Plain("CheckDark", UiKit.Ink);
         var n = 12;
         var w = half * 2 / n;
         for (var i = 0; i < n; i++)
@@ -160,7 +160,7 @@ public sealed class FinishAreaBuilder(Engine engine, Palette palette)
         var person = Node(engine, "Spectator", crowd, at);
         person.Transform.LocalRotation = MathUtil.Euler(0, side > 0 ? -90 : 90, 0);
         var body = Node(engine, "Body", person);
-        Tube(engine, "Shirt", body, new Vector3(0, 0.75f, 0), new Vector3(0.5f, 0.75f, 0.5f), Palette.Plain("Shirt", shirt));
+        Tube(engine, "Shirt", body, new Vector3(0, 0.75f, 0), new Vector3(0.5f, 0.75f, 0.5f), RunMaterials.Plain("Shirt", shirt));
         Ball(engine, "Head", body, new Vector3(0, 1.45f, 0), new Vector3(0.42f, 0.42f, 0.42f), palette.Skin);
         Box(engine, "ArmUpL", body, new Vector3(-0.32f, 1.25f, 0), new Vector3(0.12f, 0.5f, 0.12f), palette.Skin);
         Box(engine, "ArmUpR", body, new Vector3(0.32f, 1.25f, 0), new Vector3(0.12f, 0.5f, 0.12f), palette.Skin);

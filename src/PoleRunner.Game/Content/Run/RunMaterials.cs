@@ -3,9 +3,9 @@ using PoleRunner.Platform.Rendering;
 namespace PoleRunner.Game.Content.Run;
 
 /// <summary>The scene's materials, made once per scene build from the tuning colours.</summary>
-public sealed class Palette
+public sealed class RunMaterials
 {
-    public Palette(Tuning tuning)
+    public RunMaterials(Tuning tuning)
     {
         Tuning = tuning;
         PieceMats = [.. Enumerable.Range(0, 4).Select(i => new Material("Piece" + i, tuning.PieceColour(i)))];

@@ -14,7 +14,7 @@ namespace PoleRunner.Game.Content.Run;
 /// of primitives whose animator has "Running", "Jump", "Slip", "Win" and "Fail", the picker probe just
 /// in front of the top piece, and a "Player" sensor at the feet that the bonus tiles answer.
 /// </summary>
-public sealed class RunnerBuilder(Engine engine, Palette palette, TrackParts parts)
+public sealed class RunnerBuilder(Engine engine, RunMaterials palette, TrackParts parts)
 {
     public SceneObject Root { get; private set; } = null!;
 

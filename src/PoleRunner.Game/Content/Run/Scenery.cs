@@ -13,7 +13,7 @@ public static class Scenery
     private static readonly string[] CarColours = ["#FF5A5F", "#2EC4B6", "#FFBF1F", "#6C63FF"];
 
     /// <summary>The road from before the start to past the finish, with rails, stripes and grass.</summary>
-    public static void Road(Engine engine, SceneObject parent, Palette palette, float length)
+    public static void Road(Engine engine, SceneObject parent, RunMaterials palette, float length)
     {
         var half = PatchGeometry.RoadHalfWidth;
         var centreZ = (length / 2) - 20;
@@ -43,7 +43,7 @@ public static class Scenery
     }
 
     /// <summary>Houses, trees and clouds along both sides, placed the same way every level.</summary>
-    public static void Surroundings(Engine engine, SceneObject parent, Palette palette, float length)
+    public static void Surroundings(Engine engine, SceneObject parent, RunMaterials palette, float length)
     {
         var random = new Random(7);
         var half = PatchGeometry.RoadHalfWidth;
@@ -78,8 +78,8 @@ public static class Scenery
     public static SceneObject Tree(Engine engine, SceneObject parent, Vector3 at)
     {
         var tree = Node(engine, "Tree", parent, at);
-        Tube(engine, "Trunk", tree, new Vector3(0, 0.7f, 0), new Vector3(0.35f, 1.4f, 0.35f), Palette.Plain("Trunk", Color.FromHex("#A0703F")));
-        var leaves = Palette.Plain("Leaves", Color.FromHex("#4CC46B"));
+        Tube(engine, "Trunk", tree, new Vector3(0, 0.7f, 0), new Vector3(0.35f, 1.4f, 0.35f), RunMaterials.Plain("Trunk", Color.FromHex("#A0703F")));
+        var leaves = RunMaterials.Plain("Leaves", Color.FromHex("#4CC46B"));
         Ball(engine, "Crown", tree, new Vector3(0, 2.1f, 0), new Vector3(1.9f, 1.9f, 1.9f), leaves);
         Ball(engine, "Crown", tree, new Vector3(0.35f, 2.8f, 0.1f), new Vector3(1.2f, 1.2f, 1.2f), leaves);
         return tree;
@@ -94,10 +94,10 @@ public static class Scenery
             var car = engine.Create("Car", holder);
             var body = Node(engine, "Upright", car);
             body.Transform.LocalRotation = System.Numerics.Quaternion.Inverse(MathUtil.Euler(90, 0, 0));
-            var paint = Palette.Plain("CarPaint", Color.FromHex(hex));
+            var paint = RunMaterials.Plain("CarPaint", Color.FromHex(hex));
             Box(engine, "Chassis", body, new Vector3(0, 0.1f, 0), new Vector3(1.7f, 0.7f, 3.6f), paint);
-            Box(engine, "Cabin", body, new Vector3(0, 0.75f, -0.2f), new Vector3(1.5f, 0.65f, 1.9f), Palette.Plain("Glass", Color.FromHex("#DDF3FF")));
-            var tyre = Palette.Plain("Tyre", Color.FromHex("#2A2A35"));
+            Box(engine, "Cabin", body, new Vector3(0, 0.75f, -0.2f), new Vector3(1.5f, 0.65f, 1.9f), RunMaterials.Plain("Glass", Color.FromHex("#DDF3FF")));
+            var tyre = RunMaterials.Plain("Tyre", Color.FromHex("#2A2A35"));
             foreach (var (x, z) in new[] { (-0.85f, 1.1f), (0.85f, 1.1f), (-0.85f, -1.1f), (0.85f, -1.1f) })
             {
                 Mesh(engine, "Wheel", body, Primitives.Cylinder, new Vector3(x, -0.25f, z), new Vector3(0.6f, 0.2f, 0.6f), tyre, MathUtil.Euler(0, 0, 90));
@@ -109,13 +109,13 @@ public static class Scenery
         return [.. cars];
     }
 
-    private static void House(Engine engine, SceneObject parent, Vector3 at, Color colour, float height, Palette palette)
+    private static void House(Engine engine, SceneObject parent, Vector3 at, Color colour, float height, RunMaterials palette)
     {
         var house = Node(engine, "House", parent, at);
-        var wall = Palette.Plain("HouseWall", colour);
+        var wall = RunMaterials.Plain("HouseWall", colour);
         Box(engine, "Block", house, new Vector3(0, height / 2, 0), new Vector3(5, height, 5), wall);
         Box(engine, "Roof", house, new Vector3(0, height + 0.25f, 0), new Vector3(5.4f, 0.5f, 5.4f), palette.White);
-        var window = Palette.Plain("Window", Color.FromHex("#7FC8F8"));
+        var window = RunMaterials.Plain("Window", Color.FromHex("#7FC8F8"));
         for (var y = 1.4f; y < height - 0.6f; y += 1.8f)
         {
             Box(engine, "Window", house, new Vector3(-1.2f, y, -2.52f), new Vector3(1f, 0.9f, 0.05f), window);

@@ -14,7 +14,7 @@ namespace PoleRunner.Game.Content.Run;
 /// bumps into), obstacles ("Obstacle", a piece behaviour marked obstacle), gates ("ColorSwitch"),
 /// pools ("Pool"), coins ("Coin"), closing walls (a trip line carrying the wall behaviour).
 /// </summary>
-public sealed class TrackParts(Engine engine, Palette palette)
+public sealed class TrackParts(Engine engine, RunMaterials palette)
 {
     private static readonly Vector3 PieceSize = new(PatchGeometry.PieceWidth, PatchGeometry.PieceHeight, PatchGeometry.PieceWidth);
 

@@ -13,17 +13,17 @@ namespace PoleRunner.Game.Content.Screens;
 /// badge), the level-clear panel (bonus, level, coins earned, collect then next), the level-failed panel
 /// (revive, retry), and the floating "+1" label template.
 /// </summary>
-public sealed class UiBuilder
+public sealed class RunScreensBuilder
 {
     private readonly Engine _engine;
-    private readonly Palette _palette;
+    private readonly RunMaterials _palette;
     private readonly UiKit _ui;
     private readonly Sprite _coin;
     private readonly Color _accent;
     private readonly Color _green;
     private readonly Color _gold;
 
-    public UiBuilder(Engine engine, Palette palette)
+    public RunScreensBuilder(Engine engine, RunMaterials palette)
     {
         _engine = engine;
         _palette = palette;

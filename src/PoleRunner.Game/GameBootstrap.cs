@@ -139,12 +139,18 @@ public sealed class GameSession : IDisposable
     /// <summary>The bot, when the game was started with autoplay.</summary>
     public AutoPlayer? AutoPlayer { get; internal set; }
 
-    /// <summary>Writes the preference store when it changed.</summary>
-    public void SavePreferences()
+    /// <summary>Starts a background write of the preference store when it changed.</summary>
+    public void SavePreferences() => Engine.TryGetService<IPreferences>()?.SaveIfChanged();
+
+    /// <summary>Writes the preference store on this thread when it changed, so nothing is lost at quit.</summary>
+    public void SavePreferencesNow()
     {
         try
         {
-            Engine.TryGetService<IPreferences>()?.SaveIfChanged();
+            if (Engine.TryGetService<IPreferences>() is { IsDirty: true } prefs)
+            {
+                prefs.Save();
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -154,7 +160,7 @@ public sealed class GameSession : IDisposable
 
     public void Dispose()
     {
-        SavePreferences();
+        SavePreferencesNow();
         AutoPlayer?.Detach();
         foreach (var sink in _sinks)
         {

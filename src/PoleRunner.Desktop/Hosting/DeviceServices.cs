@@ -57,32 +57,32 @@ internal sealed class DeviceServices : IDisposable
         _engine.SetService<IBrowser>(new Services.HeadlessBrowser());
     }
 
-    /// <summary>Writes the preferences if anything changed (the game's own store, if it registered one).</summary>
-    public void SaveChangedPreferences()
-    {
-        switch (_engine.TryGetService<IPreferences>())
-        {
-            case PreferenceStore store:
-                store.SaveIfChanged();
-                break;
-            case { IsDirty: true } other:
-                try
-                {
-                    other.Save();
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Log.Line($"Preferences not saved: {e.Message}");
-                }
+    /// <summary>Starts a background write of the preferences if anything changed (the game's own store, if it registered one).</summary>
+    public void SaveChangedPreferences() => _engine.TryGetService<IPreferences>()?.SaveIfChanged();
 
-                break;
+    // At quit the last change must be on disk before the process ends: write on this thread.
+    private void SavePreferencesNow()
+    {
+        var prefs = _engine.TryGetService<IPreferences>();
+        if (prefs is not { IsDirty: true })
+        {
+            return;
+        }
+
+        try
+        {
+            prefs.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Line($"Preferences not saved: {e.Message}");
         }
     }
 
     /// <inheritdoc />
     public void Dispose()
     {
-        SaveChangedPreferences();
+        SavePreferencesNow();
         foreach (var sink in _sinks)
         {
             Log.RemoveSink(sink);

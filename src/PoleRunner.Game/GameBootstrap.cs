@@ -14,7 +14,7 @@ namespace PoleRunner.Game;
 public static class GameBootstrap
 {
     /// <summary>The developer scenes <see cref="GameOptions.Scene"/> may name.</summary>
-    public static IReadOnlyList<string> SceneNames { get; } = ["finish", .. Content.Settings.DevScreens.Names.Order(StringComparer.Ordinal)];
+    public static IReadOnlyList<string> SceneNames { get; } = ["finish", .. Content.Dev.DevScreens.Names.Order(StringComparer.Ordinal)];
 
     /// <summary>Starts the game on an engine with the host's options and devices.</summary>
     public static GameSession Start(Engine engine, GameOptions options, HostDevices devices)
@@ -49,13 +49,13 @@ public static class GameBootstrap
                 if (first)
                 {
                     first = false;
-                    e.Create("DevStart").AddComponent<Content.Behaviours.DevStart>();
+                    e.Create("DevStart").AddComponent<Content.Dev.DevStart>();
                 }
             });
         }
-        else if (scene is not null && Content.Settings.DevScreens.Names.Contains(scene))
+        else if (scene is not null && Content.Dev.DevScreens.Names.Contains(scene))
         {
-            Content.Settings.DevScreens.Register(engine, scene);
+            Content.Dev.DevScreens.Register(engine, scene);
         }
         else
         {
@@ -82,17 +82,24 @@ public sealed class GameSession : IDisposable
     /// <summary>The bot, when the game was started with autoplay.</summary>
     public AutoPlayer? AutoPlayer { get; internal set; }
 
-    /// <summary>Writes the preference store when it changed.</summary>
+    /// <summary>Starts a background write of the preference store when it changed.</summary>
     public void SavePreferences()
     {
-        if (_disposed)
-        {
-            return;
-        }
-
-        try
+        if (!_disposed)
         {
             Engine.TryGetService<IPreferences>()?.SaveIfChanged();
+        }
+    }
+
+    /// <summary>Writes the preference store on this thread when it changed, so nothing is lost at quit.</summary>
+    public void SavePreferencesNow()
+    {
+        try
+        {
+            if (Engine.TryGetService<IPreferences>() is { IsDirty: true } prefs)
+            {
+                prefs.Save();
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -102,7 +109,12 @@ public sealed class GameSession : IDisposable
 
     public void Dispose()
     {
-        SavePreferences();
+        if (_disposed)
+        {
+            return;
+        }
+
+        SavePreferencesNow();
         _disposed = true;
         AutoPlayer?.Detach();
     }

@@ -28,7 +28,7 @@ public sealed class GameOverManager : Behaviour
     {
         var bonus = PoleStack.Instance.bonusCount;
         multiplierText.Text = "Bonus: " + bonus + "X";
-        levelText.Text = "LEVEL: " + Prefs.GetInt("Level", 0);
+        levelText.Text = "LEVEL: " + StoredProgress.Level(Prefs);
         coinsEarned = Engine.GetService<GameRandom>().Range(5, 10) * bonus;
         coinsText.Text = coinsEarned.ToString();
         nextbutton.SetActive(false);
@@ -38,7 +38,7 @@ public sealed class GameOverManager : Behaviour
 
     public void CollectCoins()
     {
-        Prefs.SetInt("Coins", Prefs.GetInt("Coins", 0) + coinsEarned);
+        StoredProgress.AddCoins(Prefs, coinsEarned);
         coinParticles.Play();
     }
 }

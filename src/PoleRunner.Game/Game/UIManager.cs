@@ -37,6 +37,8 @@ public sealed class UIManager : Behaviour
     public SceneObject multiplierUI = null!;
     public Label multiText = null!;
 
+    private int? _shownCoins;
+
     private IPreferences Prefs => Engine.GetService<IPreferences>();
 
     protected override void OnCreate() => Instance = this;
@@ -44,10 +46,10 @@ public sealed class UIManager : Behaviour
     protected override void OnStart()
     {
         GetCoins();
-        var level = Prefs.GetInt("Level", 0);
-        levelText.Text = "LEVEL: " + (level + 1);
-        levelTextCurrent.Text = (level + 1).ToString();
-        levelTextNext.Text = (level + 2).ToString();
+        var level = StoredProgress.Level(Prefs);
+        levelText.Text = "LEVEL: " + (level + 1L);
+        levelTextCurrent.Text = (level + 1L).ToString();
+        levelTextNext.Text = (level + 2L).ToString();
         if (GameOverManager.WonLastGame)
         {
             FirebaseEventsManager.PlayedAfterWinning();
@@ -59,9 +61,16 @@ public sealed class UIManager : Behaviour
 
     protected override void OnUpdate()
     {
-        var stored = Prefs.GetInt("Coins", 0).ToString();
-        coinsText.Text = stored;
-        coinsTextIngame.Text = stored;
+        // The label's text is made only when the balance changes: no garbage in a steady frame.
+        var stored = Prefs.GetInt("Coins", 0);
+        if (stored != _shownCoins)
+        {
+            _shownCoins = stored;
+            var text = stored.ToString();
+            coinsText.Text = text;
+            coinsTextIngame.Text = text;
+        }
+
         levelProgSlider.Value = PlayerController.Instance.Transform.Position.Z;
     }
 
@@ -81,7 +90,7 @@ public sealed class UIManager : Behaviour
 
     public void SetCoins(int _coins)
     {
-        Prefs.SetInt("Coins", Prefs.GetInt("Coins", 0) + _coins);
+        StoredProgress.AddCoins(Prefs, _coins);
         coins = Prefs.GetInt("Coins", 0);
         AudioManager.Instance.PlayCoin();
         CoinUIAnim.Play("Pick");
@@ -145,7 +154,7 @@ public sealed class UIManager : Behaviour
 
     public void NextLevel()
     {
-        Prefs.SetInt("Level", Prefs.GetInt("Level", 0) + 1);
+        StoredProgress.RaiseLevel(Prefs);
         Engine.Scenes.Load(0);
     }
 

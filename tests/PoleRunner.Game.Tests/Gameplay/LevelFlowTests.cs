@@ -214,6 +214,42 @@ public sealed class LevelFlowTests
         Assert.Equal(0, scene.Prefs.GetInt("Level"));
     }
 
+    [Theory]
+    [InlineData(int.MaxValue - 10, 25, int.MaxValue)]
+    [InlineData(int.MaxValue, 1, int.MaxValue)]
+    [InlineData(-5, 3, -2)]
+    public void The_coin_balance_stops_at_the_largest_int_instead_of_wrapping(int stored, int added, int expected)
+    {
+        using var scene = new GameplayScene(storedBeforeStart: p => p.SetInt("Coins", stored));
+        scene.Host.Step();
+
+        GameplayScene.Ui.SetCoins(added);
+        scene.Host.Step();
+        Assert.Equal(expected, scene.Prefs.GetInt("Coins"));
+        Assert.Equal(expected.ToString(), GameplayScene.Ui.coinsTextIngame.Text);
+
+        GameplayScene.Stack.bonusCount = 3;
+        GameplayScene.Ui.levelClearUI.SetActive(true);
+        scene.Tally.CollectCoins();
+        Assert.Equal(expected < 0 ? expected + scene.Tally.coinsEarned : int.MaxValue, scene.Prefs.GetInt("Coins"));
+    }
+
+    [Theory]
+    [InlineData(-7, "LEVEL: 1", 1)]
+    [InlineData(int.MinValue, "LEVEL: 1", 1)]
+    [InlineData(int.MaxValue, "LEVEL: 2147483648", int.MaxValue)]
+    public void A_stored_level_out_of_range_reads_as_a_playable_level(int stored, string caption, int next)
+    {
+        using var scene = new GameplayScene(storedBeforeStart: p => p.SetInt("Level", stored));
+        scene.Host.Step();
+        Assert.Equal(caption, GameplayScene.Ui.levelText.Text);
+        Assert.NotEmpty(scene.Engine.FindFirst<LevelManager>()!.obList);
+
+        GameplayScene.Ui.NextLevel();
+        scene.Host.Step(2);
+        Assert.Equal(next, scene.Prefs.GetInt("Level"));
+    }
+
     [Fact]
     public void Coins_add_with_feedback_and_the_hud_follows_the_store()
     {

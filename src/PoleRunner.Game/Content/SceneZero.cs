@@ -44,7 +44,7 @@ public static class SceneZero
         var camera = CameraRigBuilder.Build(engine, palette, runner.Root, runner.Model);
         var winEffect = Effects.Confetti(engine, "WinConfetti", camera.Owner, new Vector3(0, 2.5f, 9), tuning, 160);
         var coinBurst = Effects.Coins(engine, "CoinBurst", camera.Owner, new Vector3(0, -1.5f, 6), tuning, 40);
-        new UiBuilder(engine, palette).Build(winEffect, coinBurst);
+        var screens = new UiBuilder(engine, palette).Build(winEffect, coinBurst);
         Worlds.WorldsBuilder.Build(engine);
         Settings.SettingsBuilder.Build(engine);
         Settings.PauseOverlayBuilder.Build(engine);
@@ -74,6 +74,8 @@ public static class SceneZero
             p.level = level;
             p.runner = runner.Root.Transform;
         });
+        var canvas = screens.menuUI.Transform.Parent!.Owner;
+        CouponUi.CouponUiBuilder.Build(engine, canvas, new UiKit(engine), new CouponUi.CouponUiHosts(screens.menuUI, screens.inGameUI, camera, templates, area));
     }
 
     private static void Lighting(Engine engine, Tuning tuning)

@@ -47,6 +47,10 @@ public static class GameBootstrap
                 }
             });
         }
+        else if (options.Scene is { } couponScreen && Content.CouponUi.CouponScreens.Names.Contains(couponScreen))
+        {
+            Content.CouponUi.CouponScreens.Register(engine, couponScreen);
+        }
         else if (options.Scene is { } screen && Content.Settings.DevScreens.Names.Contains(screen))
         {
             Content.Settings.DevScreens.Register(engine, screen);

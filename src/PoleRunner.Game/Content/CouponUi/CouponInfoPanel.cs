@@ -83,6 +83,7 @@ public static class CouponInfoPanel
             v.Subject = holder.Transform;
             v.Distance = 2.4f;
             v.FieldOfView = 28;
+            v.Spin = 0.12f;
         });
 
         var description = ui.Text("Description", c, "", 22, new Vector2(0.5f, 0), new Vector2(0, 392), new Vector2(446, 62), ink.WithAlpha(0.85f));

@@ -120,7 +120,7 @@ public static class GalleryPanel
         });
         root.SetActive(false);
 
-        var open = ui.Button("MyCoupons", menu, "MY COUPONS", tuning.Colour("visit"), new Vector2(0.5f, 0.36f), Vector2.Zero, new Vector2(230, 60), () =>
+        var open = ui.Button("MyCoupons", menu, "MY COUPONS", tuning.Colour("visit"), new Vector2(0.5f, 0.38f), Vector2.Zero, new Vector2(230, 60), () =>
         {
             AudioManagerCoupons.GetInstance?.PlayButtonClickedAudio();
             root.SetActive(true);

@@ -19,12 +19,6 @@ public static class SceneZero
 {
     public const int Index = 0;
 
-    /// <summary>Registers the builder of the shipped content as scene 0.</summary>
-    public static void Register(Engine engine) => engine.Scenes.Register(Index, Build);
-
-    /// <summary>Builds scene 0 from the shipped content.</summary>
-    public static void Build(Engine engine) => Build(engine, SceneContent.Shipped);
-
     /// <summary>Builds scene 0 from <paramref name="content"/> into the engine's empty scene.</summary>
     public static void Build(Engine engine, SceneContent content)
     {

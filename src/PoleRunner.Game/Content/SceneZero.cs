@@ -50,6 +50,7 @@ public static class SceneZero
         SettingsBuilder.Build(engine, screens.Menu);
         PauseOverlayBuilder.Build(engine, screens.Hud);
         FeelBuilder.Build(engine);
+        Service.CouponServiceBuilder.Build(engine);
 
         var finish = new FinishAreaBuilder(engine, palette);
         var area = finish.Build(templates);

@@ -37,6 +37,18 @@ public sealed class UIManager : Behaviour
     public SceneObject multiplierUI = null!;
     public Label multiText = null!;
 
+    /// <summary>The failed panel's line that says what ended the run; optional.</summary>
+    public Label? failedText;
+
+    /// <summary>One message per <see cref="FailCause"/>, in its order; set with the content.</summary>
+    public string[] failedMessages = [];
+
+    /// <summary>What ended the current run, once it has failed.</summary>
+    public FailCause failCause;
+
+    /// <summary>The wall or piece that the picker met when the run failed, if that was the cause.</summary>
+    public SceneObject? failedOn;
+
     private int? _shownCoins;
 
     private IPreferences Prefs => Engine.GetService<IPreferences>();
@@ -129,11 +141,21 @@ public sealed class UIManager : Behaviour
         WorldUnlockHook?.Invoke();
     }
 
-    public void LevelFailed()
+    public void LevelFailed() => LevelFailed(FailCause.StackRanOut, null);
+
+    /// <summary>Fails the run as <see cref="LevelFailed()"/> does and keeps what caused it for the panel and a revive.</summary>
+    public void LevelFailed(FailCause cause, SceneObject? culprit)
     {
         if (!GameManager.Instance.isPlaying)
         {
             return;
+        }
+
+        failCause = cause;
+        failedOn = culprit;
+        if (failedText is not null && (int)cause < failedMessages.Length)
+        {
+            failedText.Text = failedMessages[(int)cause];
         }
 
         GameManager.Instance.isPlaying = false;

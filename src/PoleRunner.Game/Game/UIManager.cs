@@ -169,6 +169,13 @@ public sealed class UIManager : Behaviour
 
     public void Revive()
     {
+        // The wall or wrong piece that stopped the run would stop it again on the next frame: it is cleared away.
+        if (failedOn is { IsAlive: true } culprit)
+        {
+            culprit.SetActive(false);
+        }
+
+        failedOn = null;
         inGameUI.SetActive(true);
         GameManager.Instance.isPlaying = true;
         levelFailedUI.SetActive(false);

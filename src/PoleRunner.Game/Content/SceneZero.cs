@@ -49,6 +49,7 @@ public static class SceneZero
         Screens.SettingsBuilder.Build(engine);
         Screens.PauseOverlayBuilder.Build(engine);
         Feel.FeelBuilder.Build(engine);
+        Service.CouponServiceBuilder.Build(engine);
 
         var finish = new FinishAreaBuilder(engine, palette);
         var area = finish.Build(templates);

@@ -113,6 +113,8 @@ public sealed class RealGameTests
     private sealed class StoredGame : IDisposable
     {
         private readonly string _folder = Path.Combine(Path.GetTempPath(), "polerunner-realworlds-" + Guid.NewGuid().ToString("N"));
+        private readonly HostDevices _devices;
+        private readonly GameSession _session;
 
         public StoredGame(Action<IPreferences> stored, string? scene = null)
         {
@@ -121,7 +123,8 @@ public sealed class RealGameTests
             prefs.Save();
             Host.Engine.ErrorMode = ErrorMode.Throw;
             GameOverManager.WonLastGame = false;
-            GameBootstrap.Start(Host.Engine, new GameOptions { DataDir = _folder, Seed = 1, LogToConsole = false, Scene = scene });
+            _devices = HostDevices.Headless(DataFolder.Resolve(_folder));
+            _session = GameBootstrap.Start(Host.Engine, new GameOptions { Seed = 1, Scene = scene }, _devices);
             Host.Step();
         }
 
@@ -139,7 +142,8 @@ public sealed class RealGameTests
 
         public void Dispose()
         {
-            GameBootstrap.Shutdown(Engine);
+            _session.Dispose();
+            _devices.Dispose();
             GameOverManager.WonLastGame = false;
             Engine.Time.TimeScale = 1f;
             try

@@ -1,10 +1,9 @@
 using PoleRunner.Platform.Diagnostics;
-using PoleRunner.Platform.Services;
 
-namespace PoleRunner.Desktop.Services;
+namespace PoleRunner.Platform.Services;
 
 /// <summary>A headless run (the bot, a test) opens no browser windows; it notes the address instead.</summary>
-internal sealed class HeadlessBrowser : IBrowser
+public sealed class HeadlessBrowser : IBrowser
 {
     /// <inheritdoc />
     public bool Open(string url)

@@ -43,7 +43,7 @@ public sealed class LevelFlowTests
         GameplayScene.Ui.LevelComplete();
         scene.Host.StepSeconds(2.1f);
 
-        Assert.Equal("LEVEL: 0", scene.Tally.levelText.Text);
+        Assert.Equal("LEVEL: 1", scene.Tally.levelText.Text);
 
         GameplayScene.Ui.NextLevel();
         scene.Host.Step(2);

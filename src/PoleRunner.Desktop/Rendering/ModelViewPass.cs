@@ -1,9 +1,9 @@
 using System.Numerics;
 using PoleRunner.Platform.Core;
-using Bounds = PoleRunner.Platform.Rendering.Bounds;
-using MeshRenderer = PoleRunner.Platform.Rendering.MeshRenderer;
 using PoleRunner.Platform.Ui;
 using Raylib_cs;
+using Bounds = PoleRunner.Platform.Rendering.Bounds;
+using MeshRenderer = PoleRunner.Platform.Rendering.MeshRenderer;
 
 namespace PoleRunner.Desktop.Rendering;
 

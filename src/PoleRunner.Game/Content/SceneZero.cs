@@ -1,6 +1,9 @@
 using System.Numerics;
-using PoleRunner.Game.Content.Building;
+using PoleRunner.Game.Content.Feel;
 using PoleRunner.Game.Content.Patches;
+using PoleRunner.Game.Content.Run;
+using PoleRunner.Game.Content.Screens;
+using PoleRunner.Game.Content.Worlds;
 using PoleRunner.Platform.Audio;
 using PoleRunner.Platform.Core;
 using PoleRunner.Platform.Rendering;
@@ -16,13 +19,11 @@ public static class SceneZero
 {
     public const int Index = 0;
 
-    /// <summary>Registers the builder as scene 0.</summary>
-    public static void Register(Engine engine) => engine.Scenes.Register(Index, Build);
-
-    public static void Build(Engine engine)
+    /// <summary>Builds scene 0 from <paramref name="content"/> into the engine's empty scene.</summary>
+    public static void Build(Engine engine, SceneContent content)
     {
-        var tuning = ContentLibrary.Tuning;
-        var palette = new Palette(tuning);
+        var tuning = content.Tuning;
+        var palette = new RunMaterials(tuning);
         Lighting(engine, tuning);
 
         var templates = engine.Create("Templates");
@@ -44,11 +45,12 @@ public static class SceneZero
         var camera = CameraRigBuilder.Build(engine, palette, runner.Root, runner.Model);
         var winEffect = Effects.Confetti(engine, "WinConfetti", camera.Owner, new Vector3(0, 2.5f, 9), tuning, 160);
         var coinBurst = Effects.Coins(engine, "CoinBurst", camera.Owner, new Vector3(0, -1.5f, 6), tuning, 40);
-        var screens = new UiBuilder(engine, palette).Build(winEffect, coinBurst);
-        Worlds.WorldsBuilder.Build(engine);
-        Settings.SettingsBuilder.Build(engine);
-        Settings.PauseOverlayBuilder.Build(engine);
-        Feel.FeelBuilder.Build(engine);
+        var screens = new RunScreensBuilder(engine, palette).Build(winEffect, coinBurst);
+        WorldsBuilder.Build(engine, screens.LevelClear, camera, content.Worlds);
+        SettingsBuilder.Build(engine, screens.Menu);
+        PauseOverlayBuilder.Build(engine, screens.Hud);
+        FeelBuilder.Build(engine);
+        Service.CouponServiceBuilder.Build(engine);
 
         var finish = new FinishAreaBuilder(engine, palette);
         var area = finish.Build(templates);
@@ -59,23 +61,23 @@ public static class SceneZero
         var trackParent = engine.Create("Track");
         var level = engine.Create("LevelManager").AddComponent<LevelManager>(l =>
         {
-            l.InitialTemplatesEasy = Templates(ContentLibrary.Easy.Openings);
-            l.objectTemplatesEasy = Templates(ContentLibrary.Easy.Regular);
-            l.InitialTemplatesHard = Templates(ContentLibrary.Hard.Openings);
-            l.objectTemplatesHard = Templates(ContentLibrary.Hard.Regular);
+            l.InitialTemplatesEasy = Templates(content.Easy.Openings);
+            l.objectTemplatesEasy = Templates(content.Easy.Regular);
+            l.InitialTemplatesHard = Templates(content.Hard.Openings);
+            l.objectTemplatesHard = Templates(content.Hard.Regular);
             l.objectParent = trackParent.Transform;
             l.patchSize = track.PatchSize;
             l.maxPatches = track.MaxPatches;
             l.finishLine = area;
         });
         finish.AddTiles(area, templates);
-        level.Owner.AddComponent<Behaviours.PatchStreamer>(p =>
+        level.Owner.AddComponent<PatchStreamer>(p =>
         {
             p.level = level;
             p.runner = runner.Root.Transform;
         });
-        var canvas = screens.menuUI.Transform.Parent!.Owner;
-        CouponUi.CouponUiBuilder.Build(engine, canvas, new UiKit(engine), new CouponUi.CouponUiHosts(screens.menuUI, screens.inGameUI, camera, templates, area));
+        var canvas = screens.Menu.Transform.Parent!.Owner;
+        CouponUi.CouponUiBuilder.Build(engine, canvas, new UiKit(engine), new CouponUi.CouponUiHosts(screens.Menu, screens.Hud, camera, templates, area));
     }
 
     private static void Lighting(Engine engine, Tuning tuning)

@@ -59,7 +59,7 @@ public sealed class MailCouponCode : Behaviour
     /// <summary>The accept action: records consent, which lets the coupon feature's requests start.</summary>
     public void PrivacyPolicyAccepted()
     {
-        Prefs.SetInt(PrivacyPolicyPref, 1);
+        Engine.TryGetService<IPreferences>()?.SetInt(PrivacyPolicyPref, 1);
         CloseIfTermsAccepted.PrivacyPolicyAccepted = true;
     }
 

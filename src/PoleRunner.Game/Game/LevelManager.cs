@@ -31,7 +31,7 @@ public sealed class LevelManager : Behaviour
 
     protected override void OnStart()
     {
-        var easy = Engine.GetService<IPreferences>().GetInt("Level", 0) <= LastEasyLevel;
+        var easy = StoredProgress.Level(Engine.GetService<IPreferences>()) <= LastEasyLevel;
         _initial = easy ? InitialTemplatesEasy : InitialTemplatesHard;
         _regular = easy ? objectTemplatesEasy : objectTemplatesHard;
 

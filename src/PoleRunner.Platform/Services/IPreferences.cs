@@ -6,7 +6,7 @@ namespace PoleRunner.Platform.Services;
 /// </summary>
 public interface IPreferences
 {
-    /// <summary>True when a value was changed since the last save.</summary>
+    /// <summary>True when a value was changed and is not yet on disk.</summary>
     bool IsDirty { get; }
 
     /// <summary>The int stored under <paramref name="key"/>, or <paramref name="defaultValue"/>.</summary>
@@ -36,12 +36,13 @@ public interface IPreferences
     /// <summary>Removes every stored value.</summary>
     void DeleteAll();
 
-    /// <summary>Writes the values to storage now.</summary>
+    /// <summary>Writes the values to storage now, on the calling thread (at quit).</summary>
     void Save();
 
     /// <summary>
-    /// Saves when something changed since the last save; the engine calls this at the end of every frame.
-    /// A failure is logged rather than thrown. Returns true when the values were written.
+    /// Starts a save when something changed since the last one, without waiting for the disk; the engine
+    /// calls this at the end of every frame. A failure is logged rather than thrown. Returns true when a
+    /// save was started.
     /// </summary>
     bool SaveIfChanged();
 }

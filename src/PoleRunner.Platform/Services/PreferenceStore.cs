@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using PoleRunner.Platform.Diagnostics;
@@ -7,20 +8,31 @@ namespace PoleRunner.Platform.Services;
 /// <summary>
 /// The preference store kept as <c>prefs.json</c> in the data folder:
 /// one JSON object <c>{"ints":{...},"floats":{...},"strings":{...}}</c>.
-/// The engine calls <see cref="SaveIfChanged"/> at the end of every frame and <see cref="Save"/> at quit.
-/// Files are replaced atomically, so a crash mid-write leaves the previous file whole; a file that
-/// cannot be read is moved aside (never dropped) and the store starts empty.
+/// The engine calls <see cref="SaveIfChanged"/> at the end of every frame, which hands the write to a
+/// worker thread, at most one every <see cref="WriteInterval"/>; <see cref="Save"/> writes at once, at quit.
+/// Files are replaced atomically, so a crash mid-write leaves the previous file whole. A damaged file
+/// keeps every value that still reads; the original is moved aside (never dropped) and the lost keys logged.
 /// </summary>
 public sealed class PreferenceStore : IPreferences
 {
     /// <summary>Name of the file in the data folder.</summary>
     public const string FileName = "prefs.json";
 
-    private const string IntsName = "ints";
-    private const string FloatsName = "floats";
-    private const string StringsName = "strings";
+    /// <summary>Shortest time between two background writes: changes within it are written together.</summary>
+    public static readonly TimeSpan WriteInterval = TimeSpan.FromSeconds(0.5);
+
+    // Far above any real store; a larger file is not ours (or a device that never ends).
+    internal const int MaxFileBytes = 1 << 20;
+
+    private const string IntsName = PreferenceFileReader.IntsName;
+    private const string FloatsName = PreferenceFileReader.FloatsName;
+    private const string StringsName = PreferenceFileReader.StringsName;
 
     private readonly object _gate = new();
+
+    // Held for a whole write, so a write at quit waits for the background one and the two never share the temporary file.
+    private readonly object _writeGate = new();
+    private readonly BackgroundWrite _backgroundWrite;
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
@@ -28,6 +40,8 @@ public sealed class PreferenceStore : IPreferences
     private long _version;
     private long _savedVersion;
     private bool _saveFailureLogged;
+    private int _writeInFlight;
+    private long _lastWriteStart;
 
     // Set when an unreadable file could not be moved aside: saving would overwrite it.
     private string? _saveBlockedReason;
@@ -44,6 +58,7 @@ public sealed class PreferenceStore : IPreferences
         Directory.CreateDirectory(folder);
         FilePath = Path.Combine(folder, FileName);
         _openTempFile = openTempFile;
+        _backgroundWrite = new BackgroundWrite(this);
         Load();
     }
 
@@ -141,52 +156,76 @@ public sealed class PreferenceStore : IPreferences
     }
 
     /// <inheritdoc />
+    /// <remarks>Waits for a background write in progress, then writes on the calling thread.</remarks>
     /// <exception cref="IOException">The file could not be written; the previous file is unchanged.</exception>
     public void Save()
     {
-        byte[] bytes;
-        long version;
-        lock (_gate)
+        lock (_writeGate)
         {
-            if (_saveBlockedReason is not null)
+            byte[] bytes;
+            long version;
+            lock (_gate)
             {
-                throw new IOException(_saveBlockedReason);
+                if (_saveBlockedReason is not null)
+                {
+                    throw new IOException(_saveBlockedReason);
+                }
+
+                bytes = Serialize();
+                version = _version;
             }
 
-            bytes = Serialize();
-            version = _version;
-        }
+            if (_openTempFile is null)
+            {
+                AtomicFile.WriteAllBytes(FilePath, bytes);
+            }
+            else
+            {
+                AtomicFile.WriteAllBytes(FilePath, bytes, _openTempFile);
+            }
 
-        if (_openTempFile is null)
-        {
-            AtomicFile.WriteAllBytes(FilePath, bytes);
-        }
-        else
-        {
-            AtomicFile.WriteAllBytes(FilePath, bytes, _openTempFile);
-        }
-
-        lock (_gate)
-        {
-            // A change made while the bytes were being written stays dirty for the next save.
-            _savedVersion = Math.Max(_savedVersion, version);
+            lock (_gate)
+            {
+                // A change made while the bytes were being written stays dirty for the next save.
+                _savedVersion = Math.Max(_savedVersion, version);
+            }
         }
     }
 
     /// <inheritdoc />
-    /// <remarks>A failed save is logged once until a save succeeds again, and retried at the next call.</remarks>
+    /// <remarks>
+    /// Returns at once: the write runs on a worker thread. A failed write is logged once until a write
+    /// succeeds again, and retried at a later call.
+    /// </remarks>
     public bool SaveIfChanged()
     {
-        if (!IsDirty)
+        if (Volatile.Read(ref _writeInFlight) != 0 || !IsDirty)
         {
             return false;
         }
 
+        var now = Stopwatch.GetTimestamp();
+        if (_lastWriteStart != 0 && Stopwatch.GetElapsedTime(_lastWriteStart, now) < WriteInterval)
+        {
+            return false;
+        }
+
+        if (Interlocked.Exchange(ref _writeInFlight, 1) != 0)
+        {
+            return false;
+        }
+
+        _lastWriteStart = now;
+        ThreadPool.UnsafeQueueUserWorkItem(_backgroundWrite, preferLocal: false);
+        return true;
+    }
+
+    private void WriteInBackground()
+    {
         try
         {
             Save();
             _saveFailureLogged = false;
-            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -195,8 +234,10 @@ public sealed class PreferenceStore : IPreferences
                 _saveFailureLogged = true;
                 Log.Line($"Preferences could not be saved to {FilePath}: {e.Message}");
             }
-
-            return false;
+        }
+        finally
+        {
+            Volatile.Write(ref _writeInFlight, 0);
         }
     }
 
@@ -269,87 +310,61 @@ public sealed class PreferenceStore : IPreferences
             return;
         }
 
+        byte[]? bytes;
+        string? refusal;
         try
         {
-            Parse(File.ReadAllBytes(FilePath));
+            bytes = RegularFile.TryReadAll(FilePath, MaxFileBytes, out refusal);
         }
-        catch (Exception e) when (e is JsonException or FormatException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _ints.Clear();
-            _floats.Clear();
-            _strings.Clear();
-            SetAside(e.Message);
-        }
-    }
-
-    private void Parse(byte[] bytes)
-    {
-        using var document = JsonDocument.Parse(bytes);
-        var root = document.RootElement;
-        if (root.ValueKind != JsonValueKind.Object)
-        {
-            throw new FormatException("the file does not hold a JSON object");
+            bytes = null;
+            refusal = e.Message;
         }
 
-        foreach (var (key, value) in Section(root, IntsName))
+        if (bytes is null)
         {
-            _ints[key] = value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var number)
-                ? number
-                : throw new FormatException($"int \"{key}\" is not a 32-bit whole number");
+            SetAside($"could not be read ({refusal})");
+            return;
         }
 
-        foreach (var (key, value) in Section(root, FloatsName))
+        var file = PreferenceFileReader.Read(bytes);
+        Copy(file.Ints, _ints);
+        Copy(file.Floats, _floats);
+        Copy(file.Strings, _strings);
+        if (file.Whole)
         {
-            _floats[key] = ReadFloat(key, value);
+            return;
         }
 
-        foreach (var (key, value) in Section(root, StringsName))
+        var what = file.BrokeOff ?? "holds values of the wrong kind";
+        var dropped = file.Dropped.Count == 0 ? "" : $"; dropped {string.Join(", ", file.Dropped)}";
+        var kept = file.BrokeOff is not null && file.Count > 0 ? " (later keys lost)" : "";
+        if (SetAside($"could not be read in full ({what}{dropped}); kept {file.Count} values{kept}") && file.Count > 0)
         {
-            _strings[key] = value.ValueKind == JsonValueKind.String
-                ? value.GetString()!
-                : throw new FormatException($"string \"{key}\" is not a string");
-        }
-    }
-
-    private static IEnumerable<(string Key, JsonElement Value)> Section(JsonElement root, string name)
-    {
-        if (!root.TryGetProperty(name, out var section))
-        {
-            yield break;
-        }
-
-        if (section.ValueKind != JsonValueKind.Object)
-        {
-            throw new FormatException($"\"{name}\" is not an object");
-        }
-
-        foreach (var property in section.EnumerateObject())
-        {
-            yield return (property.Name, property.Value);
-        }
-    }
-
-    private static float ReadFloat(string key, JsonElement value)
-    {
-        if (value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out var number) && float.IsFinite(number))
-        {
-            return number;
-        }
-
-        if (value.ValueKind == JsonValueKind.String)
-        {
-            switch (value.GetString())
+            // The kept values go back on disk at once, so the next start finds them even after a crash.
+            _version++;
+            try
             {
-                case "NaN": return float.NaN;
-                case "Infinity": return float.PositiveInfinity;
-                case "-Infinity": return float.NegativeInfinity;
+                Save();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Line($"Preferences could not be saved to {FilePath}: {e.Message}");
             }
         }
-
-        throw new FormatException($"float \"{key}\" is not a number");
     }
 
-    private void SetAside(string reason)
+    private static void Copy<T>(Dictionary<string, T> from, Dictionary<string, T> into)
+    {
+        foreach (var (key, value) in from)
+        {
+            into[key] = value;
+        }
+    }
+
+    // Moves the damaged file aside; false when it could not be moved (and saving is then blocked, so it is never overwritten).
+    private bool SetAside(string problem)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         var asidePath = $"{FilePath}.corrupt-{stamp}";
@@ -361,13 +376,15 @@ public sealed class PreferenceStore : IPreferences
         try
         {
             File.Move(FilePath, asidePath);
-            Log.Line($"Preferences file {FilePath} could not be read ({reason}); moved to {asidePath}, starting empty");
+            Log.Line($"Preferences file {FilePath} {problem}; moved to {asidePath}");
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _saveBlockedReason = $"the unreadable preferences file {FilePath} could not be moved aside";
-            Log.Line($"Preferences file {FilePath} could not be read ({reason}) nor moved aside ({e.Message}); "
+            Log.Line($"Preferences file {FilePath} {problem}, nor moved aside ({e.Message}); "
                 + "preferences will not be saved this run");
+            return false;
         }
     }
 
@@ -381,5 +398,10 @@ public sealed class PreferenceStore : IPreferences
         {
             Log.Line($"Leftover temporary file {path} could not be removed: {e.Message}");
         }
+    }
+
+    private sealed class BackgroundWrite(PreferenceStore store) : IThreadPoolWorkItem
+    {
+        public void Execute() => store.WriteInBackground();
     }
 }

@@ -43,7 +43,7 @@ public sealed class LevelFlowTests
         GameplayScene.Ui.LevelComplete();
         scene.Host.StepSeconds(2.1f);
 
-        Assert.Equal("LEVEL: 0", scene.Tally.levelText.Text);
+        Assert.Equal("LEVEL: 1", scene.Tally.levelText.Text);
 
         GameplayScene.Ui.NextLevel();
         scene.Host.Step(2);
@@ -77,13 +77,13 @@ public sealed class LevelFlowTests
 
         scene.Host.Step(59);
         Assert.False(ui.levelClearUI.ActiveSelf);
-        Assert.Equal(0, scene.WorldSteps);
+        Assert.Equal(0f, scene.Prefs.GetFloat(WorldUnlock.ProgressKey, 0f));
         scene.Host.Step();
         Assert.True(ui.levelClearUI.ActiveSelf);
         Assert.True(ui.gameOverBG.ActiveSelf);
         Assert.False(ui.inGameUI.ActiveSelf);
         Assert.False(ui.multiplierUI.ActiveSelf);
-        Assert.Equal((1, 1), (scene.WorldSteps, scene.CouponSteps));
+        Assert.Equal(1f, scene.Prefs.GetFloat(WorldUnlock.ProgressKey, 0f));
         Assert.True(GameOverManager.WonLastGame);
         Assert.False(scene.Tally.nextbutton.ActiveSelf);
     }
@@ -120,7 +120,7 @@ public sealed class LevelFlowTests
         scene.Host.StepSeconds(3);
 
         Assert.Equal(0, AudioManager.Instance.winSound.PlayCount);
-        Assert.Equal(0, scene.WorldSteps);
+        Assert.Equal(0f, scene.Prefs.GetFloat(WorldUnlock.ProgressKey, 0f));
         Assert.False(ui.levelClearUI.ActiveSelf);
         Assert.True(ui.levelFailedUI.ActiveSelf);
         Assert.Single(scene.Vibration.Requests);
@@ -212,6 +212,42 @@ public sealed class LevelFlowTests
         Assert.Equal(["Game_Played", "Player_After_Winning", "Game_Played", "Game_Played"], scene.Analytics.Events);
         Assert.False(GameOverManager.WonLastGame);
         Assert.Equal(0, scene.Prefs.GetInt("Level"));
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue - 10, 25, int.MaxValue)]
+    [InlineData(int.MaxValue, 1, int.MaxValue)]
+    [InlineData(-5, 3, -2)]
+    public void The_coin_balance_stops_at_the_largest_int_instead_of_wrapping(int stored, int added, int expected)
+    {
+        using var scene = new GameplayScene(storedBeforeStart: p => p.SetInt("Coins", stored));
+        scene.Host.Step();
+
+        GameplayScene.Ui.SetCoins(added);
+        scene.Host.Step();
+        Assert.Equal(expected, scene.Prefs.GetInt("Coins"));
+        Assert.Equal(expected.ToString(), GameplayScene.Ui.coinsTextIngame.Text);
+
+        GameplayScene.Stack.bonusCount = 3;
+        GameplayScene.Ui.levelClearUI.SetActive(true);
+        scene.Tally.CollectCoins();
+        Assert.Equal(expected < 0 ? expected + scene.Tally.coinsEarned : int.MaxValue, scene.Prefs.GetInt("Coins"));
+    }
+
+    [Theory]
+    [InlineData(-7, "LEVEL: 1", 1)]
+    [InlineData(int.MinValue, "LEVEL: 1", 1)]
+    [InlineData(int.MaxValue, "LEVEL: 2147483648", int.MaxValue)]
+    public void A_stored_level_out_of_range_reads_as_a_playable_level(int stored, string caption, int next)
+    {
+        using var scene = new GameplayScene(storedBeforeStart: p => p.SetInt("Level", stored));
+        scene.Host.Step();
+        Assert.Equal(caption, GameplayScene.Ui.levelText.Text);
+        Assert.NotEmpty(scene.Engine.FindFirst<LevelManager>()!.obList);
+
+        GameplayScene.Ui.NextLevel();
+        scene.Host.Step(2);
+        Assert.Equal(next, scene.Prefs.GetInt("Level"));
     }
 
     [Fact]

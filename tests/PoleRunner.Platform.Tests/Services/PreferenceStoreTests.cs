@@ -45,24 +45,91 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void SaveIfChangedWritesOnlyAfterARealChange()
+    public void A_burst_of_changes_is_written_off_the_calling_thread_in_few_writes()
     {
-        var store = new PreferenceStore(_folder.Path);
-        Assert.False(store.SaveIfChanged());
-        Assert.False(File.Exists(store.FilePath));
+        var writes = new List<int>();
+        var store = new PreferenceStore(_folder.Path, path =>
+        {
+            lock (writes)
+            {
+                writes.Add(Environment.CurrentManagedThreadId);
+            }
 
-        store.SetInt("Vibe", 0);
-        Assert.True(store.IsDirty);
-        Assert.True(store.SaveIfChanged());
-        Assert.False(store.IsDirty);
+            return new FileStream(path, FileMode.Create, FileAccess.Write);
+        });
+        Assert.False(store.SaveIfChanged());
 
         store.SetInt("Vibe", 0);
         store.DeleteKey("never set");
-        Assert.False(store.IsDirty);
+        for (var i = 1; i <= 200; i++)
+        {
+            store.SetInt("Coins", i);
+            store.SaveIfChanged();
+        }
 
-        store.DeleteAll();
+        WaitUntilSaved(store);
+
+        Assert.InRange(writes.Count, 1, 3);
+        Assert.DoesNotContain(Environment.CurrentManagedThreadId, writes);
+        var reloaded = new PreferenceStore(_folder.Path);
+        Assert.Equal(200, reloaded.GetInt("Coins"));
+        Assert.Equal(0, reloaded.GetInt("Vibe", 1));
+
+        // Setting a value it already holds is no change, and nothing more is written.
+        store.SetInt("Vibe", 0);
+        Assert.False(store.IsDirty);
+        Assert.False(store.SaveIfChanged());
+        Assert.InRange(writes.Count, 1, 3);
+    }
+
+    [Fact]
+    public void Save_at_quit_puts_the_last_change_on_disk_even_with_a_background_write_running()
+    {
+        var store = new PreferenceStore(_folder.Path);
+        store.SetInt("Level", 1);
         Assert.True(store.SaveIfChanged());
-        Assert.False(new PreferenceStore(_folder.Path).HasKey("Vibe"));
+        store.SetInt("Level", 2);
+
+        store.Save();
+
+        Assert.False(store.IsDirty);
+        Assert.Equal(2, new PreferenceStore(_folder.Path).GetInt("Level"));
+    }
+
+    [Fact]
+    public void A_failing_background_write_is_logged_once_and_retried_until_it_succeeds()
+    {
+        var failures = 3;
+        var store = new PreferenceStore(_folder.Path, path =>
+            Interlocked.Decrement(ref failures) >= 0
+                ? throw new IOException("disk full")
+                : new FileStream(path, FileMode.Create, FileAccess.Write));
+        var sink = new CollectingSink();
+        Log.AddSink(sink);
+        try
+        {
+            store.SetString("emailaddr", "a@example.com");
+            WaitUntilSaved(store);
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+        }
+
+        Assert.Single(sink.Lines, line => line.Contains(store.FilePath, StringComparison.Ordinal));
+        Assert.Equal("a@example.com", new PreferenceStore(_folder.Path).GetString("emailaddr"));
+    }
+
+    // Calls the end-of-frame save as the engine does, until the store has reached the disk.
+    private static void WaitUntilSaved(PreferenceStore store)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (store.IsDirty)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the preferences were never written");
+            store.SaveIfChanged();
+            Thread.Sleep(10);
+        }
     }
 
     [Theory]
@@ -92,6 +159,98 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(content, File.ReadAllText(aside));
     }
 
+    [Theory]
+    [InlineData("{\"ints\":{\"Level\":\"5\",\"Coins\":120,\"Audio\":0}}", "Coins=120 Audio=0", "ints.Level")]
+    [InlineData("{\"ints\":{\"Coins\":100.5,\"Level\":7},\"strings\":{\"emailaddr\":\"a@b.c\"}}", "Level=7 emailaddr=a@b.c", "ints.Coins")]
+    [InlineData("{\"ints\":{\"Level\":7},\"floats\":{\"WorldProg\":[1],\"Other\":\"x\"},\"strings\":{\"emailaddr\":3}}", "Level=7", "floats.WorldProg, floats.Other, strings.emailaddr")]
+    [InlineData("{\"ints\":{\"Level\":7,\"Coins\":120},\"floats\":{\"WorldProg\":0.", "Level=7 Coins=120", "later keys lost")]
+    [InlineData("{\"ints\":{\"Level\":7} \u0000garbage", "Level=7", "later keys lost")]
+    public void A_damaged_file_keeps_every_value_that_reads_and_names_the_dropped_keys(string content, string kept, string named)
+    {
+        var path = _folder.File(PreferenceStore.FileName);
+        File.WriteAllText(path, content);
+
+        using var log = Log.Capture();
+        var store = new PreferenceStore(_folder.Path);
+
+        var aside = Assert.Single(Directory.GetFiles(_folder.Path, PreferenceStore.FileName + ".corrupt-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        var line = Assert.Single(log.Lines);
+        Assert.Contains(named, line);
+        Assert.Contains(Path.GetFileName(aside), line);
+
+        // What was kept is on disk again at once, before any change of the game.
+        var reread = new PreferenceStore(_folder.Path);
+        foreach (var pair in kept.Split(' '))
+        {
+            var (key, value) = (pair.Split('=')[0], pair.Split('=')[1]);
+            Assert.Equal(value, int.TryParse(value, out _) ? store.GetInt(key, -1).ToString() : store.GetString(key));
+            Assert.Equal(value, int.TryParse(value, out _) ? reread.GetInt(key, -1).ToString() : reread.GetString(key));
+        }
+
+        Assert.Equal(kept.Split(' ').Length, new[] { "Level", "Coins", "Audio", "WorldProg", "Other", "emailaddr" }.Count(reread.HasKey));
+    }
+
+    [Theory]
+    [InlineData("\uFEFF{\"ints\":{\"Level\":7,\"Coins\":120}}")]
+    [InlineData("{\"ints\":{\"Level\":7,\"Coins\":120,},}")]
+    [InlineData("{\"ints\":{\"Level\":7, // the level\n\"Coins\":120},\"later\":{\"x\":[1,{}]}}")]
+    public void A_byte_order_mark_trailing_commas_and_comments_read_as_a_whole_file(string content)
+    {
+        File.WriteAllText(_folder.File(PreferenceStore.FileName), content, new System.Text.UTF8Encoding(false));
+
+        using var log = Log.Capture();
+        var store = new PreferenceStore(_folder.Path);
+
+        Assert.Equal(7, store.GetInt("Level"));
+        Assert.Equal(120, store.GetInt("Coins"));
+        Assert.Empty(log.Lines);
+        Assert.Empty(Directory.GetFiles(_folder.Path, "*.corrupt-*"));
+    }
+
+    [Theory]
+    [InlineData("named pipe", "not a regular file")]
+    [InlineData("link to /dev/zero", "larger than")]
+    [InlineData("2 MB file", "larger than")]
+    public async Task Only_a_regular_file_of_sane_size_is_read(string kind, string reason)
+    {
+        var path = _folder.File(PreferenceStore.FileName);
+        switch (kind)
+        {
+            case "named pipe":
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path))
+                {
+                    mkfifo.WaitForExit();
+                }
+
+                break;
+            case "link to /dev/zero":
+                File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+            default:
+                File.WriteAllText(path, "{\"ints\":{\"Level\":7}}" + new string(' ', 2 << 20));
+                break;
+        }
+
+        using var log = Log.Capture();
+        var opening = Task.Run(() => new PreferenceStore(_folder.Path));
+        if (await Task.WhenAny(opening, Task.Delay(TimeSpan.FromSeconds(20))) != opening)
+        {
+            // Let the stuck reader go before failing.
+            using var writer = new FileStream(path, FileMode.Open, FileAccess.Write);
+            Assert.Fail($"reading a {kind} did not return");
+        }
+
+        var store = await opening;
+        Assert.False(store.HasKey("Level"));
+        Assert.Contains(reason, Assert.Single(log.Lines));
+
+        store.SetInt("Level", 3);
+        store.Save();
+        Assert.Equal(3, new PreferenceStore(_folder.Path).GetInt("Level"));
+        Assert.True(new FileInfo(path).LinkTarget is null);
+    }
+
     [Fact]
     public void AWriteKilledPartWayLosesNothing()
     {
@@ -106,13 +265,6 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Throws<IOException>(dying.Save);
         Assert.Equal(savedBytes, File.ReadAllBytes(first.FilePath));
 
-        using (var log = Log.Capture())
-        {
-            Assert.False(dying.SaveIfChanged());
-            Assert.False(dying.SaveIfChanged());
-            Assert.Single(log.Lines);
-        }
-
         Assert.True(dying.IsDirty);
 
         // A process killed mid-write leaves its half-written temporary file behind.
@@ -123,6 +275,30 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal("kept@example.com", reloaded.GetString("emailaddr"));
         Assert.Empty(Directory.GetFiles(_folder.Path, "*.corrupt-*"));
         Assert.False(File.Exists(first.FilePath + AtomicFile.TempSuffix));
+    }
+
+    private sealed class CollectingSink : ILogSink
+    {
+        private readonly List<string> _lines = [];
+
+        public IReadOnlyList<string> Lines
+        {
+            get
+            {
+                lock (_lines)
+                {
+                    return [.. _lines];
+                }
+            }
+        }
+
+        public void Write(string line)
+        {
+            lock (_lines)
+            {
+                _lines.Add(line);
+            }
+        }
     }
 
     /// <summary>Writes a few bytes to the real file, then fails as a killed process would.</summary>

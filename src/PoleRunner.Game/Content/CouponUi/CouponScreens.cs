@@ -18,25 +18,16 @@ public static class CouponScreens
     private static List<DownloadStructureOnMemorySingleData>? _samples;
 
     /// <summary>The entry names.</summary>
-    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal)
-    {
+    public static readonly IReadOnlyList<string> Names =
+    [
         "coupon-gallery", "coupon-loading", "coupon-info", "coupon-mail", "coupon-earned", "coupon-run", "coupon-count", "coupon-reveal",
-    };
+    ];
 
-    /// <summary>Registers scene 0 so that its first load opens on the named screen.</summary>
-    public static void Register(Engine engine, string name)
+    /// <summary>Opens the named screen on a freshly built scene 0.</summary>
+    public static void Open(Engine engine, string name)
     {
-        var first = true;
-        engine.Scenes.Register(SceneZero.Index, e =>
-        {
-            SceneZero.Build(e);
-            if (first)
-            {
-                first = false;
-                CloseIfTermsAccepted.PrivacyPolicyAccepted = true;
-                e.Create("CouponScreen").AddComponent<CouponScreen>(d => d.Screen = name);
-            }
-        });
+        CloseIfTermsAccepted.PrivacyPolicyAccepted = true;
+        engine.Create("CouponScreen").AddComponent<CouponScreen>(d => d.Screen = name);
     }
 
     /// <summary>The sample campaigns in memory, as if they had been loaded; made once per process.</summary>
@@ -70,7 +61,11 @@ public static class CouponScreens
             var samples = _samples!;
             switch (Screen)
             {
-                case "coupon-loading" when _frame == 150:
+                case "coupon-loading" when _frame == 2 && DocumentDownloader.GetInstance is { } downloader:
+                    // The stored document names campaigns that are not in memory yet: the gallery waits.
+                    downloader._existingData = new DownloadDataStructure { data = [new DownloadDocumentFormat { campaignId = "sample-juice" }] };
+                    break;
+                case "coupon-loading" when _frame == 90:
                     Install(Engine);
                     Enabled = false;
                     break;

@@ -1,4 +1,3 @@
-using PoleRunner.Game.Content.Building;
 using PoleRunner.Platform.Audio;
 using PoleRunner.Platform.Core;
 using PoleRunner.Platform.Rendering;
@@ -72,7 +71,6 @@ public static class CouponUiBuilder
                 manager.AnimationFinishedTrigger();
             }
         };
-        GameOverManager.CouponInfoHook = () => CouponsManager.GetInstance?.ShowCouponInfo();
         return new CouponUiView(manager, audio, toast, hud, pickups, selection, earned, won);
     }
 }

@@ -53,6 +53,11 @@ public static class CouponScreens
             LoadImagesOnCouponSelectionPanel.CouponCollectionCount = 1;
             ShowCouponInformation.CanShow = true;
             Install(Engine, loaded: Screen != "coupon-loading");
+            if (Screen == "coupon-loading" && DocumentDownloader.GetInstance is { } downloader)
+            {
+                // The stored document names campaigns that are not in memory yet: the gallery waits.
+                downloader._existingData = new DownloadDataStructure { data = [new DownloadDocumentFormat { campaignId = "sample-juice" }] };
+            }
         }
 
         protected override void OnUpdate()
@@ -61,10 +66,6 @@ public static class CouponScreens
             var samples = _samples!;
             switch (Screen)
             {
-                case "coupon-loading" when _frame == 2 && DocumentDownloader.GetInstance is { } downloader:
-                    // The stored document names campaigns that are not in memory yet: the gallery waits.
-                    downloader._existingData = new DownloadDataStructure { data = [new DownloadDocumentFormat { campaignId = "sample-juice" }] };
-                    break;
                 case "coupon-loading" when _frame == 90:
                     Install(Engine);
                     Enabled = false;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using PoleRunner.Game.Content.Building;
 using PoleRunner.Game.Content.Patches;
+using PoleRunner.Game.Content.Run;
 using PoleRunner.Platform.Audio;
 using PoleRunner.Platform.Core;
 using PoleRunner.Platform.Rendering;
@@ -22,7 +22,7 @@ public static class SceneZero
     public static void Build(Engine engine)
     {
         var tuning = ContentLibrary.Tuning;
-        var palette = new Palette(tuning);
+        var palette = new RunMaterials(tuning);
         Lighting(engine, tuning);
 
         var templates = engine.Create("Templates");
@@ -44,10 +44,10 @@ public static class SceneZero
         var camera = CameraRigBuilder.Build(engine, palette, runner.Root, runner.Model);
         var winEffect = Effects.Confetti(engine, "WinConfetti", camera.Owner, new Vector3(0, 2.5f, 9), tuning, 160);
         var coinBurst = Effects.Coins(engine, "CoinBurst", camera.Owner, new Vector3(0, -1.5f, 6), tuning, 40);
-        new UiBuilder(engine, palette).Build(winEffect, coinBurst);
+        new Screens.RunScreensBuilder(engine, palette).Build(winEffect, coinBurst);
         Worlds.WorldsBuilder.Build(engine);
-        Settings.SettingsBuilder.Build(engine);
-        Settings.PauseOverlayBuilder.Build(engine);
+        Screens.SettingsBuilder.Build(engine);
+        Screens.PauseOverlayBuilder.Build(engine);
         Feel.FeelBuilder.Build(engine);
 
         var finish = new FinishAreaBuilder(engine, palette);
@@ -69,7 +69,7 @@ public static class SceneZero
             l.finishLine = area;
         });
         finish.AddTiles(area, templates);
-        level.Owner.AddComponent<Behaviours.PatchStreamer>(p =>
+        level.Owner.AddComponent<Patches.PatchStreamer>(p =>
         {
             p.level = level;
             p.runner = runner.Root.Transform;

@@ -10,8 +10,9 @@ namespace PoleRunner.Bench.Play;
 
 /// <summary>
 /// The bot plays the real game headless for some minutes of game time (10 by default) and every frame
-/// is measured on the main thread: bytes allocated by the game and, apart, by the bot; the frames that
-/// load the next level (time, bytes); and gen1/gen2 collections over the whole run.
+/// is measured on the main thread: bytes allocated by the game and, apart, by the bot; each level change
+/// (the frame that loads the scene and the new level's first frame: the slower one's time, both frames'
+/// bytes); and gen1/gen2 collections over the whole run.
 /// Usage: PoleRunner.Bench.Play [--minutes M]
 /// </summary>
 internal static class Program
@@ -48,17 +49,14 @@ internal static class Program
         var sink = new LineSink(line => errors += line.StartsWith("error", StringComparison.Ordinal) ? 1 : 0);
         Log.AddSink(sink);
 
-        // The host's own store and its end-of-frame save, as the desktop program registers them.
-        var prefs = new PreferenceStore(folder);
-        engine.SetService<IPreferences>(prefs);
-        engine.SetService(DataFolder.Resolve(folder));
-        engine.AddEndOfFrameHook(() => prefs.SaveIfChanged());
+        using var devices = HostDevices.Headless(DataFolder.Resolve(folder));
 
-        // The bot acts in an end-of-frame hook; hooks on both sides of it count its bytes apart.
+        // The bot acts in an end-of-frame hook; hooks on both sides of it count its bytes apart
+        // (the preferences' end-of-frame save falls between them too, and leaves nothing).
         long beforeBot = 0;
         long botBytes = 0;
         engine.AddEndOfFrameHook(() => beforeBot = GC.GetAllocatedBytesForCurrentThread());
-        var session = GameBootstrap.Start(engine, new GameOptions { DataDir = folder, Seed = 1, Autoplay = true, LogToConsole = false });
+        var session = GameBootstrap.Start(engine, new GameOptions { Seed = 1, Autoplay = true }, devices);
         engine.AddEndOfFrameHook(() => botBytes += GC.GetAllocatedBytesForCurrentThread() - beforeBot);
 
         host.Step(WarmupFrames);
@@ -91,6 +89,7 @@ internal static class Program
         var gen0 = GC.CollectionCount(0);
         var olderInReloads = 0;
         var loads = engine.Scenes.LoadCount;
+        var firstOfLevel = false;
         var clock = Stopwatch.StartNew();
         for (var f = 0; f < frames; f++)
         {
@@ -113,9 +112,20 @@ internal static class Program
             }
 
             gameBytes[f] = bytes - botBytes;
+            if (firstOfLevel)
+            {
+                // The new level's first frame starts its behaviours (the track is laid then): part of the change.
+                firstOfLevel = false;
+                reloadMs[^1] = Math.Max(reloadMs[^1], ms);
+                reloadBytes[^1] += bytes - botBytes;
+                olderInReloads += GC.CollectionCount(1) - older;
+                gameBytes[f] = -1;
+            }
+
             if (engine.Scenes.LoadCount != loads)
             {
                 loads = engine.Scenes.LoadCount;
+                firstOfLevel = true;
                 reloadMs.Add(ms);
                 reloadBytes.Add(bytes - botBytes);
                 olderInReloads += GC.CollectionCount(1) - older;
@@ -143,7 +153,7 @@ internal static class Program
         Figure.Print("level change frame, median time", Median(reloadMs), "ms", 16, atMost: true);
         Figure.Print("level change frame, median allocated", Median(reloadBytes) / 1e6, "MB", 1, atMost: true, "0.000");
         Figure.Print("gen1+gen2 collections in the run", gen1Run + gen2Run, "", 0, atMost: true);
-        GameBootstrap.Shutdown(engine);
+        session.Dispose();
         Log.RemoveSink(sink);
         return errors == 0 ? 0 : 1;
     }

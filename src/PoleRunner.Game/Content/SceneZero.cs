@@ -1,6 +1,9 @@
 using System.Numerics;
+using PoleRunner.Game.Content.Feel;
 using PoleRunner.Game.Content.Patches;
 using PoleRunner.Game.Content.Run;
+using PoleRunner.Game.Content.Screens;
+using PoleRunner.Game.Content.Worlds;
 using PoleRunner.Platform.Audio;
 using PoleRunner.Platform.Core;
 using PoleRunner.Platform.Rendering;
@@ -16,12 +19,10 @@ public static class SceneZero
 {
     public const int Index = 0;
 
-    /// <summary>Registers the builder as scene 0.</summary>
-    public static void Register(Engine engine) => engine.Scenes.Register(Index, Build);
-
-    public static void Build(Engine engine)
+    /// <summary>Builds scene 0 from <paramref name="content"/> into the engine's empty scene.</summary>
+    public static void Build(Engine engine, SceneContent content)
     {
-        var tuning = ContentLibrary.Tuning;
+        var tuning = content.Tuning;
         var palette = new RunMaterials(tuning);
         Lighting(engine, tuning);
 
@@ -44,16 +45,17 @@ public static class SceneZero
         var camera = CameraRigBuilder.Build(engine, palette, runner.Root, runner.Model);
         var winEffect = Effects.Confetti(engine, "WinConfetti", camera.Owner, new Vector3(0, 2.5f, 9), tuning, 160);
         var coinBurst = Effects.Coins(engine, "CoinBurst", camera.Owner, new Vector3(0, -1.5f, 6), tuning, 40);
-        new Screens.RunScreensBuilder(engine, palette).Build(winEffect, coinBurst);
-        Worlds.WorldsBuilder.Build(engine);
-        Screens.SettingsBuilder.Build(engine);
-        Screens.PauseOverlayBuilder.Build(engine);
-        Feel.FeelBuilder.Build(engine);
+        var screens = new RunScreensBuilder(engine, palette).Build(winEffect, coinBurst);
+        WorldsBuilder.Build(engine, screens.LevelClear, camera, content.Worlds);
+        SettingsBuilder.Build(engine, screens.Menu);
+        PauseOverlayBuilder.Build(engine, screens.Hud);
+        FeelBuilder.Build(engine);
+        Service.CouponServiceBuilder.Build(engine);
 
         var finish = new FinishAreaBuilder(engine, palette);
         var area = finish.Build(templates);
 
-        var shelf = PatchShelf.For(engine, parts, roadLength);
+        var shelf = PatchShelf.For(engine, parts, roadLength, content.Easy, content.Hard);
         var trackParent = engine.Create("Track");
         var level = engine.Create("LevelManager").AddComponent<LevelManager>(l =>
         {
@@ -67,7 +69,7 @@ public static class SceneZero
             l.finishLine = area;
         });
         finish.AddTiles(area, templates);
-        level.Owner.AddComponent<Patches.PatchStreamer>(p =>
+        level.Owner.AddComponent<PatchStreamer>(p =>
         {
             p.level = level;
             p.runner = runner.Root.Transform;

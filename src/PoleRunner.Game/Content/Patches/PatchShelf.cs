@@ -10,14 +10,23 @@ namespace PoleRunner.Game.Content.Patches;
 /// </summary>
 public sealed class PatchShelf
 {
-    private PatchShelf(SceneObject holder, SceneObject[] easyOpenings, SceneObject[] easyRegular, SceneObject[] hardOpenings, SceneObject[] hardRegular)
+    private PatchShelf(PatchSet easy, PatchSet hard, float roadLength, SceneObject holder, SceneObject[] easyOpenings, SceneObject[] easyRegular, SceneObject[] hardOpenings, SceneObject[] hardRegular)
     {
+        Easy = easy;
+        Hard = hard;
+        RoadLength = roadLength;
         Holder = holder;
         EasyOpenings = easyOpenings;
         EasyRegular = easyRegular;
         HardOpenings = hardOpenings;
         HardRegular = hardRegular;
     }
+
+    public PatchSet Easy { get; }
+
+    public PatchSet Hard { get; }
+
+    public float RoadLength { get; }
 
     public SceneObject Holder { get; }
 
@@ -29,12 +38,19 @@ public sealed class PatchShelf
 
     public SceneObject[] HardRegular { get; }
 
-    /// <summary>The engine's shelf, built with <paramref name="parts"/> on first use.</summary>
-    public static PatchShelf For(Engine engine, TrackParts parts, float roadLength)
+    /// <summary>The engine's shelf of these patch sets, built with <paramref name="parts"/> on first use.</summary>
+    public static PatchShelf For(Engine engine, TrackParts parts, float roadLength, PatchSet easy, PatchSet hard)
     {
-        if (engine.TryGetService<PatchShelf>() is { Holder.IsAlive: true } shelf)
+        var shelf = engine.TryGetService<PatchShelf>();
+        if (shelf is { Holder.IsAlive: true } && shelf.Easy == easy && shelf.Hard == hard && shelf.RoadLength == roadLength)
         {
             return shelf;
+        }
+
+        if (shelf is { Holder.IsAlive: true })
+        {
+            // Other content on the same engine: the old templates would only be dead weight.
+            engine.Destroy(shelf.Holder);
         }
 
         var holder = engine.Create("PatchTemplates");
@@ -43,11 +59,14 @@ public sealed class PatchShelf
         var builder = new PatchTemplateBuilder(engine, parts, Scenery.Cars(engine, holder), roadLength);
         SceneObject[] Templates(IReadOnlyList<PatchFile> files) => [.. files.Select(f => builder.Build(f, holder))];
         shelf = new PatchShelf(
+            easy,
+            hard,
+            roadLength,
             holder,
-            Templates(ContentLibrary.Easy.Openings),
-            Templates(ContentLibrary.Easy.Regular),
-            Templates(ContentLibrary.Hard.Openings),
-            Templates(ContentLibrary.Hard.Regular));
+            Templates(easy.Openings),
+            Templates(easy.Regular),
+            Templates(hard.Openings),
+            Templates(hard.Regular));
         engine.SetService(shelf);
         return shelf;
     }

@@ -20,18 +20,10 @@ public static class WorldsBuilder
 
     private static readonly Dictionary<string, Sprite> Icons = [];
 
-    /// <summary>Builds the worlds from the shipped worlds file onto the scene's level-clear panel and camera.</summary>
-    public static WorldUnlock Build(Engine engine) =>
-        Build(engine, SceneLookup.Ui(engine).levelClearUI, SceneLookup.Camera(engine));
-
     /// <summary>
-    /// Builds the worlds from the shipped worlds file. <paramref name="levelClearPanel"/> receives the
+    /// Builds the worlds of <paramref name="file"/>. <paramref name="levelClearPanel"/> receives the
     /// progress card; <paramref name="camera"/> is the game camera whose sky the worlds colour.
     /// </summary>
-    public static WorldUnlock Build(Engine engine, SceneObject levelClearPanel, Camera? camera) =>
-        Build(engine, levelClearPanel, camera, WorldCatalog.Shipped);
-
-    /// <summary>Builds the worlds of a given worlds file.</summary>
     public static WorldUnlock Build(Engine engine, SceneObject levelClearPanel, Camera? camera, WorldsFile file)
     {
         var holder = engine.Create("Worlds");

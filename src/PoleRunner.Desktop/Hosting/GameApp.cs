@@ -86,6 +86,12 @@ internal sealed class GameApp
 
     private int RunWindowed(DataFolder folder)
     {
+        if (DisplayCheck.MissingDisplay() is { } missing)
+        {
+            Log.Line($"{missing}; run with --headless to play without a window");
+            return 1;
+        }
+
         if (!OpenWindow())
         {
             Log.Line("No window could be opened (is there a display?); --headless runs without one");

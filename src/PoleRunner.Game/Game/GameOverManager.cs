@@ -28,7 +28,8 @@ public sealed class GameOverManager : Behaviour
     {
         var bonus = PoleStack.Instance.bonusCount;
         multiplierText.Text = "Bonus: " + bonus + "X";
-        levelText.Text = "LEVEL: " + StoredProgress.Level(Prefs);
+        // The stored level is raised only when the player moves on, so it still names the level just cleared.
+        levelText.Text = "LEVEL: " + (StoredProgress.Level(Prefs) + 1L);
         coinsEarned = Engine.GetService<GameRandom>().Range(5, 10) * bonus;
         coinsText.Text = coinsEarned.ToString();
         nextbutton.SetActive(false);

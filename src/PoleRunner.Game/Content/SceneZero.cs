@@ -12,8 +12,8 @@ namespace PoleRunner.Game.Content;
 
 /// <summary>
 /// Builds scene 0, the game's only scene: lighting, the road and its surroundings, the managers and
-/// sounds, the runner, the camera rig, the screens, the track patch templates of both difficulties
-/// (active roots under the inactive "Templates" holder), the level generator and the finish area.
+/// sounds, the runner, the camera rig, the screens, the level generator with the track patch templates of
+/// both difficulties (built at the first load and kept, see <see cref="PatchShelf"/>) and the finish area.
 /// </summary>
 public static class SceneZero
 {
@@ -55,16 +55,14 @@ public static class SceneZero
         var finish = new FinishAreaBuilder(engine, palette);
         var area = finish.Build(templates);
 
-        var cars = Scenery.Cars(engine, templates);
-        var patches = new PatchTemplateBuilder(engine, parts, cars, roadLength);
-        SceneObject[] Templates(IReadOnlyList<PatchFile> files) => [.. files.Select(f => patches.Build(f, templates))];
+        var shelf = PatchShelf.For(engine, parts, roadLength, content.Easy, content.Hard);
         var trackParent = engine.Create("Track");
         var level = engine.Create("LevelManager").AddComponent<LevelManager>(l =>
         {
-            l.InitialTemplatesEasy = Templates(content.Easy.Openings);
-            l.objectTemplatesEasy = Templates(content.Easy.Regular);
-            l.InitialTemplatesHard = Templates(content.Hard.Openings);
-            l.objectTemplatesHard = Templates(content.Hard.Regular);
+            l.InitialTemplatesEasy = shelf.EasyOpenings;
+            l.objectTemplatesEasy = shelf.EasyRegular;
+            l.InitialTemplatesHard = shelf.HardOpenings;
+            l.objectTemplatesHard = shelf.HardRegular;
             l.objectParent = trackParent.Transform;
             l.patchSize = track.PatchSize;
             l.maxPatches = track.MaxPatches;

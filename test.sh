@@ -28,8 +28,18 @@ if [ ${#need_pkgs[@]} -gt 0 ]; then
   fi
 fi
 
+# True when DISPLAY names an X server that is there (a local socket, or a TCP port that answers).
+display_answers() {
+  local d="${DISPLAY:-}" host n
+  [ -n "$d" ] || return 1
+  host="${d%%:*}"; n="${d#*:}"; n="${n%%.*}"
+  [[ "$n" =~ ^[0-9]+$ ]] || return 1
+  if [ -z "$host" ] || [ "$host" = unix ]; then [ -S "/tmp/.X11-unix/X$n" ]
+  else timeout 2 bash -c "exec 3<>/dev/tcp/$host/$((6000 + n))" 2>/dev/null; fi
+}
+
 xvfb_pid=""
-if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
+if ! display_answers && command -v Xvfb >/dev/null 2>&1; then
   display=":$((90 + RANDOM % 100))"
   Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp >/tmp/poleRunner-xvfb.log 2>&1 &
   xvfb_pid=$!

@@ -58,7 +58,8 @@ internal static class Program
             return 0;
         });
         Log.AddSink(sink);
-        var session = GameBootstrap.Start(host.Engine, new GameOptions { DataDir = folder, Seed = 1, Autoplay = true, LogToConsole = false });
+        using var devices = HostDevices.Headless(DataFolder.Resolve(folder));
+        var session = GameBootstrap.Start(host.Engine, new GameOptions { Seed = 1, Autoplay = true }, devices);
         var clock = Stopwatch.StartNew();
         for (long f = 0; f < frames; f++)
         {
@@ -67,7 +68,7 @@ internal static class Program
 
         var level = host.Engine.GetService<IPreferences>().GetInt("Level", 0);
         Console.WriteLine($"soak: {frames} frames in {clock.Elapsed.TotalSeconds:0.0} s, wins {session.AutoPlayer!.Wins}, losses {session.AutoPlayer.Losses}, stored Level {level}, error lines {errors}");
-        GameBootstrap.Shutdown(host.Engine);
+        session.Dispose();
         Log.RemoveSink(sink);
         return errors == 0 ? 0 : 1;
     }
@@ -94,8 +95,9 @@ internal static class Program
             var prefs = new PreferenceStore(folder);
             prefs.DeleteAll();
             prefs.SetInt("Level", hard ? 11 + (i % 20) : i % 11);
-            host.Engine.SetService<IPreferences>(prefs);
-            var session = GameBootstrap.Start(host.Engine, new GameOptions { DataDir = folder, Seed = (ulong)(1000 + i), Autoplay = true, LogToConsole = false });
+            prefs.Save();
+            using var devices = HostDevices.Headless(DataFolder.Resolve(folder));
+            var session = GameBootstrap.Start(host.Engine, new GameOptions { Seed = (ulong)(1000 + i), Autoplay = true }, devices);
             var bot = session.AutoPlayer!;
             bot.PressPanels = false;
             var n = 0;
@@ -115,7 +117,7 @@ internal static class Program
                 Console.WriteLine($"  lost level {(hard ? "hard" : "easy")} #{i} at z {z:0.0} in {patch?.Name} ({z - patch?.Transform.Position.Z:0.0} in), stack {PoleStack.Instance.collectedPieces.Count}, colour {PoleStack.Instance.currentColorId}");
             }
 
-            GameBootstrap.Shutdown(host.Engine);
+            session.Dispose();
         }
 
         return (wins, frames, bonus);

@@ -1,4 +1,5 @@
 using PoleRunner.Desktop.Hosting;
+using PoleRunner.Game;
 
 namespace PoleRunner.Desktop;
 
@@ -6,22 +7,22 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
-        LaunchOptions options;
+        if (CommandLine.WantsHelp(args))
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        GameOptions options;
         try
         {
-            options = LaunchOptions.Parse(args);
+            options = CommandLine.Parse(args);
         }
         catch (FormatException e)
         {
             Console.Error.WriteLine($"PoleRunner: {e.Message}");
-            Console.Error.WriteLine(LaunchOptions.Usage);
+            Console.Error.WriteLine("PoleRunner --help lists the options");
             return 2;
-        }
-
-        if (options.Help)
-        {
-            Console.WriteLine(LaunchOptions.Usage);
-            return 0;
         }
 
         return GameApp.Run(options);

@@ -1,48 +1,42 @@
-using System.Globalization;
-
 namespace PoleRunner.Game;
 
-/// <summary>How the game is started: data folder, random seed, autoplay.</summary>
+/// <summary>
+/// How the program was started, read once from the command line by the host and handed to
+/// <see cref="GameBootstrap.Start"/>; the game finds it as a service. The host reads the window and
+/// frame members, the game the rest.
+/// </summary>
 public sealed record GameOptions
 {
-    /// <summary>Folder for preferences, logs and analytics; null for the per-user default.</summary>
+    /// <summary>The campaign game id used when none is given.</summary>
+    public const string DefaultGameId = "pole-runner";
+
+    /// <summary>Folder for preferences, logs and downloads as given; null for the per-user default.</summary>
     public string? DataDir { get; init; }
 
     /// <summary>Seed of the game's random draws; null for an unpredictable one.</summary>
     public ulong? Seed { get; init; }
 
+    /// <summary>Frames to run before quitting; null to run until closed.</summary>
+    public long? Frames { get; init; }
+
+    /// <summary>Image file to save of the last frame before quitting; null for none.</summary>
+    public string? Screenshot { get; init; }
+
+    /// <summary>Run without a window: the same frames at a fixed step, nothing drawn.</summary>
+    public bool Headless { get; init; }
+
     /// <summary>Let the bot play.</summary>
     public bool Autoplay { get; init; }
 
-    /// <summary>A developer entry to open instead of the plain level ("finish": start just before the end line with a tall stack).</summary>
+    /// <summary>A developer scene to open instead of the plain game (one of <see cref="GameBootstrap.SceneNames"/>); null for the game.</summary>
     public string? Scene { get; init; }
 
-    /// <summary>Write the diagnostic log to the console too (the file always gets it).</summary>
-    public bool LogToConsole { get; init; } = true;
+    /// <summary>Base address of an external campaign server; null to use the one the host starts (unless <see cref="Offline"/>).</summary>
+    public Uri? Server { get; init; }
 
-    /// <summary>Reads the options the game cares about from a command line; others are left to the host.</summary>
-    public static GameOptions Parse(IReadOnlyList<string> args)
-    {
-        var options = new GameOptions();
-        for (var i = 0; i < args.Count; i++)
-        {
-            switch (args[i])
-            {
-                case "--data-dir" when i + 1 < args.Count:
-                    options = options with { DataDir = args[++i] };
-                    break;
-                case "--seed" when i + 1 < args.Count:
-                    options = options with { Seed = ulong.Parse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture) };
-                    break;
-                case "--scene" when i + 1 < args.Count:
-                    options = options with { Scene = args[++i] };
-                    break;
-                case "--autoplay":
-                    options = options with { Autoplay = true };
-                    break;
-            }
-        }
+    /// <summary>Send nothing to any campaign server.</summary>
+    public bool Offline { get; init; }
 
-        return options;
-    }
+    /// <summary>The game id the campaign server knows this game by.</summary>
+    public string GameId { get; init; } = DefaultGameId;
 }

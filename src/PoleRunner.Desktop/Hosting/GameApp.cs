@@ -1,8 +1,10 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using PoleRunner.Desktop.Demo;
 using PoleRunner.Desktop.Input;
 using PoleRunner.Desktop.Rendering;
 using PoleRunner.Desktop.Services;
+using PoleRunner.Game;
 using PoleRunner.Platform.Audio;
 using PoleRunner.Platform.Core;
 using PoleRunner.Platform.Diagnostics;
@@ -24,49 +26,73 @@ internal sealed class GameApp
 
     // A slow frame is played as several short steps, so fast movers never skip past thin walls and rays.
     private const int MostStepsPerFrame = 6;
-    private readonly LaunchOptions _options;
+    private readonly GameOptions _options;
     private readonly Engine _engine = new();
     private volatile bool _quit;
+    private IApplicationControl? _control;
 
-    private GameApp(LaunchOptions options) => _options = options;
+    private GameApp(GameOptions options) => _options = options;
 
     /// <summary>Runs until the window closes, the frame count is reached or Ctrl+C; returns the exit code.</summary>
-    public static int Run(LaunchOptions options) => new GameApp(options).Run();
+    public static int Run(GameOptions options) => new GameApp(options).Run();
 
     private int Run()
     {
-        Console.CancelKeyPress += OnCancel;
+        // Ctrl+C, a terminal hang-up and a polite kill end the run as a window close does: saved, log closed, exit 0.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        var log = new HostLog();
+        DataFolderClaim? claim = null;
         try
         {
-            using var services = new DeviceServices(_engine, _options);
-            return _options.Headless ? RunHeadless(services) : RunWindowed(services);
+            claim = DataFolderClaim.Open(_options, out var problem);
+            if (claim is null)
+            {
+                Log.Line(problem!);
+                return 1;
+            }
+
+            log.OpenFile(claim.Folder);
+            return _options.Headless ? RunHeadless(claim.Folder) : RunWindowed(claim.Folder);
         }
         finally
         {
-            Console.CancelKeyPress -= OnCancel;
+            // The log closes before the lock goes, so the next copy's lines never mix with these.
+            log.Dispose();
+            claim?.Dispose();
         }
     }
 
-    // Ctrl+C, or the game's quit control (the application control service, whoever registered it).
-    private bool QuitAskedFor => _quit || _engine.TryGetService<IApplicationControl>()?.QuitRequested == true;
+    // A signal, or the game's quit control.
+    private bool QuitAskedFor => _quit || _control?.QuitRequested == true;
 
-    private void OnCancel(object? sender, ConsoleCancelEventArgs e)
+    private void OnSignal(PosixSignalContext context)
     {
         // Finish the frame and quit through the normal path, so preferences are saved.
-        e.Cancel = true;
-        _quit = true;
+        context.Cancel = true;
+        if (!_quit)
+        {
+            // The line first: once the flag is up, the main thread may close the log.
+            Log.Line($"{context.Signal} received: closing the game");
+            _quit = true;
+        }
     }
 
-    private int RunHeadless(DeviceServices services)
+    private int RunHeadless(DataFolder folder)
     {
-        services.UseHeadlessDevices();
+        using var devices = HostDevices.Headless(folder);
         if (_options.Screenshot is not null)
         {
             Log.Line($"Screenshot {_options.Screenshot} skipped: nothing is drawn in headless mode");
         }
 
-        var game = StartGame();
-        if (game.Failed)
+        if (_options.Frames is null && !_options.Autoplay)
+        {
+            Log.Line("Headless: the game runs without a window and nobody plays it, until Ctrl+C; --frames N stops it, --autoplay lets the bot play");
+        }
+
+        if (StartGame(devices) is not { } game)
         {
             return 1;
         }
@@ -77,12 +103,18 @@ internal sealed class GameApp
             _engine.Step(HeadlessFrameTime);
         }
 
-        game.Shutdown(_engine);
+        game.Shutdown();
         return 0;
     }
 
-    private int RunWindowed(DeviceServices services)
+    private int RunWindowed(DataFolder folder)
     {
+        if (DisplayCheck.MissingDisplay() is { } missing)
+        {
+            Log.Line($"{missing}; run with --headless to play without a window");
+            return 1;
+        }
+
         if (!OpenWindow())
         {
             Log.Line("No window could be opened (is there a display?); --headless runs without one");
@@ -94,26 +126,31 @@ internal sealed class GameApp
         if (Raylib.IsAudioDeviceReady())
         {
             audio = new RaylibAudioOutput();
-            _engine.SetService<IAudioOutput>(audio);
         }
         else
         {
             Log.Line("No sound device opened; the game runs silent");
-            _engine.SetService<IAudioOutput>(new SilentAudioOutput());
         }
 
-        var screenshots = new WindowScreenshots(services.DataFolder.Path);
+        var screenshots = new WindowScreenshots(folder.Path);
         var shake = new CameraShakeVibration(_engine);
-        _engine.SetService<IClipboard>(new RaylibClipboard());
-        _engine.SetService<IScreenshotService>(screenshots);
-        _engine.SetService<IVibration>(shake);
-        _engine.SetService<IBrowser>(new WebPageOpener());
+        using var devices = new HostDevices
+        {
+            Data = folder,
+            Audio = (IAudioOutput?)audio ?? new SilentAudioOutput(),
+            Clipboard = new RaylibClipboard(),
+            Screenshots = screenshots,
+            Vibration = shake,
+            Browser = new WebPageOpener(),
+            Http = new HttpService(),
+            Work = new WorkPool(),
+            Control = new QuitFlag(),
+        };
         var exitCode = 0;
         var renderer = new FrameRenderer();
         try
         {
-            var game = StartGame();
-            if (game.Failed)
+            if (StartGame(devices) is not { } game)
             {
                 return 1;
             }
@@ -124,7 +161,7 @@ internal sealed class GameApp
                 exitCode = 1;
             }
 
-            game.Shutdown(_engine);
+            game.Shutdown();
             return exitCode;
         }
         finally
@@ -217,41 +254,34 @@ internal sealed class GameApp
         return true;
     }
 
-    private RunningGame StartGame()
+    private RunningGame? StartGame(HostDevices devices)
     {
+        _control = devices.Control;
         try
         {
-            var bootstrap = _options.WantsDemo ? null : GameBootstrapLocator.Find();
-            if (bootstrap is null)
+            if (_options.Scene == CommandLine.DemoScene)
             {
-                if (!_options.WantsDemo)
-                {
-                    Log.Line($"No {GameBootstrapLocator.TypeName} in the game yet; showing the demo scene");
-                }
-
+                devices.Register(_engine);
                 DemoScene.Start(_engine);
-            }
-            else
-            {
-                bootstrap.Start(_engine, _options.Arguments);
+                return new RunningGame(null);
             }
 
-            return new RunningGame(bootstrap, false);
+            return new RunningGame(GameBootstrap.Start(_engine, _options, devices));
         }
         catch (Exception e)
         {
             Log.Line($"The game could not start: {e.GetType().Name}: {e.Message}");
-            return new RunningGame(null, true);
+            return null;
         }
     }
 
-    private readonly record struct RunningGame(GameBootstrapLocator? Bootstrap, bool Failed)
+    private readonly record struct RunningGame(GameSession? Session)
     {
-        public void Shutdown(Engine engine)
+        public void Shutdown()
         {
             try
             {
-                Bootstrap?.Shutdown(engine);
+                Session?.Dispose();
             }
             catch (Exception e)
             {

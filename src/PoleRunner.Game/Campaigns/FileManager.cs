@@ -1,4 +1,5 @@
 using System.Text;
+using PoleRunner.Platform.Services;
 
 namespace Zendry;
 
@@ -24,12 +25,16 @@ public static class FileManager
         return Encoding.UTF8.GetString(bytes);
     }
 
-    /// <summary>Replaces the file's content with the byte-order mark and data in UTF-8. The folder must exist; failures are thrown.</summary>
+    /// <summary>
+    /// Replaces the file's content with the byte-order mark and data in UTF-8. The folder must exist; failures
+    /// are thrown. The replacement is atomic (a flushed temporary file renamed over the old one), so a crash
+    /// mid-write leaves the previous content whole instead of a cut file.
+    /// </summary>
     public static void SetFile(string filePath, string data)
     {
-        var text = Encoding.UTF8.GetBytes(data);
-        using var stream = new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.None);
-        stream.Write(ByteOrderMark);
-        stream.Write(text);
+        var bytes = new byte[ByteOrderMark.Length + Encoding.UTF8.GetByteCount(data)];
+        ByteOrderMark.CopyTo(bytes, 0);
+        Encoding.UTF8.GetBytes(data, 0, data.Length, bytes, ByteOrderMark.Length);
+        AtomicFile.WriteAllBytes(filePath, bytes);
     }
 }

@@ -6,9 +6,9 @@ namespace PoleRunner.Platform.Services;
 
 /// <summary>
 /// Analytics kept on the device: appends to <c>analytics.log</c> in the data folder one line per
-/// event, the UTC time in ISO-8601, a tab and the event name; a user property is a line of three
-/// fields: time, name, value. Tabs and line breaks inside names and values become spaces so every
-/// record stays one line.
+/// event, the UTC time in ISO-8601, a tab and the event name; a user property is a line of four
+/// fields: time, the word "property", name, value. Tabs and line breaks inside names and values become
+/// spaces so every record stays one line.
 /// </summary>
 public sealed class AnalyticsLog : IAnalyticsSink
 {
@@ -37,7 +37,28 @@ public sealed class AnalyticsLog : IAnalyticsSink
 
     /// <inheritdoc />
     public void SetUserProperty(string name, string value) =>
-        Append($"{Stamp()}\t{OneLine(name)}\t{OneLine(value)}\n");
+        Append($"{Stamp()}\tproperty\t{OneLine(name)}\t{OneLine(value)}\n");
+
+    /// <summary>
+    /// The sink's start-up check: opens or creates the file and checks that it can be written. Blocking
+    /// file work; run it on a worker. Returns false (with one log line) when the file cannot be written.
+    /// </summary>
+    public bool Start()
+    {
+        lock (_gate)
+        {
+            try
+            {
+                using var file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                return file.CanWrite;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Line($"Analytics file {FilePath} cannot be written: {e.Message}");
+                return false;
+            }
+        }
+    }
 
     private string Stamp() =>
         _clock.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);

@@ -14,15 +14,17 @@ public sealed class DataFolder
     /// <summary>Absolute path of the folder; it exists once the instance is made.</summary>
     public string Path { get; }
 
+    /// <summary>The per-user default folder of this machine and user.</summary>
+    public static string UserDefaultPath =>
+        DefaultPath(Environment.GetEnvironmentVariable, OperatingSystem.IsWindows() || OperatingSystem.IsMacOS());
+
     /// <summary>
     /// The folder at <paramref name="overridePath"/> when one is given, else the per-user default;
     /// created when missing.
     /// </summary>
     public static DataFolder Resolve(string? overridePath = null)
     {
-        var path = string.IsNullOrWhiteSpace(overridePath)
-            ? DefaultPath(Environment.GetEnvironmentVariable, OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
-            : System.IO.Path.GetFullPath(overridePath);
+        var path = string.IsNullOrWhiteSpace(overridePath) ? UserDefaultPath : System.IO.Path.GetFullPath(overridePath);
         Directory.CreateDirectory(path);
         return new DataFolder(path);
     }

@@ -1,3 +1,5 @@
+using PoleRunner.Platform.Diagnostics;
+
 namespace PoleRunner.Platform.Services;
 
 /// <summary>
@@ -29,12 +31,19 @@ public sealed class HttpService : IHttpService, IDisposable
     }
 
     /// <inheritdoc />
-    public WebRequest Get(string url) => WebRequest.Start(url, token => SendAsync(url, token));
+    public WebRequest Get(string url) => Get(url, long.MaxValue);
+
+    /// <inheritdoc />
+    public WebRequest Get(string url, long maxBodyBytes)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(maxBodyBytes);
+        return WebRequest.Start(url, token => SendAsync(url, maxBodyBytes, token));
+    }
 
     /// <inheritdoc />
     public void Dispose() => _client.Dispose();
 
-    private async Task<WebReply> SendAsync(string url, CancellationToken cancel)
+    private async Task<WebReply> SendAsync(string url, long maxBodyBytes, CancellationToken cancel)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
@@ -49,7 +58,40 @@ public sealed class HttpService : IHttpService, IDisposable
 
         using var response = await _client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, timeout.Token)
             .ConfigureAwait(false);
-        var body = await response.Content.ReadAsByteArrayAsync(timeout.Token).ConfigureAwait(false);
+        var body = await ReadBoundedAsync(url, response.Content, maxBodyBytes, timeout.Token).ConfigureAwait(false);
         return new WebReply((long)response.StatusCode, body);
+    }
+
+    // A server may announce or send any length: the body is refused before it can exhaust memory.
+    private static async Task<byte[]> ReadBoundedAsync(string url, HttpContent content, long maxBodyBytes, CancellationToken cancel)
+    {
+        if (content.Headers.ContentLength is { } announced && announced > maxBodyBytes)
+        {
+            throw TooLarge(url, maxBodyBytes, $"{announced} bytes announced");
+        }
+
+        await using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        var capacity = content.Headers.ContentLength is { } length ? (int)Math.Min(length, 1 << 20) : 0;
+        using var body = new MemoryStream(capacity);
+        var buffer = new byte[81920];
+        int read;
+        while ((read = await stream.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
+        {
+            if (body.Length + read > maxBodyBytes)
+            {
+                throw TooLarge(url, maxBodyBytes, "more bytes sent");
+            }
+
+            body.Write(buffer, 0, read);
+        }
+
+        return body.ToArray();
+    }
+
+    private static ReplyTooLargeException TooLarge(string url, long maxBodyBytes, string what)
+    {
+        var message = $"reply from {url} dropped: body over {maxBodyBytes} bytes ({what})";
+        Log.Line(message);
+        return new ReplyTooLargeException(message);
     }
 }

@@ -5,4 +5,10 @@ public interface IHttpService
 {
     /// <summary>Starts a GET request for <paramref name="url"/> and returns at once; poll <see cref="WebRequest.IsDone"/>.</summary>
     WebRequest Get(string url);
+
+    /// <summary>
+    /// Starts a GET request whose reply body may hold at most <paramref name="maxBodyBytes"/> bytes. A longer
+    /// body is not kept: the request finishes as a connection error, with one line in the diagnostic log.
+    /// </summary>
+    WebRequest Get(string url, long maxBodyBytes);
 }

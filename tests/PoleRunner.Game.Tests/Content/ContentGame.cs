@@ -19,7 +19,8 @@ internal sealed class ContentGame : IDisposable
         }
 
         GameOverManager.WonLastGame = false;
-        Session = GameBootstrap.Start(Host.Engine, new GameOptions { DataDir = Folder, Seed = seed, Autoplay = autoplay, LogToConsole = false });
+        Devices = HostDevices.Headless(DataFolder.Resolve(Folder));
+        Session = GameBootstrap.Start(Host.Engine, new GameOptions { Seed = seed, Autoplay = autoplay }, Devices);
     }
 
     public string Folder { get; }
@@ -28,13 +29,16 @@ internal sealed class ContentGame : IDisposable
 
     public Engine Engine => Host.Engine;
 
+    public HostDevices Devices { get; }
+
     public GameSession Session { get; }
 
     public IPreferences Prefs => Engine.GetService<IPreferences>();
 
     public void Dispose()
     {
-        GameBootstrap.Shutdown(Engine);
+        Session.Dispose();
+        Devices.Dispose();
         GameOverManager.WonLastGame = false;
         try
         {

@@ -24,7 +24,7 @@ public sealed class LogFileTests : IDisposable
                 "2026-12-23T05:30:01.250Z\tGame_Played",
                 "2026-12-23T05:30:01.250Z\tc9_Unlocked",
                 "2026-12-23T05:30:01.250Z\todd name split",
-                "2026-12-23T05:30:01.250Z\tCampaign_Shown\ttrue",
+                "2026-12-23T05:30:01.250Z\tproperty\tCampaign_Shown\ttrue",
             ],
             File.ReadAllLines(_folder.File(AnalyticsLog.FileName)));
     }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using PoleRunner.Game.Content.Building;
 using PoleRunner.Platform.Core;
 using PoleRunner.Platform.Rendering;
 using PoleRunner.Platform.Ui;

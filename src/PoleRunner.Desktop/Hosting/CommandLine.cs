@@ -1,0 +1,105 @@
+using System.Globalization;
+using System.Numerics;
+using PoleRunner.Game;
+using PoleRunner.Platform.Services;
+
+namespace PoleRunner.Desktop.Hosting;
+
+/// <summary>Reads the command line, once, into the options the host and the game share.</summary>
+internal static class CommandLine
+{
+    /// <summary>The developer scene the host itself shows.</summary>
+    public const string DemoScene = "demo";
+
+    /// <summary>Every name <c>--scene</c> takes.</summary>
+    public static IReadOnlyList<string> SceneNames { get; } = [DemoScene, .. GameBootstrap.SceneNames];
+
+    /// <summary>The text <c>--help</c> prints.</summary>
+    public static string Usage => $"""
+        Usage: PoleRunner [options]
+
+          --data-dir DIR     keep preferences, logs and downloads in DIR
+                             (default: {DataFolder.UserDefaultPath})
+          --seed N           seed the game's random draws with N, so that a run can be repeated
+          --frames N         quit after N frames
+          --screenshot FILE  save a PNG of the last frame (twice the window's size) before quitting
+          --headless         no window, no display: the same frames, nothing drawn, as fast as possible;
+                             game time and real time advance 1/60 s per frame
+          --autoplay         let the game's bot play
+          --scene NAME       open a developer scene: {string.Join(", ", SceneNames)}
+          --server URL       use the campaign server at URL
+          --offline          send nothing to any campaign server
+          --game-id ID       the game's id on the campaign server (default: {GameOptions.DefaultGameId})
+          --help             print this text
+        """;
+
+    /// <summary>True when the command line asks for the usage text.</summary>
+    public static bool WantsHelp(IReadOnlyList<string> args) => args.Any(a => a is "--help" or "-h" or "-?");
+
+    /// <summary>Reads the command line; a wrong one throws <see cref="FormatException"/> with the reason.</summary>
+    public static GameOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new GameOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            options = arg switch
+            {
+                "--headless" => options with { Headless = true },
+                "--autoplay" => options with { Autoplay = true },
+                "--offline" => options with { Offline = true },
+                "--data-dir" => options with { DataDir = Value(args, ref i) },
+                "--scene" => options with { Scene = SceneName(Value(args, ref i)) },
+                "--screenshot" => options with { Screenshot = Value(args, ref i) },
+                "--seed" => options with { Seed = Number(args, ref i, 0UL, ulong.MaxValue) },
+                "--frames" => options with { Frames = Number(args, ref i, 1L, long.MaxValue) },
+                "--server" => options with { Server = ServerAddress(Value(args, ref i)) },
+                "--game-id" => options with { GameId = GameId(Value(args, ref i)) },
+                _ => throw new FormatException($"Unknown option \"{arg}\""),
+            };
+        }
+
+        if (options.Offline && options.Server is not null)
+        {
+            throw new FormatException("--offline sends nothing, so it cannot be used with --server");
+        }
+
+        return options;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            throw new FormatException($"{args[i]} needs a value");
+        }
+
+        var value = args[++i];
+        return string.IsNullOrWhiteSpace(value) ? throw new FormatException($"{args[i - 1]} needs a value, not an empty one") : value;
+    }
+
+    private static T Number<T>(IReadOnlyList<string> args, ref int i, T lowest, T highest)
+        where T : struct, IBinaryInteger<T>
+    {
+        var name = args[i];
+        var text = Value(args, ref i);
+        return T.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value >= lowest && value <= highest
+            ? value
+            : throw new FormatException($"{name} needs a whole number from {lowest} to {highest}, not \"{text}\"");
+    }
+
+    private static string SceneName(string text) =>
+        SceneNames.FirstOrDefault(n => string.Equals(n, text, StringComparison.OrdinalIgnoreCase))
+        ?? throw new FormatException($"--scene \"{text}\" is not a scene; the scenes are {string.Join(", ", SceneNames)}");
+
+    private static Uri ServerAddress(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            ? uri
+            : throw new FormatException($"--server needs an http or https address, not \"{text}\"");
+
+    // The id goes into addresses and file names, so only plain characters pass.
+    private static string GameId(string text) =>
+        text.Length <= 64 && char.IsAsciiLetterOrDigit(text[0]) && text.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.')
+            ? text
+            : throw new FormatException($"--game-id needs 1 to 64 letters, digits, '-', '_' or '.' (starting with a letter or digit), not \"{text}\"");
+}

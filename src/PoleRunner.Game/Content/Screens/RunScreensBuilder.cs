@@ -1,0 +1,252 @@
+using System.Numerics;
+using PoleRunner.Game.Content.Run;
+using PoleRunner.Platform.Animation;
+using PoleRunner.Platform.Core;
+using PoleRunner.Platform.Rendering;
+using PoleRunner.Platform.Ui;
+
+namespace PoleRunner.Game.Content.Screens;
+
+/// <summary>
+/// The screens: the menu (tap anywhere to play, level caption, coins, sound and vibration switches),
+/// the running HUD (coins with their icon, the level bar between both level numbers, the multiplier
+/// badge), the level-clear panel (bonus, level, coins earned, collect then next), the level-failed panel
+/// (revive, retry), and the floating "+1" label template.
+/// </summary>
+public sealed class RunScreensBuilder
+{
+    // What the failed panel says, one line per way a run can end early (in the order of FailCause).
+    private static readonly string[] FailedMessages = ["Your stack ran out!", "You ran into a wall!", "That piece was the wrong colour!"];
+
+    private readonly Engine _engine;
+    private readonly RunMaterials _palette;
+    private readonly UiKit _ui;
+    private readonly Sprite _coin;
+    private readonly Color _accent;
+    private readonly Color _green;
+    private readonly Color _gold;
+
+    public RunScreensBuilder(Engine engine, RunMaterials palette)
+    {
+        _engine = engine;
+        _palette = palette;
+        _ui = new UiKit(engine);
+        _accent = palette.Tuning.Colour("uiAccent");
+        _green = palette.Tuning.Colour("uiGreen");
+        _gold = palette.Tuning.Colour("coin");
+        _coin = SpriteArt.Disc("Coin", _gold, new Color(1f, 0.75f, 0.1f));
+    }
+
+    /// <summary>Builds the screens on a canvas of their own; the win sequence plays <paramref name="winEffect"/>, the coin tally <paramref name="coinBurst"/>.</summary>
+    public RunScreensView Build(ParticleEffect winEffect, ParticleEffect coinBurst)
+    {
+        var canvas = _engine.Create("Canvas");
+        canvas.AddComponent<Canvas>();
+
+        var menu = _ui.Panel("Menu", canvas, true);
+        var hud = _ui.Panel("InGame", canvas, false);
+        var backdrop = _ui.Panel("GameOverBG", canvas, false);
+        _ui.Box("Dim", backdrop, new Color(0.12f, 0.1f, 0.3f, 0.55f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(2000, 2000), 0);
+        var clear = _ui.Panel("LevelClear", canvas, false);
+        var failed = _ui.Panel("LevelFailed", canvas, false);
+        var heads = _engine.Create("HeadUICanvas", canvas);
+        heads.AddComponent<Widget>(w => w.Fill());
+        var templates = _engine.Create("UiTemplates", canvas);
+        templates.SetActive(false);
+
+        var ui = _engine.Create("UIManager").AddComponent<UIManager>();
+        var hudParts = Hud(hud);
+        var menuParts = Menu(menu, () => ui.StartGamePressed());
+        var tally = Clear(clear, coinBurst, () => ui.NextLevel());
+        var reason = Failed(failed, () => ui.Revive(), () => ui.Restart());
+
+        ui.coinsText = menuParts.Coins;
+        ui.coinsTextIngame = hudParts.Coins;
+        ui.levelText = menuParts.Level;
+        ui.levelTextCurrent = hudParts.Current;
+        ui.levelTextNext = hudParts.Next;
+        ui.levelProgSlider = hudParts.Progress;
+        ui.menuUI = menu;
+        ui.inGameUI = hud;
+        ui.levelClearUI = clear;
+        ui.levelFailedUI = failed;
+        ui.failedText = reason;
+        ui.failedMessages = FailedMessages;
+        ui.scoreText = tally.Score;
+        ui.gameOverBG = backdrop;
+        ui.winEffect = winEffect;
+        ui.headUICanvas = heads.Transform;
+        ui.headUIElement = HeadLabel(templates);
+        ui.CoinUIAnim = hudParts.CoinAnim;
+        ui.multiplierUI = hudParts.Badge;
+        ui.multiText = hudParts.BadgeText;
+        return new RunScreensView(ui, menu, hud, clear, failed);
+    }
+
+    private (Label Coins, Label Current, Label Next, Slider Progress, Animator CoinAnim, SceneObject Badge, Label BadgeText) Hud(SceneObject hud)
+    {
+        var top = new Vector2(0.5f, 0);
+        var bar = _engine.Create("LevelBar", hud);
+        bar.AddComponent<Widget>(w => w.At(top, new Vector2(0, 84), new Vector2(420, 60)));
+        var progress = _engine.Create("Progress", bar).AddComponent<Slider>(s =>
+        {
+            s.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 20));
+            s.BackgroundColor = new Color(1, 1, 1, 0.75f);
+            s.FillColor = _accent;
+        });
+        var current = LevelDisc(bar, "LevelCurrent", new Vector2(0, 0.5f), _accent);
+        var next = LevelDisc(bar, "LevelNext", new Vector2(1, 0.5f), UiKit.Ink);
+
+        var (coinBox, coins) = CoinCounter(hud);
+        var coinAnim = coinBox.AddComponent<Animator>(a => a.AddState(Clips.Still("Idle")).AddState(Clips.PunchScale("Pick", 0.25f, 0.2f, next: "Idle")));
+
+        var badge = _engine.Create("Multiplier", hud);
+        badge.AddComponent<Image>(i =>
+        {
+            i.Color = _gold;
+            i.Roundness = 0.5f;
+            i.At(top, new Vector2(0, 170), new Vector2(150, 72));
+        });
+        var badgeText = _ui.Text("MultiText", badge, "1X", 46, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 72), UiKit.Ink);
+        badge.AddComponent<Animator>(a => a.AddState(Clips.Custom("Pulse", 0.8f, true, t => Pose.Identity with { ScaleFactor = new Vector3(1f + (0.06f * MathF.Sin(2 * MathF.PI * t / 0.8f))) })));
+        badge.SetActive(false);
+        return (coins, current, next, progress, coinAnim, badge, badgeText);
+    }
+
+    private (Label Coins, Label Level) Menu(SceneObject menu, Action start)
+    {
+        var play = _engine.Create("TapToPlay", menu);
+        play.AddComponent<Widget>(w => w.Fill());
+        play.AddComponent<Button>(b => b.OnClick = () =>
+        {
+            AudioManager.Instance?.PlayButton();
+            start();
+        });
+
+        _ui.Text("Title", menu, "POLE RUNNER", 66, new Vector2(0.5f, 0.17f), Vector2.Zero, new Vector2(520, 90), Color.White);
+        _ui.Text("Tagline", menu, "stack your colour, dodge the rest", 26, new Vector2(0.5f, 0.17f), new Vector2(0, 58), new Vector2(520, 40), new Color(1, 1, 1, 0.92f));
+        var pill = _ui.Box("LevelPill", menu, UiKit.Ink.WithAlpha(0.85f), new Vector2(0.5f, 0.29f), Vector2.Zero, new Vector2(220, 64), 0.5f);
+        var level = _ui.Text("MenuLevel", pill.Owner, "LEVEL: 1", 34, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220, 64));
+        var (_, coins) = CoinCounter(menu);
+
+        var tapPill = _ui.Box("TapPill", menu, _accent, new Vector2(0.5f, 0.76f), Vector2.Zero, new Vector2(330, 78), 0.5f);
+        var tap = _ui.Text("TapHint", tapPill.Owner, "TAP TO PLAY", 42, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(330, 78));
+        tapPill.Owner.AddComponent<Animator>(a => a.AddState(Clips.Custom("Pulse", 1f, true, t => Pose.Identity with { ScaleFactor = new Vector3(1f + (0.08f * MathF.Sin(2 * MathF.PI * t))) })));
+        _ui.Box("SwipeTrack", menu, UiKit.Ink.WithAlpha(0.35f), new Vector2(0.5f, 0.85f), Vector2.Zero, new Vector2(240, 12), 0.5f);
+        var finger = _engine.Create("SwipeFinger", menu).AddComponent<Image>(i =>
+        {
+            i.Sprite = SpriteArt.Disc("Finger", _accent, Color.White);
+            i.At(new Vector2(0.5f, 0.85f), Vector2.Zero, new Vector2(52, 52));
+        });
+        finger.Owner.AddComponent<Animator>(a => a.AddState(Clips.Custom("Swipe", 1.6f, true, t => Pose.Identity with { Offset = new Vector3(105f * MathF.Sin(2 * MathF.PI * t / 1.6f), 0, 0) })));
+        return (coins, level);
+    }
+
+    private (GameOverManager Tally, Label Score) Clear(SceneObject clear, ParticleEffect coinBurst, Action next)
+    {
+        clear.AddComponent<PanelSound>();
+        var card = _ui.Box("Card", clear, Color.White, new Vector2(0.5f, 0.47f), Vector2.Zero, new Vector2(450, 560), 0.12f);
+        var c = card.Owner;
+        var heading = _ui.Text("Heading", c, "AWESOME!", 58, new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(440, 80), _accent);
+        heading.Owner.AddComponent<RandomText>(r => r.fdbkTexts = ["AWESOME!", "GREAT RUN!", "PERFECT!", "SUPER!", "AWESOME!"]);
+        var level = _ui.Text("ClearLevel", c, "LEVEL: 0", 30, new Vector2(0.5f, 0), new Vector2(0, 128), new Vector2(400, 40), UiKit.Ink.WithAlpha(0.7f));
+        var bonusPill = _ui.Box("BonusPill", c, _gold, new Vector2(0.5f, 0), new Vector2(0, 205), new Vector2(280, 76), 0.5f);
+        var bonus = _ui.Text("Bonus", bonusPill.Owner, "Bonus: 0X", 40, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280, 76), UiKit.Ink);
+        var earnedRow = _engine.Create("Earned", c);
+        earnedRow.AddComponent<Widget>(w => w.At(new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(300, 80)));
+        _ui.Icon("CoinIcon", earnedRow, _coin, new Vector2(0.5f, 0.5f), new Vector2(-60, 0), new Vector2(66, 66));
+        var earned = _ui.Text("EarnedCoins", earnedRow, "0", 58, new Vector2(0.5f, 0.5f), new Vector2(55, 0), new Vector2(140, 80), UiKit.Ink, TextAlign.Left);
+        var score = _ui.Text("Score", c, "Score: 0", 22, new Vector2(0.5f, 0), new Vector2(0, 360), new Vector2(300, 30), UiKit.Ink.WithAlpha(0.5f));
+        score.Owner.SetActive(false);
+
+        SceneObject nextButton = null!;
+        Button collect = null!;
+        GameOverManager tally = null!;
+        collect = _ui.Button("Collect", c, "COLLECT", _green, new Vector2(0.5f, 1), new Vector2(0, -95), new Vector2(310, 88), () =>
+        {
+            AudioManager.Instance?.PlayButton();
+            tally.CollectCoins();
+            // Collected once: the panel then offers the next level.
+            collect.Owner.SetActive(false);
+            nextButton.SetActive(true);
+        }, 40);
+        nextButton = _ui.Button("Next", c, "NEXT LEVEL", _accent, new Vector2(0.5f, 1), new Vector2(0, -95), new Vector2(310, 88), () =>
+        {
+            AudioManager.Instance?.PlayButton();
+            next();
+        }, 40).Owner;
+        clear.AddComponent<Active1by1>(a =>
+        {
+            a.gos = [bonusPill.Owner, earnedRow, collect.Owner];
+            a.deley = [0.15f, 0.3f, 0.35f];
+        });
+        tally = clear.AddComponent<GameOverManager>(g =>
+        {
+            g.coinsText = earned;
+            g.levelText = level;
+            g.multiplierText = bonus;
+            g.nextbutton = nextButton;
+            g.coinParticles = coinBurst;
+        });
+        return (tally, score);
+    }
+
+    private Label Failed(SceneObject failed, Action revive, Action retry)
+    {
+        failed.AddComponent<PanelSound>();
+        _ui.Box("Dim", failed, new Color(0.25f, 0.05f, 0.12f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(2000, 2000), 0);
+        var card = _ui.Box("Card", failed, Color.White, new Vector2(0.5f, 0.47f), Vector2.Zero, new Vector2(450, 470), 0.12f).Owner;
+        _ui.Text("Heading", card, "LEVEL FAILED", 54, new Vector2(0.5f, 0), new Vector2(0, 72), new Vector2(440, 80), new Color(0.93f, 0.27f, 0.36f));
+        var reason = _ui.Text("Reason", card, FailedMessages[0], 30, new Vector2(0.5f, 0), new Vector2(0, 135), new Vector2(420, 44), UiKit.Ink.WithAlpha(0.7f));
+        _ui.Button("Revive", card, "REVIVE", _gold, new Vector2(0.5f, 1), new Vector2(0, -205), new Vector2(300, 84), () =>
+        {
+            AudioManager.Instance?.PlayButton();
+            revive();
+        }, 38);
+        _ui.Button("Retry", card, "RETRY", _accent, new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(300, 84), () =>
+        {
+            AudioManager.Instance?.PlayButton();
+            retry();
+        }, 38);
+        return reason;
+    }
+
+    private SceneObject HeadLabel(SceneObject templates)
+    {
+        var label = _engine.Create("HeadLabel", templates);
+        label.AddComponent<Label>(l =>
+        {
+            l.Text = "+1";
+            l.FontSize = 40;
+            l.Color = Color.White;
+            l.At(Vector2.Zero, Vector2.Zero, new Vector2(120, 50));
+        });
+        label.AddComponent<UiGroup>();
+        label.AddComponent<Animator>(a => a.AddState(Clips.Custom("Rise", 0.8f, false, t => Pose.Identity with
+        {
+            Offset = new Vector3(0, 70 * t / 0.8f, 0),
+            ScaleFactor = new Vector3(1f + (0.3f * MathF.Max(0, 1 - (t / 0.2f)))),
+            Alpha = Math.Clamp((0.8f - t) / 0.35f, 0, 1),
+        })));
+        label.AddComponent<HeadUI>();
+        label.AddComponent<AutoDestroy>(d => d.destroyTime = 0.8f);
+        return label;
+    }
+
+    private Label LevelDisc(SceneObject bar, string name, Vector2 anchor, Color colour)
+    {
+        var disc = _ui.Box(name + "Disc", bar, colour, anchor, Vector2.Zero, new Vector2(62, 62), 0.5f);
+        _ui.Box(name + "Ring", disc.Owner, Color.White.WithAlpha(0.0f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(62, 62), 0.5f);
+        return _ui.Text(name, disc.Owner, "1", 32, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(62, 62));
+    }
+
+    private (SceneObject Box, Label Text) CoinCounter(SceneObject parent)
+    {
+        var box = _ui.Box("CoinCounter", parent, UiKit.Ink.WithAlpha(0.55f), new Vector2(1, 0), new Vector2(-18, 22), new Vector2(158, 58), 0.5f);
+        box.Pivot = new Vector2(1, 0);
+        _ui.Icon("CoinIcon", box.Owner, _coin, new Vector2(0, 0.5f), new Vector2(32, 0), new Vector2(46, 46)).Pivot = new Vector2(0.5f, 0.5f);
+        var text = _ui.Text("Coins", box.Owner, "0", 34, new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(100, 58), Color.White, TextAlign.Right);
+        text.Pivot = new Vector2(1, 0.5f);
+        return (box.Owner, text);
+    }
+}

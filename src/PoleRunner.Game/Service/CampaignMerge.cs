@@ -1,0 +1,94 @@
+namespace Zendry;
+
+/// <summary>
+/// The two document comparisons of the campaign sync, in linear time (hash lookups, never nested scans):
+/// which received campaigns to fetch, and how a received document merges into the stored one.
+/// </summary>
+public static class CampaignMerge
+{
+    /// <summary>
+    /// Copies of the records of <paramref name="structure"/> to fetch, in order: without a reference all of
+    /// them; with one, each whose id the reference lacks or whose first reference record with that id has
+    /// another timestamp.
+    /// </summary>
+    public static List<DownloadDocumentFormat> FetchList(DownloadDataStructure structure, DownloadDataStructure? reference)
+    {
+        var received = structure.data ?? [];
+        if (!DownloadDataStructure.HasCampaigns(reference))
+        {
+            return [.. received];
+        }
+
+        var known = new Dictionary<Text, string?>(reference!.data!.Length);
+        foreach (var r in reference.data)
+        {
+            known.TryAdd(new Text(r.campaignId), r.timestamp);
+        }
+
+        var fetch = new List<DownloadDocumentFormat>();
+        foreach (var x in received)
+        {
+            if (!known.TryGetValue(new Text(x.campaignId), out var timestamp) || !string.Equals(timestamp, x.timestamp, StringComparison.Ordinal))
+            {
+                fetch.Add(x);
+            }
+        }
+
+        return fetch;
+    }
+
+    /// <summary>
+    /// The stored records with the received ones merged in: a new id is appended; a known id is replaced at
+    /// the position of its first record, but only when no stored record (at that moment) carries the received
+    /// timestamp; otherwise nothing changes. Positions are kept and nothing is removed.
+    /// </summary>
+    public static DownloadDocumentFormat[] Merge(DownloadDocumentFormat[] stored, DownloadDocumentFormat[] received)
+    {
+        var working = new List<DownloadDocumentFormat>(stored.Length + received.Length);
+        working.AddRange(stored);
+        var firstById = new Dictionary<Text, int>(working.Count + received.Length);
+        var timestamps = new Dictionary<Text, int>(working.Count + received.Length);
+        for (var i = 0; i < working.Count; i++)
+        {
+            firstById.TryAdd(new Text(working[i].campaignId), i);
+            Count(timestamps, working[i].timestamp, +1);
+        }
+
+        foreach (var x in received)
+        {
+            var id = new Text(x.campaignId);
+            if (!firstById.TryGetValue(id, out var i))
+            {
+                firstById.Add(id, working.Count);
+                working.Add(x);
+                Count(timestamps, x.timestamp, +1);
+            }
+            else if (!timestamps.ContainsKey(new Text(x.timestamp)))
+            {
+                Count(timestamps, working[i].timestamp, -1);
+                working[i] = x;
+                Count(timestamps, x.timestamp, +1);
+            }
+        }
+
+        return [.. working];
+    }
+
+    private static void Count(Dictionary<Text, int> counts, string? value, int change)
+    {
+        var key = new Text(value);
+        counts.TryGetValue(key, out var n);
+        n += change;
+        if (n > 0)
+        {
+            counts[key] = n;
+        }
+        else
+        {
+            counts.Remove(key);
+        }
+    }
+
+    // A text key that may be absent: equal when both are absent or both hold the same characters (ordinal).
+    private readonly record struct Text(string? Value);
+}

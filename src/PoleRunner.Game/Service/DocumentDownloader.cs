@@ -1,0 +1,266 @@
+using System.Collections;
+using System.Text.Json;
+using PoleRunner.Platform.Core;
+using PoleRunner.Platform.Diagnostics;
+using Zendry.UI;
+
+namespace Zendry;
+
+/// <summary>
+/// Keeps the stored campaign document in step with the campaign server: once per app run, after consent,
+/// it fetches the document, downloads the logo and model of each new or changed campaign, merges the
+/// records into "campaigns.dat" and starts a loading pass after each merge. It also serves the
+/// single-campaign documents that the ledger asks for. Its scene object survives scene loads.
+/// </summary>
+public sealed class DocumentDownloader : Behaviour
+{
+    private static DocumentDownloader? _instance;
+
+    /// <summary>Address of the campaign document endpoint; empty sends nothing.</summary>
+    public string DocumentDownloadURL = "";
+
+    /// <summary>The stored document, as "campaigns.dat" holds it.</summary>
+    public DownloadDataStructure _existingData = new();
+
+    /// <summary>The document this run's main download received, or an empty one.</summary>
+    public DownloadDataStructure DownloadedStructure = new();
+
+    private bool _duplicate;
+
+    /// <summary>The live downloader of the running engine, looked up in the scene when the cached one is gone.</summary>
+    public static DocumentDownloader? GetInstance
+    {
+        get
+        {
+            if (IsLive(_instance))
+            {
+                return _instance;
+            }
+
+            _instance = Engine.Current?.FindFirst<DocumentDownloader>();
+            return _instance;
+        }
+    }
+
+    /// <summary>The stored document.</summary>
+    public DownloadDataStructure GetDownloadStructure() => _existingData;
+
+    /// <summary>True when nothing is stored.</summary>
+    public bool IsNull() => !DownloadDataStructure.HasCampaigns(_existingData);
+
+    /// <summary>Starts the download of one document from a full address (used for earned campaigns).</summary>
+    public void DownloadCustomContent(string url) => StartRoutine(DownloadContent(url));
+
+    protected override void OnCreate()
+    {
+        if (IsLive(_instance) && _instance != this)
+        {
+            // The scene is rebuilt at every level; the first downloader lives on and this copy goes.
+            _duplicate = true;
+            Destroy(Owner);
+        }
+        else
+        {
+            _instance = this;
+            Engine.KeepAcrossLoads(Owner);
+        }
+
+        Directory.CreateDirectory(CouponPaths.Of(Engine, CouponConstants.DataDir));
+        Directory.CreateDirectory(CouponPaths.Of(Engine, CouponConstants.AssetBundlePath));
+        Directory.CreateDirectory(CouponPaths.Of(Engine, CouponConstants.LogoPath));
+    }
+
+    protected override void OnStart()
+    {
+        if (_duplicate)
+        {
+            return;
+        }
+
+        var path = CouponPaths.Of(Engine, CouponConstants.SerializedDataPath);
+        var text = FileManager.GetFile(path);
+        if (text.Length > 0)
+        {
+            try
+            {
+                _existingData = CampaignJson.ReadDocument(text) ?? new DownloadDataStructure();
+            }
+            catch (JsonException e)
+            {
+                CorruptFile.MoveAside(path, e.Message);
+                _existingData = new DownloadDataStructure();
+            }
+        }
+
+        StartRoutine(DownloadContent());
+    }
+
+    /// <summary>The main download: once consent is given, the game's document for this user.</summary>
+    public IEnumerator DownloadContent()
+    {
+        while (!CloseIfTermsAccepted.PrivacyPolicyAccepted)
+        {
+            yield return null;
+        }
+
+        if (ServerAddress.IsPending(Engine))
+        {
+            yield return ServerAddress.Known(Engine);
+        }
+
+        if (DocumentDownloadURL.Length == 0)
+        {
+            yield break;
+        }
+
+        var user = UserManager.GetInstance;
+        var url = ServerRequest.Address(DocumentDownloadURL,
+            (user?.GameIDParameter ?? "gameid", user?.GameID ?? ""),
+            (user?.UserIDParameter ?? "userid", user?.GetUserID ?? ""));
+        var reply = new DocumentReply();
+        yield return FetchDocument(url, reply);
+        if (reply.Document is { } received)
+        {
+            DownloadedStructure = received;
+            if (DownloadDataStructure.HasCampaigns(DownloadedStructure))
+            {
+                SynchronizeData(DownloadedStructure);
+            }
+        }
+    }
+
+    /// <summary>The custom download of one document from a full address; <see cref="DownloadedStructure"/> is not touched.</summary>
+    public IEnumerator DownloadContent(string url)
+    {
+        while (!CloseIfTermsAccepted.PrivacyPolicyAccepted)
+        {
+            yield return null;
+        }
+
+        if (string.IsNullOrEmpty(url))
+        {
+            yield break;
+        }
+
+        var reply = new DocumentReply();
+        yield return FetchDocument(url, reply);
+        if (DownloadDataStructure.HasCampaigns(reply.Document))
+        {
+            SynchronizeData(reply.Document!);
+        }
+    }
+
+    /// <summary>Chooses the new and changed campaigns and fetches them, or merges at once when there are none.</summary>
+    public void SynchronizeData(DownloadDataStructure structure)
+    {
+        var fetch = CampaignMerge.FetchList(structure, ReferenceFor(structure));
+        if (fetch.Count == 0)
+        {
+            SynchronizeDocument(structure);
+        }
+        else
+        {
+            StartRoutine(DownloadImagesAssetBundlesAndSaveJsonDataCustomData(fetch));
+        }
+    }
+
+    /// <summary>Fetches each listed campaign's logo and model, merging after each one and once more at the end.</summary>
+    public IEnumerator DownloadImagesAssetBundlesAndSaveJsonDataCustomData(List<DownloadDocumentFormat> list)
+    {
+        foreach (var x in list)
+        {
+            yield return CampaignFiles.Fetch(Engine, x);
+            SynchronizeDocument(new DownloadDataStructure { data = [x] });
+        }
+
+        SynchronizeDocument(new DownloadDataStructure { data = [.. list] });
+    }
+
+    /// <summary>
+    /// Merges a document into the stored one (end moments from remaining lives, positions kept, no record
+    /// removed), writes "campaigns.dat" and starts a loading pass.
+    /// </summary>
+    public void SynchronizeDocument(DownloadDataStructure? structure)
+    {
+        if (!DownloadDataStructure.HasCampaigns(structure))
+        {
+            return;
+        }
+
+        var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var records = structure!.data!;
+        for (var i = 0; i < records.Length; i++)
+        {
+            records[i].campaignLength += now;
+        }
+
+        if (DownloadDataStructure.HasCampaigns(_existingData))
+        {
+            _existingData.data = CampaignMerge.Merge(_existingData.data!, records);
+        }
+        else
+        {
+            _existingData = structure;
+        }
+
+        FileManager.SetFile(CouponPaths.Of(Engine, CouponConstants.SerializedDataPath), CampaignJson.Write(_existingData));
+        if (LoadAllCampaigns.GetInstance is { } loader)
+        {
+            loader.StartRoutine(loader.LoadData());
+        }
+        else
+        {
+            Log.Line("campaigns stored, but there is no LoadAllCampaigns to load them");
+        }
+    }
+
+    // Sends the request, logs and parses the reply into the given holder (left empty when there is none).
+    private IEnumerator FetchDocument(string url, DocumentReply reply)
+    {
+        var request = ServerRequest.Send(Engine, url, ReplyLimits.Document);
+        if (request is null)
+        {
+            yield break;
+        }
+
+        yield return PoleRunner.Platform.Core.Wait.For(request);
+        if (!ServerRequest.Replied(request))
+        {
+            Log.Line($"campaign document request failed: {url} ({request.Error})");
+            request.Dispose();
+            yield break;
+        }
+
+        var text = request.Text;
+        request.Dispose();
+        Log.Line(text);
+        try
+        {
+            reply.Document = CampaignJson.ReadDocument(text) ?? new DownloadDataStructure();
+        }
+        catch (JsonException e)
+        {
+            Log.Line($"campaign document from {url} is not a campaign document: {e.Message}");
+        }
+    }
+
+    private DownloadDataStructure? ReferenceFor(DownloadDataStructure structure)
+    {
+        if (DownloadDataStructure.HasCampaigns(_existingData))
+        {
+            return _existingData;
+        }
+
+        return DownloadDataStructure.HasCampaigns(DownloadedStructure) && !ReferenceEquals(DownloadedStructure, structure)
+            ? DownloadedStructure
+            : null;
+    }
+
+    private static bool IsLive(DocumentDownloader? downloader) =>
+        downloader is { IsAlive: true } && downloader.Engine == Engine.Current;
+
+    private sealed class DocumentReply
+    {
+        public DownloadDataStructure? Document;
+    }
+}

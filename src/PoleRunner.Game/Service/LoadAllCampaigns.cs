@@ -1,0 +1,252 @@
+using System.Collections;
+using PoleRunner.Platform.Core;
+using PoleRunner.Platform.Diagnostics;
+using PoleRunner.Platform.Models;
+using PoleRunner.Platform.Rendering;
+using PoleRunner.Platform.Services;
+using Zendry.UI;
+
+namespace Zendry;
+
+/// <summary>
+/// Brings the stored campaigns into memory: each loading pass walks the stored document in order and, one
+/// campaign at a time while the selection gallery waits for data, appends a loaded record with its logo
+/// texture and starts the background load of its model. A pass never does heavy work on the main thread:
+/// the logo is decoded and the model's files are read and parsed on workers.
+/// </summary>
+public sealed class LoadAllCampaigns : Behaviour
+{
+    private static LoadAllCampaigns? _instance;
+
+    /// <summary>The loaded campaigns, in stored-document order.</summary>
+    public DownloadStructureOnMemory? OnMemoryData;
+
+    /// <summary>True when no loading pass is running.</summary>
+    public bool LoadComplete = true;
+
+    /// <summary>The number of loading passes running now.</summary>
+    public static int TotalLoadCount;
+
+    /// <summary>The live loader of the running engine, looked up in the scene when the cached one is gone.</summary>
+    public static LoadAllCampaigns? GetInstance
+    {
+        get
+        {
+            if (_instance is { IsAlive: true } live && live.Engine == Engine.Current)
+            {
+                return live;
+            }
+
+            _instance = Engine.Current?.FindFirst<LoadAllCampaigns>();
+            return _instance;
+        }
+    }
+
+    /// <summary>Starts a loading pass without a merge.</summary>
+    public void LoadDataRequest() => StartRoutine(LoadData());
+
+    /// <summary>One loading pass over the stored document.</summary>
+    public IEnumerator LoadData()
+    {
+        while (!DownloadDataStructure.HasCampaigns(DocumentDownloader.GetInstance?._existingData))
+        {
+            yield return null;
+        }
+
+        yield return Wait.Seconds(1.8f);
+        OnMemoryData ??= new DownloadStructureOnMemory();
+        var position = -1;
+        LoadComplete = false;
+        TotalLoadCount++;
+
+        // The array of this moment: a merge during the pass puts in a new one and does not change this walk.
+        var records = DocumentDownloader.GetInstance?._existingData.data ?? [];
+        foreach (var x in records)
+        {
+            // Taken one frame after a frame in which the selection gallery was seen waiting for data.
+            bool seen;
+            do
+            {
+                seen = LoadImagesOnCouponSelectionPanel.Loading;
+                yield return null;
+            }
+            while (!seen);
+
+            position++;
+            var list = OnMemoryData.MemoryDataList;
+            if (list.Exists(r => string.Equals(r.CampaignId, x.campaignId, StringComparison.Ordinal)))
+            {
+                continue;
+            }
+
+            var record = NewRecord(x);
+            if (CampaignFolderName.IsSafe(x.campaignId))
+            {
+                var decoded = new LogoImage();
+                var decode = DecodeLogo(CouponPaths.Logo(Engine, x.campaignId), decoded);
+                if (!decode.IsCompleted)
+                {
+                    yield return decode;
+                }
+
+                if (decoded.Image is { } image)
+                {
+                    record.Logo!.Replace(image.Width, image.Height, image.Pixels!);
+                }
+
+                // The record may have been appended by an overlapping pass while the logo was decoded.
+                if (list.Exists(r => string.Equals(r.CampaignId, x.campaignId, StringComparison.Ordinal)))
+                {
+                    continue;
+                }
+
+                StartModelLoad(CouponPaths.ModelFolder(Engine, x.campaignId), position);
+            }
+
+            Log.Line("loaded campaign: " + x.campaignId);
+            list.Add(record);
+            yield return Wait.Seconds(0.3f);
+            yield return null;
+        }
+
+        TotalLoadCount--;
+        LoadComplete = TotalLoadCount == 0;
+    }
+
+    /// <summary>The model loader's completion: the record at <paramref name="index"/> gets the model, kept inactive across loads.</summary>
+    public void ModelLoaded(SceneObject model, int index)
+    {
+        var list = OnMemoryData?.MemoryDataList;
+        if (list is null || index < 0 || index >= list.Count)
+        {
+            Log.Line($"model {model.Name} arrived for no loaded campaign (position {index})");
+            Engine.Destroy(model);
+            return;
+        }
+
+        list[index].Asset3d = model;
+        Engine.KeepAcrossLoads(model);
+        Log.Line(model.Name);
+        model.SetActive(false);
+    }
+
+    /// <summary>The campaign's model at a position, loading it at once if it has not arrived; none while a pass runs.</summary>
+    public SceneObject? GetAsset3d(int index)
+    {
+        if (!LoadComplete || OnMemoryData is null)
+        {
+            return null;
+        }
+
+        var record = OnMemoryData.MemoryDataList[index];
+        if (record.Asset3d is { } loaded)
+        {
+            return loaded;
+        }
+
+        if (!CampaignFolderName.IsSafe(record.CampaignId))
+        {
+            return null;
+        }
+
+        var folder = CouponPaths.ModelFolder(Engine, record.CampaignId!);
+        if (ObjFileUnpacker.GetInstance.GetIdfStruct(folder) is { } index3d)
+        {
+            try
+            {
+                record.Asset3d = ModelLoader.Load(folder + index3d.ObjName, folder + index3d.MtlName, Engine);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or FormatException)
+            {
+                Log.Line($"model of campaign {record.CampaignId} could not be loaded: {e.Message}");
+            }
+        }
+
+        if (record.Asset3d is not { } model)
+        {
+            return null;
+        }
+
+        Engine.KeepAcrossLoads(model);
+        model.SetActive(false);
+        Log.Line(model.Name);
+        return model;
+    }
+
+    /// <summary>The model of the first loaded record with the same campaign id; none when there is none.</summary>
+    public SceneObject? GetAsset3D(DownloadStructureOnMemorySingleData data)
+    {
+        var list = OnMemoryData?.MemoryDataList;
+        var index = list?.FindIndex(r => string.Equals(r.CampaignId, data.CampaignId, StringComparison.Ordinal)) ?? -1;
+        return index < 0 ? null : GetAsset3d(index);
+    }
+
+    private static DownloadStructureOnMemorySingleData NewRecord(in DownloadDocumentFormat x) => new()
+    {
+        CampaignId = x.campaignId,
+        CompanyName = x.companyName,
+        Description = x.description,
+        CouponCode = x.couponCode,
+        Url = x.url,
+        TotalCoupons = x.totalCoupons,
+        CampaignLength = x.campaignLength,
+        WinningFrequency = x.winningFrequency,
+        TargetCountry = x.targetCountry,
+        Instruction = x.instruction,
+        Timestamp = x.timestamp,
+        Logo = UnreadableTexture(x.campaignId),
+    };
+
+    // Drawn textures only: the renderer drops the pixels once it has uploaded them.
+    private static Texture2D UnreadableTexture(string? campaignId)
+    {
+        var texture = Texture2D.Solid(1, 1, Color.White);
+        texture.Readable = false;
+        texture.Name = "logo " + campaignId;
+        return texture;
+    }
+
+    // Reads and decodes the logo on a worker; the routine puts the image into the texture once the task has ended.
+    private Task DecodeLogo(string path, LogoImage decoded) => Pool.Run(
+        () =>
+        {
+            if (File.Exists(path))
+            {
+                decoded.Image = ImageDecoder.Decode(File.ReadAllBytes(path));
+            }
+        },
+        "decode logo " + path);
+
+    // The side file and the OBJ file are read on a worker too; the loader then parses there and calls back on the main thread.
+    private void StartModelLoad(string folder, int position)
+    {
+        var engine = Engine;
+        _ = Pool.Run(
+            () =>
+            {
+                if (ObjFileUnpacker.GetInstance.GetIdfStruct(folder) is not { } index)
+                {
+                    return;
+                }
+
+                try
+                {
+                    ModelLoader.LoadInBackground(folder + index.ObjName, folder + index.MtlName, ModelLoaded, position, engine);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Line($"model in {folder} not loaded: {e.Message}");
+                }
+            },
+            "start model load " + folder);
+    }
+
+    private IWorkPool Pool => Engine.TryGetService<IWorkPool>() ?? SharedPool;
+
+    private static readonly WorkPool SharedPool = new();
+
+    private sealed class LogoImage
+    {
+        public Texture2D? Image;
+    }
+}

@@ -1,0 +1,65 @@
+using PoleRunner.Platform.Core;
+using PoleRunner.Platform.Diagnostics;
+using PoleRunner.Platform.Services;
+
+namespace Zendry;
+
+/// <summary>How the coupon feature's behaviours send their GET requests and build their addresses.</summary>
+public static class ServerRequest
+{
+    /// <summary>
+    /// Starts a GET for <paramref name="url"/> bounded to <paramref name="maxBodyBytes"/>, or gives none (with a
+    /// log line) when the engine has no HTTP service. Empty endpoint fields are tested by the callers: an
+    /// offline game has no addresses, and nothing is sent then.
+    /// </summary>
+    public static WebRequest? Send(Engine engine, string url, long maxBodyBytes)
+    {
+        if (engine.TryGetService<IHttpService>() is not { } http)
+        {
+            Log.Line("request not sent, no HTTP service: " + url);
+            return null;
+        }
+
+        return http.Get(url, maxBodyBytes);
+    }
+
+    /// <summary>True when the request finished with a reply (any status); false for none, unfinished or a connection error.</summary>
+    public static bool Replied(WebRequest? request) => request is { IsDone: true, IsConnectionError: false };
+
+    /// <summary>
+    /// The endpoint, "?", then name=value pairs joined by "&amp;", each value escaped as a URL query component so
+    /// that no value can add, end or change a parameter.
+    /// </summary>
+    public static string Address(string endpoint, params ReadOnlySpan<(string Name, string? Value)> parameters)
+    {
+        var text = new System.Text.StringBuilder(endpoint);
+        text.Append('?');
+        for (var i = 0; i < parameters.Length; i++)
+        {
+            if (i > 0)
+            {
+                text.Append('&');
+            }
+
+            text.Append(parameters[i].Name).Append('=').Append(Uri.EscapeDataString(parameters[i].Value ?? ""));
+        }
+
+        return text.ToString();
+    }
+
+    /// <summary>
+    /// True when a record's <c>logo</c> or <c>asset3d</c> may be fetched: an absolute http or https address
+    /// with a host. Anything else (a file address, a relative path) is refused with one log line.
+    /// </summary>
+    public static bool IsWebAddress(string? address, string what, string? campaignId)
+    {
+        if (!string.IsNullOrEmpty(address) && Uri.TryCreate(address, UriKind.Absolute, out var uri)
+            && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0)
+        {
+            return true;
+        }
+
+        Log.Line($"{what} of campaign {campaignId} not fetched, not an absolute http or https address: \"{address}\"");
+        return false;
+    }
+}

@@ -1,0 +1,199 @@
+using System.Collections;
+using System.Text.Json;
+using PoleRunner.Platform.Core;
+using PoleRunner.Platform.Diagnostics;
+using Zendry.UI;
+
+namespace Zendry;
+
+/// <summary>
+/// The ledger of unlocked coupons: the device's copy in "unlockedCoupon.dat", extended when a coupon is
+/// earned, and reconciled with the server's copy at every start, after consent. The device's ledger wins:
+/// the server is sent the tokens it lacks; only a device without a ledger takes the server's. Earned
+/// campaigns the campaign document lacks are asked for one by one.
+/// </summary>
+public sealed class UnlockedCampaignCouponsDownloader : Behaviour
+{
+    /// <summary>Address of the server's ledger endpoint; empty sends nothing.</summary>
+    public string SavedCouponImageDownloadUrl = "";
+
+    /// <summary>Address of the single-campaign document endpoint; empty sends nothing.</summary>
+    public string CustomDocumentDownloadUrl = "";
+
+    private static UnlockedCampaignCouponsDownloader? _instance;
+
+    private SavedCouponData? _existingCoupons;
+
+    /// <summary>The server's ledger as last downloaded; none until a download succeeds.</summary>
+    public SavedCouponData? DownloadedCoupons;
+
+    /// <summary>The live ledger of the running engine, looked up in the scene when the cached one is gone.</summary>
+    public static UnlockedCampaignCouponsDownloader? GetInstance
+    {
+        get
+        {
+            if (_instance is { IsAlive: true } live && live.Engine == Engine.Current)
+            {
+                return live;
+            }
+
+            _instance = Engine.Current?.FindFirst<UnlockedCampaignCouponsDownloader>();
+            return _instance;
+        }
+    }
+
+    /// <summary>The device's ledger as held in memory; none when nothing is stored.</summary>
+    public SavedCouponData? GetSavedCouponData() => _existingCoupons;
+
+    /// <summary>A coupon was earned: appended to the device's ledger (even when already there), saved, and sent to the server.</summary>
+    public void TokenEarned(string campaignID)
+    {
+        _existingCoupons ??= new SavedCouponData();
+        _existingCoupons.campaigns = [.. _existingCoupons.campaigns ?? [], campaignID];
+        Save();
+        UserManager.GetInstance?.TokenEarned(campaignID);
+    }
+
+    /// <summary>Reconciles the two ledgers and asks for the documents of earned campaigns the stored document lacks.</summary>
+    public void AppendDataToServer()
+    {
+        var user = UserManager.GetInstance;
+        if (_existingCoupons?.campaigns is { Length: > 0 } device)
+        {
+            var server = new HashSet<string?>(DownloadedCoupons?.campaigns ?? [], StringComparer.Ordinal);
+            foreach (var id in device)
+            {
+                if (!server.Contains(id))
+                {
+                    user?.TokenEarned(id);
+                }
+            }
+        }
+        else
+        {
+            _existingCoupons = DownloadedCoupons;
+            if (_existingCoupons is not null)
+            {
+                Save();
+            }
+        }
+
+        var downloader = DocumentDownloader.GetInstance;
+        var document = DownloadDataStructure.HasCampaigns(downloader?._existingData) ? downloader!._existingData : downloader?.DownloadedStructure;
+        if (_existingCoupons?.campaigns is not { Length: > 0 } earned || downloader is null || CustomDocumentDownloadUrl.Length == 0)
+        {
+            return;
+        }
+
+        var listed = new HashSet<string?>(StringComparer.Ordinal);
+        foreach (var record in document?.data ?? [])
+        {
+            listed.Add(record.campaignId);
+        }
+
+        foreach (var id in earned)
+        {
+            if (!listed.Contains(id))
+            {
+                downloader.DownloadCustomContent(ServerRequest.Address(CustomDocumentDownloadUrl,
+                    (user?.CampaignIDParameter ?? "campaignid", id),
+                    (user?.GameIDParameter ?? "gameid", user?.GameID ?? ""),
+                    (user?.UserIDParameter ?? "userid", user?.GetUserID ?? "")));
+            }
+        }
+    }
+
+    protected override void OnStart() => SynchronizeUserData();
+
+    private void SynchronizeUserData()
+    {
+        var path = CouponPaths.Of(Engine, CouponConstants.UnlockedCouponsPath);
+        var text = FileManager.GetFile(path);
+        _existingCoupons = null;
+        if (text.Length > 0)
+        {
+            try
+            {
+                _existingCoupons = CampaignJson.ReadLedger(text);
+            }
+            catch (JsonException e)
+            {
+                // Nothing is reconciled this start, so no merge can overwrite an earned coupon with the server's copy.
+                CorruptFile.MoveAside(path, e.Message);
+                return;
+            }
+        }
+
+        StartRoutine(DownloadSavedCouponData());
+    }
+
+    private IEnumerator DownloadSavedCouponData()
+    {
+        while (!CloseIfTermsAccepted.PrivacyPolicyAccepted)
+        {
+            yield return null;
+        }
+
+        if (ServerAddress.IsPending(Engine))
+        {
+            yield return ServerAddress.Known(Engine);
+        }
+
+        if (SavedCouponImageDownloadUrl.Length == 0)
+        {
+            yield break;
+        }
+
+        var user = UserManager.GetInstance;
+        var url = ServerRequest.Address(SavedCouponImageDownloadUrl,
+            (user?.GameIDParameter ?? "gameid", user?.GameID ?? ""),
+            (user?.UserIDParameter ?? "userid", user?.GetUserID ?? ""));
+        var request = ServerRequest.Send(Engine, url, ReplyLimits.Document);
+        if (request is null)
+        {
+            yield break;
+        }
+
+        yield return Wait.For(request);
+        if (!ServerRequest.Replied(request))
+        {
+            Log.Line($"coupon ledger request failed: {url} ({request.Error})");
+            request.Dispose();
+            yield break;
+        }
+
+        var text = request.Text;
+        Log.Line(url + " " + text);
+        try
+        {
+            DownloadedCoupons = CampaignJson.ReadLedger(text);
+        }
+        catch (JsonException e)
+        {
+            Log.Line($"coupon ledger from {url} is not a ledger: {e.Message}");
+            request.Dispose();
+            yield break;
+        }
+
+        while (!DownloadDataStructure.HasCampaigns(DocumentDownloader.GetInstance?.DownloadedStructure))
+        {
+            yield return null;
+        }
+
+        AppendDataToServer();
+        request.Dispose();
+    }
+
+    private void Save()
+    {
+        try
+        {
+            FileManager.SetFile(CouponPaths.Of(Engine, CouponConstants.UnlockedCouponsPath), CampaignJson.Write(_existingCoupons!));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The ledger in memory still holds the coupon; the next save writes it.
+            Log.Line($"coupon ledger not saved: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,134 @@
+using System.Collections;
+using PoleRunner.Platform.Core;
+using PoleRunner.Platform.Diagnostics;
+using PoleRunner.Platform.Services;
+
+namespace Zendry;
+
+/// <summary>
+/// Identifies the user (the device) to the campaign server and sends the per-user requests: can this
+/// campaign's coupon still be earned, an earned token, a game played, a coupon mailed. It also holds the
+/// game id and the query names that the other server clients use. An empty endpoint (an offline game)
+/// sends nothing.
+/// </summary>
+public sealed class UserManager : Behaviour
+{
+    private static UserManager? _instance;
+
+    public string MailURL = "";
+    public string CanEarnTokenURL = "";
+    public string MailIDParameter = "mailaddress";
+    public string CampaignIDParameter = "campaignid";
+    public string UserIDParameter = "userid";
+    public string GameIDParameter = "gameid";
+    public string GameID = "";
+    public string TokenEarnedURL = "";
+    public string GamePlayedURL = "";
+    public string UserIDCampaignEligibilityURL = "";
+
+    /// <summary>The live user manager of the running engine, looked up in the scene when the cached one is gone.</summary>
+    public static UserManager? GetInstance
+    {
+        get
+        {
+            if (_instance is { IsAlive: true } live && live.Engine == Engine.Current)
+            {
+                return live;
+            }
+
+            _instance = Engine.Current?.FindFirst<UserManager>();
+            return _instance;
+        }
+    }
+
+    /// <summary>The device's id (a salted hash, never the raw machine id), read at every use.</summary>
+    public string GetUserID => DeviceId.Get(Engine.GetService<DataFolder>());
+
+    /// <summary>The eligibility address with the user and game; the user id goes to the diagnostic log first.</summary>
+    public string GetUserIDCampaignEligibleURL()
+    {
+        var user = GetUserID;
+        Log.Line(user);
+        return ServerRequest.Address(UserIDCampaignEligibilityURL, (UserIDParameter, user), (GameIDParameter, GameID));
+    }
+
+    /// <summary>Records an earned coupon at the server (user, campaign, game).</summary>
+    public void TokenEarned(string campaignId)
+    {
+        if (TokenEarnedURL.Length > 0)
+        {
+            StartRoutine(RecordTokenOnServer(ServerRequest.Address(TokenEarnedURL,
+                (UserIDParameter, GetUserID), (CampaignIDParameter, campaignId), (GameIDParameter, GameID))));
+        }
+    }
+
+    /// <summary>Reports a game played for a campaign (no user parameter).</summary>
+    public void GamePlayed(string campaignId)
+    {
+        if (GamePlayedURL.Length > 0)
+        {
+            StartRoutine(RecordTokenOnServer(ServerRequest.Address(GamePlayedURL,
+                (CampaignIDParameter, campaignId), (GameIDParameter, GameID))));
+        }
+    }
+
+    /// <summary>Asks the server to mail the campaign's coupon to an address, and reports the analytics event.</summary>
+    public void SendMail(string mailAddr, string campaignID)
+    {
+        var url = ServerRequest.Address(MailURL, (MailIDParameter, mailAddr), (CampaignIDParameter, campaignID), (GameIDParameter, GameID));
+        FirebaseEventsManager.UserEnteredEmail();
+        if (MailURL.Length > 0)
+        {
+            StartRoutine(SendEmail(url));
+        }
+    }
+
+    /// <summary>Asks whether the campaign's coupon can still be earned; <paramref name="action"/> gets the answer exactly once.</summary>
+    public void CheckCanEarnCoupon(Action<bool> action, string campaignId) => StartRoutine(CheckCanEarn(action, campaignId));
+
+    private IEnumerator CheckCanEarn(Action<bool> action, string campaignId)
+    {
+        if (CanEarnTokenURL.Length == 0)
+        {
+            action(false);
+            yield break;
+        }
+
+        var request = ServerRequest.Send(Engine, ServerRequest.Address(CanEarnTokenURL,
+            (CampaignIDParameter, campaignId), (GameIDParameter, GameID)), ReplyLimits.Document);
+        if (request is not null)
+        {
+            yield return Wait.For(request);
+        }
+
+        // Exactly "success": no trimming, no other letter case; any status with another body is a no.
+        var yes = ServerRequest.Replied(request) && string.Equals(request!.Text, "success", StringComparison.Ordinal);
+        request?.Dispose();
+        action(yes);
+    }
+
+    private IEnumerator SendEmail(string mailurl)
+    {
+        var request = ServerRequest.Send(Engine, mailurl, ReplyLimits.Document);
+        if (request is null)
+        {
+            yield break;
+        }
+
+        yield return Wait.For(request);
+        Log.Line(mailurl + " " + (request.IsConnectionError ? request.Error : request.Text));
+        request.Dispose();
+    }
+
+    private IEnumerator RecordTokenOnServer(string url)
+    {
+        var request = ServerRequest.Send(Engine, url, ReplyLimits.Document);
+        if (request is null)
+        {
+            yield break;
+        }
+
+        yield return Wait.For(request);
+        request.Dispose();
+    }
+}

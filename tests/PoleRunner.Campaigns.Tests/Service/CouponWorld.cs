@@ -1,0 +1,100 @@
+using PoleRunner.Game.Service;
+using PoleRunner.Platform.Core;
+using PoleRunner.Platform.Services;
+using Zendry;
+using Zendry.UI;
+
+namespace PoleRunner.Campaigns.Tests.Service;
+
+/// <summary>
+/// One app run of the coupon service on a headless host: a data folder (kept across runs of one test),
+/// preferences, the real HTTP service, inline background work, the analytics log, and scene 0 holding the
+/// coupon service's objects. The process-wide flags start as at a fresh process.
+/// </summary>
+internal sealed class CouponWorld : IDisposable
+{
+    private readonly HttpService _http = new();
+
+    public CouponWorld(string folder, string? baseAddress, bool selectionWaiting = true, Action<Engine>? moreScene = null)
+    {
+        CloseIfTermsAccepted.PrivacyPolicyAccepted = false;
+        FireBaseInitializer.FirebaseInitialized = false;
+        LoadAllCampaigns.TotalLoadCount = 0;
+        LoadImagesOnCouponSelectionPanel.Loading = selectionWaiting;
+
+        Host = new HeadlessHost();
+        var engine = Host.Engine;
+        engine.ErrorMode = ErrorMode.Throw;
+        Data = DataFolder.Resolve(folder);
+        engine.SetService(Data);
+        Prefs = new PreferenceStore(folder);
+        engine.SetService<IPreferences>(Prefs);
+        engine.SetService<IHttpService>(_http);
+        engine.SetService<IWorkPool>(new InlineWorkPool());
+        Analytics = new AnalyticsLog(folder);
+        engine.SetService<IAnalyticsSink>(Analytics);
+        engine.SetService(baseAddress is null ? CouponServiceOptions.Offline("demo") : CouponServiceOptions.ForServer(baseAddress, "demo"));
+        engine.Scenes.Register(0, e =>
+        {
+            View = CouponServiceBuilder.Build(e)!;
+            moreScene?.Invoke(e);
+        });
+        engine.Scenes.LoadNow(0);
+    }
+
+    public HeadlessHost Host { get; }
+
+    public Engine Engine => Host.Engine;
+
+    public DataFolder Data { get; }
+
+    public PreferenceStore Prefs { get; }
+
+    public AnalyticsLog Analytics { get; }
+
+    public CouponServiceView View { get; private set; } = null!;
+
+    public DocumentDownloader Downloader => DocumentDownloader.GetInstance!;
+
+    public LoadAllCampaigns Loader => LoadAllCampaigns.GetInstance!;
+
+    public string CampaignsFile => Path.Combine(Data.Path, "Data", "campaigns.dat");
+
+    public string LedgerFile => Path.Combine(Data.Path, "Data", "unlockedCoupon.dat");
+
+    /// <summary>The stored document as the file holds it now.</summary>
+    public DownloadDocumentFormat[] Stored()
+    {
+        var text = FileManager.GetFile(CampaignsFile);
+        return text.Length == 0 ? [] : CampaignJson.ReadDocument(text)?.data ?? [];
+    }
+
+    public void Accept()
+    {
+        CloseIfTermsAccepted.PrivacyPolicyAccepted = true;
+    }
+
+    /// <summary>Steps frames until the condition holds; waits a little real time between frames so replies can arrive.</summary>
+    public void RunUntil(Func<bool> condition, int maxFrames = 2000)
+    {
+        for (var i = 0; i < maxFrames && !condition(); i++)
+        {
+            Host.Step();
+            Thread.Sleep(1);
+        }
+
+        Assert.True(condition(), "condition not met in time");
+    }
+
+    /// <summary>Steps frames until every loading pass has ended (at least one having run) and nothing is in flight.</summary>
+    public void RunUntilLoaded(int campaigns, int maxFrames = 4000) =>
+        RunUntil(() => Loader.OnMemoryData?.MemoryDataList.Count >= campaigns && Loader.LoadComplete, maxFrames);
+
+    public void Dispose()
+    {
+        _http.Dispose();
+        CloseIfTermsAccepted.PrivacyPolicyAccepted = false;
+        FireBaseInitializer.FirebaseInitialized = false;
+        LoadImagesOnCouponSelectionPanel.Loading = false;
+    }
+}

@@ -1,0 +1,174 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace PoleRunner.Campaigns.Tests.Service;
+
+/// <summary>What the test server does with one request.</summary>
+internal abstract record Answer
+{
+    /// <summary>A whole reply with a length header.</summary>
+    public static Answer Body(string body, int status = 200, string type = "application/json") => new Whole(status, type, Encoding.UTF8.GetBytes(body));
+
+    public static Answer Bytes(byte[] body, int status = 200, string type = "application/octet-stream") => new Whole(status, type, body);
+
+    /// <summary>Headers announcing <paramref name="announced"/> bytes, then fewer, then the connection closes.</summary>
+    public static Answer ClosedMidBody(int announced, int sent) => new Cut(announced, sent);
+
+    /// <summary>A reply sent without a length header, in chunks, of <paramref name="length"/> bytes.</summary>
+    public static Answer Chunked(long length) => new Streamed(length);
+
+    /// <summary>Holds the reply until <paramref name="release"/> ends.</summary>
+    public static Answer Slow(Task release, Answer then) => new Held(release, then);
+
+    internal sealed record Whole(int Status, string Type, byte[] Content) : Answer;
+
+    internal sealed record Cut(int Announced, int Sent) : Answer;
+
+    internal sealed record Streamed(long Length) : Answer;
+
+    internal sealed record Held(Task Release, Answer Then) : Answer;
+}
+
+/// <summary>
+/// A small HTTP/1.1 server on 127.0.0.1 on a free port: one request per connection, answered by a route
+/// function on the path and query; every request target is recorded in arrival order.
+/// </summary>
+internal sealed class TestServer : IDisposable
+{
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly List<string> _targets = [];
+
+    public TestServer(Func<string, Answer> route)
+    {
+        Route = route;
+        _listener.Start();
+        _ = AcceptLoop();
+    }
+
+    /// <summary>The route in use; a test may swap it between runs.</summary>
+    public Func<string, Answer> Route { get; set; }
+
+    public string BaseAddress => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}";
+
+    /// <summary>Request targets (path and query) received so far.</summary>
+    public IReadOnlyList<string> Targets
+    {
+        get
+        {
+            lock (_targets)
+            {
+                return [.. _targets];
+            }
+        }
+    }
+
+    /// <summary>Forgets the targets received so far.</summary>
+    public void ClearTargets()
+    {
+        lock (_targets)
+        {
+            _targets.Clear();
+        }
+    }
+
+    /// <summary>A port on 127.0.0.1 where nothing listens.</summary>
+    public static string RefusingAddress()
+    {
+        var closed = new TcpListener(IPAddress.Loopback, 0);
+        closed.Start();
+        var port = ((IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+        return $"http://127.0.0.1:{port}";
+    }
+
+    public void Dispose() => _listener.Stop();
+
+    private async Task AcceptLoop()
+    {
+        while (true)
+        {
+            TcpClient client;
+            try
+            {
+                client = await _listener.AcceptTcpClientAsync();
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                return;
+            }
+
+            _ = Serve(client);
+        }
+    }
+
+    private async Task Serve(TcpClient client)
+    {
+        using (client)
+        {
+            try
+            {
+                var stream = client.GetStream();
+                var head = new StringBuilder();
+                var one = new byte[1];
+                while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal) && await stream.ReadAsync(one) == 1)
+                {
+                    head.Append((char)one[0]);
+                }
+
+                var parts = head.ToString().Split("\r\n")[0].Split(' ');
+                if (parts.Length < 2)
+                {
+                    return;
+                }
+
+                var target = parts[1];
+                lock (_targets)
+                {
+                    _targets.Add(target);
+                }
+
+                await Write(stream, Route(target));
+            }
+            catch (IOException)
+            {
+                // The client went away (a dropped or cancelled request).
+            }
+        }
+    }
+
+    private static async Task Write(NetworkStream stream, Answer answer)
+    {
+        switch (answer)
+        {
+            case Answer.Held held:
+                await held.Release;
+                await Write(stream, held.Then);
+                break;
+            case Answer.Whole whole:
+                await stream.WriteAsync(Head($"{whole.Status} X", $"Content-Type: {whole.Type}\r\nContent-Length: {whole.Content.Length}"));
+                await stream.WriteAsync(whole.Content);
+                break;
+            case Answer.Cut cut:
+                await stream.WriteAsync(Head("200 OK", $"Content-Length: {cut.Announced}"));
+                await stream.WriteAsync(new byte[cut.Sent]);
+                break;
+            case Answer.Streamed streamed:
+                await stream.WriteAsync(Head("200 OK", "Transfer-Encoding: chunked"));
+                var chunk = new byte[64 * 1024];
+                for (var left = streamed.Length; left > 0; left -= chunk.Length)
+                {
+                    var n = (int)Math.Min(left, chunk.Length);
+                    await stream.WriteAsync(Encoding.ASCII.GetBytes($"{n:X}\r\n"));
+                    await stream.WriteAsync(chunk.AsMemory(0, n));
+                    await stream.WriteAsync("\r\n"u8.ToArray());
+                }
+
+                await stream.WriteAsync("0\r\n\r\n"u8.ToArray());
+                break;
+        }
+    }
+
+    private static byte[] Head(string status, string headers) =>
+        Encoding.ASCII.GetBytes($"HTTP/1.1 {status}\r\n{headers}\r\nConnection: close\r\n\r\n");
+}

@@ -12,8 +12,9 @@ namespace PoleRunner.Game.Content;
 
 /// <summary>
 /// Builds scene 0, the game's only scene: the road, the managers and sounds, the runner, the camera rig,
-/// the screens, the worlds (which own the light, fog and sky), the track patch templates of both
-/// difficulties (active roots under the inactive "Templates" holder), the level generator and the finish area.
+/// the screens, the worlds (which own the light, fog and sky), the level generator with the track patch
+/// templates of both difficulties (built at the first load and kept, see <see cref="PatchShelf"/>), the
+/// finish area and the coupon screens.
 /// </summary>
 public static class SceneZero
 {
@@ -54,16 +55,14 @@ public static class SceneZero
         var finish = new FinishAreaBuilder(engine, palette);
         var area = finish.Build(templates);
 
-        var cars = Scenery.Cars(engine, templates);
-        var patches = new PatchTemplateBuilder(engine, parts, cars, roadLength);
-        SceneObject[] Templates(IReadOnlyList<PatchFile> files) => [.. files.Select(f => patches.Build(f, templates))];
+        var shelf = PatchShelf.For(engine, parts, roadLength, content.Easy, content.Hard);
         var trackParent = engine.Create("Track");
         var level = engine.Create("LevelManager").AddComponent<LevelManager>(l =>
         {
-            l.InitialTemplatesEasy = Templates(content.Easy.Openings);
-            l.objectTemplatesEasy = Templates(content.Easy.Regular);
-            l.InitialTemplatesHard = Templates(content.Hard.Openings);
-            l.objectTemplatesHard = Templates(content.Hard.Regular);
+            l.InitialTemplatesEasy = shelf.EasyOpenings;
+            l.objectTemplatesEasy = shelf.EasyRegular;
+            l.InitialTemplatesHard = shelf.HardOpenings;
+            l.objectTemplatesHard = shelf.HardRegular;
             l.objectParent = trackParent.Transform;
             l.patchSize = track.PatchSize;
             l.maxPatches = track.MaxPatches;
@@ -75,6 +74,8 @@ public static class SceneZero
             p.level = level;
             p.runner = runner.Root.Transform;
         });
+        var canvas = screens.Menu.Transform.Parent!.Owner;
+        CouponUi.CouponUiBuilder.Build(engine, canvas, new UiKit(engine), new CouponUi.CouponUiHosts(screens.Menu, screens.Hud, camera, templates, area));
     }
 
     private static void Sounds(Engine engine)

@@ -7,7 +7,7 @@ using PoleRunner.Platform.Ui;
 namespace PoleRunner.Game.Content.Worlds;
 
 /// <summary>
-/// Adds the worlds to scene 0: every world's scenery (inactive), the shared building material, the world
+/// Adds the worlds to scene 0: every world's scenery (inactive, built when first shown), the shared building material, the world
 /// icons, the progress card on the level-clear panel and the <see cref="WorldUnlock"/> that shows the
 /// current world.
 /// </summary>
@@ -35,7 +35,7 @@ public static class WorldsBuilder
         for (var i = 0; i < worlds.Length; i++)
         {
             var def = file.Worlds[i];
-            worlds[i] = scenery.Build(def, i, holder);
+            worlds[i] = scenery.BuildWhenShown(def, i, holder);
             worlds[i].AddComponent<WorldLook>(l =>
             {
                 l.Light = Color.FromHex(def.Light);

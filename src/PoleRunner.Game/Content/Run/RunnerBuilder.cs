@@ -98,6 +98,7 @@ public sealed class RunnerBuilder(Engine engine, RunMaterials palette, TrackPart
             p.anim = figure;
         });
         root.AddComponent<PlayOnStart>(p => p.effects = [speedLines]);
+        root.AddComponent<StackSettle>(s => s.pieceHeight = pieceHeight);
         root.AddComponent<PoleStack>(s =>
         {
             s.stackParent = stack.Transform;

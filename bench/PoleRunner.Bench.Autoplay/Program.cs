@@ -112,17 +112,10 @@ internal static class Program
             var bot = session.AutoPlayer!;
             bot.PressPanels = false;
             var n = 0;
-            var traced = false;
             while (bot.Wins + bot.Losses == 0 && n < FrameLimitPerLevel)
             {
                 host.Step();
                 n++;
-                if (!traced && PoleStack.Instance.atEnd && Environment.GetEnvironmentVariable("BENCH_STACK") is not null)
-                {
-                    traced = true;
-                    var ps = PoleStack.Instance.collectedPieces;
-                    Console.WriteLine("  at end: " + string.Join(" ", ps.Select((p, k) => $"{p.Transform.Position.Y - (1.5f * k):0.00}")));
-                }
             }
 
             frames += n;
@@ -137,11 +130,6 @@ internal static class Program
                 if (Environment.GetEnvironmentVariable("BENCH_TRACE") is not null)
                 {
                     Console.WriteLine($"  won level {(hard ? "hard" : "easy")} #{i}: {panel}, badge {UIManager.Instance.multiText.Text}, {stack.collectedPieces.Count} pieces left");
-                    foreach (var piece in stack.collectedPieces.Take(4))
-                    {
-                        var cp = piece.GetComponent<CollectablePiece>()!;
-                        Console.WriteLine($"    {piece.Name} y {piece.Transform.Position.Y:0.00} z {piece.Transform.Position.Z:0.0} done {cp.isDone} model y {stack.playerModelPos.Position.Y:0.00} finish z {FinishLine.Instance.Transform.Position.Z}");
-                    }
                 }
             }
 

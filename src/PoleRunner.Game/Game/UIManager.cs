@@ -10,12 +10,6 @@ public sealed class UIManager : Behaviour
 {
     public static UIManager Instance = null!;
 
-    /// <summary>
-    /// The world-progress step of a won level, run when the level-clear panel is shown. The world-unlock
-    /// feature sets it (e.g. <c>() => WorldUnlock.Instance.OnLevelComplete()</c>); nothing runs while it is null.
-    /// </summary>
-    public static Action? WorldUnlockHook;
-
     public Label coinsText = null!;
     public Label coinsTextIngame = null!;
     public int coins;
@@ -138,7 +132,7 @@ public sealed class UIManager : Behaviour
         inGameUI.SetActive(false);
         levelClearUI.SetActive(true);
         gameOverBG.SetActive(true);
-        WorldUnlockHook?.Invoke();
+        WorldUnlock.Instance.OnLevelComplete();
     }
 
     public void LevelFailed() => LevelFailed(FailCause.StackRanOut, null);

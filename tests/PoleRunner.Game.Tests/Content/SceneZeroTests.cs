@@ -50,6 +50,52 @@ public sealed class SceneZeroTests
     }
 
     [Fact]
+    public void Patch_templates_are_built_once_and_come_back_unchanged_after_levels_are_played_on_them()
+    {
+        using var game = new ContentGame(autoplay: true);
+        var level = game.Engine.FindFirst<LevelManager>()!;
+        SceneObject[] templates = [.. level.InitialTemplatesEasy, .. level.objectTemplatesEasy, .. level.InitialTemplatesHard, .. level.objectTemplatesHard];
+        var before = templates.Select(Shape).ToList();
+
+        var loads = game.Engine.Scenes.LoadCount;
+        game.Host.RunUntil(() => game.Engine.Scenes.LoadCount >= loads + 2, 60 * 240);
+        game.Host.Step();
+
+        level = game.Engine.FindFirst<LevelManager>()!;
+        SceneObject[] after = [.. level.InitialTemplatesEasy, .. level.objectTemplatesEasy, .. level.InitialTemplatesHard, .. level.objectTemplatesHard];
+        Assert.Equal(templates, after);
+        Assert.All(after, t => Assert.True(t.IsAlive));
+        Assert.Equal(before, after.Select(Shape).ToList());
+        Assert.NotEmpty(level.objectParent.Children);
+        Assert.Single(game.Engine.Roots, r => r.Name == "PatchTemplates");
+
+        // Names, places, active flags and the state of every piece: what a copy starts from.
+        static string Shape(SceneObject template) => string.Join(";", template.GetComponentsInChildren<Transform>(includeInactive: true)
+            .Select(t => $"{t.Owner.Name} {t.LocalPosition} {t.Owner.ActiveSelf} {t.Owner.Components.Count}"
+                + (t.Owner.GetComponent<CollectablePiece>() is { } p ? $" {p.pieceId} {p.isCollected} {p.isDone}" : "")));
+    }
+
+    [Fact]
+    public void Only_the_world_shown_is_built_and_another_is_built_alike_when_shown()
+    {
+        using var game = new ContentGame();
+        var worlds = WorldUnlock.Instance.worlds;
+        var shown = WorldUnlock.Instance.currentWord;
+        Assert.All(worlds.Where((_, i) => i != shown), w => Assert.Equal(0, w.Transform.ChildCount));
+        Assert.True(Layout(worlds[shown]).Count > 20);
+
+        var other = (shown + 1) % worlds.Length;
+        worlds[other].SetActive(true);
+        var eager = new Platform.Rendering.Material("Buildings", Platform.Rendering.Color.White);
+        var reference = new PoleRunner.Game.Content.Worlds.WorldSceneryBuilder(new HeadlessHost().Engine, PoleRunner.Game.Content.Worlds.WorldCatalog.Shipped, eager)
+            .Build(PoleRunner.Game.Content.Worlds.WorldCatalog.Shipped.Worlds[other], other, new HeadlessHost().Engine.Create("Worlds"));
+        Assert.Equal(Layout(reference), Layout(worlds[other]));
+
+        static List<string> Layout(SceneObject world) => world.GetComponentsInChildren<Platform.Rendering.MeshRenderer>(includeInactive: true)
+            .Select(r => $"{r.Owner.Name} {r.Transform.LocalPosition} {r.Transform.LocalScale} {r.Mesh?.Name}").ToList();
+    }
+
+    [Fact]
     public void The_runner_is_tagged_player_and_its_figure_has_the_states_the_level_plays()
     {
         using var game = new ContentGame();

@@ -37,7 +37,8 @@ public sealed class RunScreensBuilder
         _coin = SpriteArt.Disc("Coin", _gold, new Color(1f, 0.75f, 0.1f));
     }
 
-    public UIManager Build(ParticleEffect winEffect, ParticleEffect coinBurst)
+    /// <summary>Builds the screens on a canvas of their own; the win sequence plays <paramref name="winEffect"/>, the coin tally <paramref name="coinBurst"/>.</summary>
+    public RunScreensView Build(ParticleEffect winEffect, ParticleEffect coinBurst)
     {
         var canvas = _engine.Create("Canvas");
         canvas.AddComponent<Canvas>();
@@ -79,7 +80,7 @@ public sealed class RunScreensBuilder
         ui.CoinUIAnim = hudParts.CoinAnim;
         ui.multiplierUI = hudParts.Badge;
         ui.multiText = hudParts.BadgeText;
-        return ui;
+        return new RunScreensView(ui, menu, hud, clear, failed);
     }
 
     private (Label Coins, Label Current, Label Next, Slider Progress, Animator CoinAnim, SceneObject Badge, Label BadgeText) Hud(SceneObject hud)

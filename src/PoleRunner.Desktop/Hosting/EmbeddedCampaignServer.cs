@@ -9,9 +9,9 @@ using ServerHost = PoleRunner.CampaignServer.CampaignServer;
 namespace PoleRunner.Desktop.Hosting;
 
 /// <summary>
-/// Tells the game where its campaign server is: none with --offline, the given one with --server, and
-/// otherwise a server of its own, started in-process on 127.0.0.1 in the background (the first frame
-/// never waits for it) with its database and files in the data folder.
+/// The game's own campaign server when neither --offline nor --server is given: started in-process on
+/// 127.0.0.1 in the background (the first frame never waits for it), with its database and files in the
+/// data folder. The game takes --offline and --server from its options itself.
 /// </summary>
 internal sealed class EmbeddedCampaignServer : IDisposable
 {
@@ -25,20 +25,14 @@ internal sealed class EmbeddedCampaignServer : IDisposable
     private EmbeddedCampaignServer(Task<ServerHost?> start) => _start = start;
 
     /// <summary>
-    /// Registers the game's <see cref="CouponServiceOptions"/> on the engine; returns the embedded server
-    /// when one is starting (the caller disposes it at the end of the run), else null.
+    /// Starts the embedded server and registers its coming address as the game's
+    /// <see cref="CouponServiceOptions"/>; returns it (the caller disposes it at the end of the run), or
+    /// null when the options name no embedded server.
     /// </summary>
     public static EmbeddedCampaignServer? Register(Engine engine, GameOptions options, DataFolder data)
     {
-        if (options.Offline)
+        if (options.Offline || options.Server is not null)
         {
-            engine.SetService(CouponServiceOptions.Offline(options.GameId));
-            return null;
-        }
-
-        if (options.Server is { } external)
-        {
-            engine.SetService(CouponServiceOptions.ForServer(external.AbsoluteUri, options.GameId));
             return null;
         }
 

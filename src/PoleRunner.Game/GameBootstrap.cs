@@ -14,7 +14,7 @@ namespace PoleRunner.Game;
 public static class GameBootstrap
 {
     /// <summary>The developer scenes <see cref="GameOptions.Scene"/> may name.</summary>
-    public static IReadOnlyList<string> SceneNames { get; } = ["finish", .. Content.Dev.DevScreens.Names.Order(StringComparer.Ordinal)];
+    public static IReadOnlyList<string> SceneNames => Content.Dev.DevScenes.Names;
 
     /// <summary>Starts the game on an engine with the host's options and devices.</summary>
     public static GameSession Start(Engine engine, GameOptions options, HostDevices devices)
@@ -27,7 +27,7 @@ public static class GameBootstrap
         var session = new GameSession(engine, devices.Data);
         engine.AddEndOfFrameHook(session.SavePreferences);
 
-        RegisterScene(engine, options.Scene);
+        Content.Dev.DevScenes.Register(engine, options.Scene, SceneContent.Shipped);
         if (options.Autoplay)
         {
             session.AutoPlayer = AutoPlayer.Attach(engine);
@@ -35,32 +35,6 @@ public static class GameBootstrap
 
         engine.Scenes.LoadNow(SceneZero.Index);
         return session;
-    }
-
-    private static void RegisterScene(Engine engine, string? scene)
-    {
-        if (scene == "finish")
-        {
-            // Only the first load opens at the finish; the next level is a plain one.
-            var first = true;
-            engine.Scenes.Register(SceneZero.Index, e =>
-            {
-                SceneZero.Build(e);
-                if (first)
-                {
-                    first = false;
-                    e.Create("DevStart").AddComponent<Content.Dev.DevStart>();
-                }
-            });
-        }
-        else if (scene is not null && Content.Dev.DevScreens.Names.Contains(scene))
-        {
-            Content.Dev.DevScreens.Register(engine, scene);
-        }
-        else
-        {
-            SceneZero.Register(engine);
-        }
     }
 }
 

@@ -22,6 +22,7 @@ public sealed class AutoPlayer
     private readonly Engine _engine;
     private readonly TrackReading _reading = new();
     private readonly LanePlanner _planner = new();
+    private readonly List<Button> _buttons = [];
     private bool _attached = true;
     private bool _holding;
     private Vector2? _releaseAt;
@@ -73,7 +74,10 @@ public sealed class AutoPlayer
             return;
         }
 
-        var state = ui.levelClearUI.ActiveInHierarchy ? "clear"
+        // The consent panel opens over the menu at a first start; the bot accepts it as a player would.
+        var consent = _engine.FindFirst<Zendry.UI.CloseIfTermsAccepted>();
+        var state = consent is not null ? "consent"
+            : ui.levelClearUI.ActiveInHierarchy ? "clear"
             : ui.levelFailedUI.ActiveInHierarchy ? "failed"
             : game.isPlaying ? "run"
             : ui.menuUI.ActiveInHierarchy ? "menu"
@@ -115,6 +119,9 @@ public sealed class AutoPlayer
 
         switch (state)
         {
+            case "consent":
+                PressFirst(consent!.Owner, "Accept");
+                break;
             case "menu":
                 Tap(new Vector2(_engine.Screen.Width * 0.5f, _engine.Screen.Height * 0.62f));
                 break;
@@ -181,22 +188,41 @@ public sealed class AutoPlayer
         _engine.Input.SetPointer(new Vector2(sx, hold.Y), held: true);
     }
 
-    private void PressFirst(SceneObject panel, params string[] names)
+    private void PressFirst(SceneObject panel, string name, string? orElse = null)
     {
-        foreach (var name in names)
+        if (!TryPress(panel, name) && orElse is not null)
         {
-            var button = FindButton(panel, name);
-            if (button is { Interactable: true, EffectiveInteractable: true } && button.Owner.ActiveInHierarchy && button.ScreenRect.Width > 0)
-            {
-                Tap(button.ScreenRect.Center);
-                _waitFrames = 20;
-                return;
-            }
+            TryPress(panel, orElse);
         }
     }
 
-    private static Button? FindButton(SceneObject panel, string name) =>
-        panel.GetComponentsInChildren<Button>().FirstOrDefault(b => b.Owner.Name == name);
+    private bool TryPress(SceneObject panel, string name)
+    {
+        var button = FindButton(panel, name);
+        if (button is { Interactable: true, EffectiveInteractable: true } && button.Owner.ActiveInHierarchy && button.ScreenRect.Width > 0)
+        {
+            Tap(button.ScreenRect.Center);
+            _waitFrames = 20;
+            return true;
+        }
+
+        return false;
+    }
+
+    private Button? FindButton(SceneObject panel, string name)
+    {
+        _buttons.Clear();
+        panel.GetComponentsInChildren(_buttons);
+        foreach (var button in _buttons)
+        {
+            if (button.Owner.Name == name)
+            {
+                return button;
+            }
+        }
+
+        return null;
+    }
 
     private void Tap(Vector2 at)
     {

@@ -19,9 +19,28 @@ internal sealed class LanePlanner
     /// <summary>Extra room the bot leaves around what it avoids.</summary>
     public float Margin { get; set; } = 0.12f;
 
-    public float Choose(IReadOnlyList<Sight> sights, float x, float z, float speed, int colour, int stack, float corridor)
+    // Kept between plans: the bot re-plans every few frames and should leave no garbage.
+    private readonly List<Sight> _gates = [];
+
+    public float Choose(List<Sight> sights, float x, float z, float speed, int colour, int stack, float corridor)
     {
-        var gates = sights.Where(s => s.Kind == SightKind.Gate && s.MinZ > z).OrderBy(s => s.MinZ).ToList();
+        var gates = _gates;
+        gates.Clear();
+        foreach (var s in sights)
+        {
+            if (s.Kind == SightKind.Gate && s.MinZ > z)
+            {
+                // Nearest first; a handful at most, so an insertion keeps them in order.
+                var at = gates.Count;
+                while (at > 0 && gates[at - 1].MinZ > s.MinZ)
+                {
+                    at--;
+                }
+
+                gates.Insert(at, s);
+            }
+        }
+
         var best = x;
         var bestScore = float.NegativeInfinity;
         for (var candidate = -corridor; candidate <= corridor + 0.001f; candidate += 0.1f)
@@ -39,7 +58,7 @@ internal sealed class LanePlanner
         return best;
     }
 
-    private float Score(IReadOnlyList<Sight> sights, List<Sight> gates, float x, float target, float z, float speed, int colour, int stack)
+    private float Score(List<Sight> sights, List<Sight> gates, float x, float target, float z, float speed, int colour, int stack)
     {
         var total = 0f;
         // A lane is judged by what comes until shortly after the stack gets there: past that the bot

@@ -21,7 +21,7 @@ internal sealed class TrackReading
     private readonly List<Sight> _sights = [];
     private readonly List<Collider> _colliders = [];
 
-    public IReadOnlyList<Sight> Sights => _sights;
+    public List<Sight> Sights => _sights;
 
     public void Look(Engine engine, float fromZ, float toZ)
     {
@@ -35,7 +35,7 @@ internal sealed class TrackReading
                 var z = patch.Transform.Position.Z;
                 if (patch.IsAlive && z <= toZ && z + level.patchSize >= fromZ)
                 {
-                    _colliders.AddRange(patch.GetComponentsInChildren<Collider>());
+                    patch.GetComponentsInChildren(_colliders);
                 }
             }
         }

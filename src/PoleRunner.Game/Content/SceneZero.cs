@@ -1,6 +1,9 @@
 using System.Numerics;
+using PoleRunner.Game.Content.Feel;
 using PoleRunner.Game.Content.Patches;
 using PoleRunner.Game.Content.Run;
+using PoleRunner.Game.Content.Screens;
+using PoleRunner.Game.Content.Worlds;
 using PoleRunner.Platform.Audio;
 using PoleRunner.Platform.Core;
 using PoleRunner.Platform.Rendering;
@@ -8,22 +11,20 @@ using PoleRunner.Platform.Rendering;
 namespace PoleRunner.Game.Content;
 
 /// <summary>
-/// Builds scene 0, the game's only scene: lighting, the road and its surroundings, the managers and
-/// sounds, the runner, the camera rig, the screens, the track patch templates of both difficulties
-/// (active roots under the inactive "Templates" holder), the level generator and the finish area.
+/// Builds scene 0, the game's only scene: the road, the managers and sounds, the runner, the camera rig,
+/// the screens, the worlds (which own the light, fog and sky), the level generator with the track patch
+/// templates of both difficulties (built at the first load and kept, see <see cref="PatchShelf"/>), the
+/// finish area and the coupon screens.
 /// </summary>
 public static class SceneZero
 {
     public const int Index = 0;
 
-    /// <summary>Registers the builder as scene 0.</summary>
-    public static void Register(Engine engine) => engine.Scenes.Register(Index, Build);
-
-    public static void Build(Engine engine)
+    /// <summary>Builds scene 0 from <paramref name="content"/> into the engine's empty scene.</summary>
+    public static void Build(Engine engine, SceneContent content)
     {
-        var tuning = ContentLibrary.Tuning;
+        var tuning = content.Tuning;
         var palette = new RunMaterials(tuning);
-        Lighting(engine, tuning);
 
         var templates = engine.Create("Templates");
         templates.SetActive(false);
@@ -44,50 +45,38 @@ public static class SceneZero
         var camera = CameraRigBuilder.Build(engine, palette, runner.Root, runner.Model);
         var winEffect = Effects.Confetti(engine, "WinConfetti", camera.Owner, new Vector3(0, 2.5f, 9), tuning, 160);
         var coinBurst = Effects.Coins(engine, "CoinBurst", camera.Owner, new Vector3(0, -1.5f, 6), tuning, 40);
-        new Screens.RunScreensBuilder(engine, palette).Build(winEffect, coinBurst);
-        Worlds.WorldsBuilder.Build(engine);
-        Screens.SettingsBuilder.Build(engine);
-        Screens.PauseOverlayBuilder.Build(engine);
-        Feel.FeelBuilder.Build(engine);
+        var screens = new RunScreensBuilder(engine, palette).Build(winEffect, coinBurst);
+        WorldsBuilder.Build(engine, screens.LevelClear, camera, content.Worlds);
+        SettingsBuilder.Build(engine, screens.Menu);
+        PauseOverlayBuilder.Build(engine, screens.Hud);
+        FeelBuilder.Build(engine);
         Service.CouponServiceBuilder.Build(engine);
+        CouponUi.ConsentPanel.Build(engine);
 
         var finish = new FinishAreaBuilder(engine, palette);
         var area = finish.Build(templates);
 
-        var cars = Scenery.Cars(engine, templates);
-        var patches = new PatchTemplateBuilder(engine, parts, cars, roadLength);
-        SceneObject[] Templates(IReadOnlyList<PatchFile> files) => [.. files.Select(f => patches.Build(f, templates))];
+        var shelf = PatchShelf.For(engine, parts, roadLength, content.Easy, content.Hard);
         var trackParent = engine.Create("Track");
         var level = engine.Create("LevelManager").AddComponent<LevelManager>(l =>
         {
-            l.InitialTemplatesEasy = Templates(ContentLibrary.Easy.Openings);
-            l.objectTemplatesEasy = Templates(ContentLibrary.Easy.Regular);
-            l.InitialTemplatesHard = Templates(ContentLibrary.Hard.Openings);
-            l.objectTemplatesHard = Templates(ContentLibrary.Hard.Regular);
+            l.InitialTemplatesEasy = shelf.EasyOpenings;
+            l.objectTemplatesEasy = shelf.EasyRegular;
+            l.InitialTemplatesHard = shelf.HardOpenings;
+            l.objectTemplatesHard = shelf.HardRegular;
             l.objectParent = trackParent.Transform;
             l.patchSize = track.PatchSize;
             l.maxPatches = track.MaxPatches;
             l.finishLine = area;
         });
         finish.AddTiles(area, templates);
-        level.Owner.AddComponent<Patches.PatchStreamer>(p =>
+        level.Owner.AddComponent<PatchStreamer>(p =>
         {
             p.level = level;
             p.runner = runner.Root.Transform;
         });
-    }
-
-    private static void Lighting(Engine engine, Tuning tuning)
-    {
-        var light = tuning.Lighting;
-        var render = engine.Render;
-        render.FogEnabled = true;
-        render.FogColor = tuning.Colour("fog");
-        render.FogStart = light.FogStart;
-        render.FogEnd = light.FogEnd;
-        render.LightDirection = Vector3.Normalize(new Vector3(light.LightDirection[0], light.LightDirection[1], light.LightDirection[2]));
-        render.LightColor = Color.FromHex(light.Light);
-        render.AmbientColor = Color.FromHex(light.Ambient);
+        var canvas = screens.Menu.Transform.Parent!.Owner;
+        CouponUi.CouponUiBuilder.Build(engine, canvas, new UiKit(engine), new CouponUi.CouponUiHosts(screens.Menu, screens.Hud, camera, templates, area));
     }
 
     private static void Sounds(Engine engine)

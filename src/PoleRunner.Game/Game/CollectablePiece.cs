@@ -86,7 +86,12 @@ public sealed class CollectablePiece : Behaviour
 
         if (target.Name.Contains("Pool", StringComparison.Ordinal))
         {
-            RemovePiece();
+            // A piece already lost (knocked off before it fell in) has been reported once; it only sinks.
+            if (!isDone)
+            {
+                RemovePiece();
+            }
+
             pickEffect.Play();
             mesh.Enabled = false;
             if (GetComponent<BoxCollider>() is { } box)

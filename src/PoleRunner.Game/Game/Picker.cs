@@ -23,13 +23,13 @@ public sealed class Picker : Behaviour
         groundRay = true;
         if (hit.Object.Name.Contains("Obstacle", StringComparison.Ordinal))
         {
-            RemovePiece();
+            RemovePiece(FailCause.Wall, hit.Object);
         }
 
         if (hit.Object.GetComponent<CollectablePiece>() is { } piece
             && (piece.pieceId != PoleStack.Instance.currentColorId || piece.isObstacle))
         {
-            RemovePiece();
+            RemovePiece(piece.isObstacle ? FailCause.Wall : FailCause.WrongColour, hit.Object);
         }
     }
 
@@ -42,11 +42,14 @@ public sealed class Picker : Behaviour
         }
     }
 
-    public void RemovePiece()
+    public void RemovePiece() => RemovePiece(FailCause.Wall, null);
+
+    /// <summary>As <see cref="RemovePiece()"/>, naming what the probe met.</summary>
+    public void RemovePiece(FailCause cause, SceneObject? culprit)
     {
         if (!PoleStack.Instance.atEnd)
         {
-            UIManager.Instance.LevelFailed();
+            UIManager.Instance.LevelFailed(cause, culprit);
         }
     }
 
@@ -55,7 +58,7 @@ public sealed class Picker : Behaviour
         var piece = item.GetComponent<CollectablePiece>()!;
         if (piece.pieceId != PoleStack.Instance.currentColorId)
         {
-            RemovePiece();
+            RemovePiece(FailCause.WrongColour, item);
             return;
         }
 

@@ -10,12 +10,6 @@ public sealed class UIManager : Behaviour
 {
     public static UIManager Instance = null!;
 
-    /// <summary>
-    /// The world-progress step of a won level, run when the level-clear panel is shown. The world-unlock
-    /// feature sets it (e.g. <c>() => WorldUnlock.Instance.OnLevelComplete()</c>); nothing runs while it is null.
-    /// </summary>
-    public static Action? WorldUnlockHook;
-
     public Label coinsText = null!;
     public Label coinsTextIngame = null!;
     public int coins;
@@ -36,6 +30,18 @@ public sealed class UIManager : Behaviour
     public Animator CoinUIAnim = null!;
     public SceneObject multiplierUI = null!;
     public Label multiText = null!;
+
+    /// <summary>The failed panel's line that says what ended the run; optional.</summary>
+    public Label? failedText;
+
+    /// <summary>One message per <see cref="FailCause"/>, in its order; set with the content.</summary>
+    public string[] failedMessages = [];
+
+    /// <summary>What ended the current run, once it has failed.</summary>
+    public FailCause failCause;
+
+    /// <summary>The wall or piece that the picker met when the run failed, if that was the cause.</summary>
+    public SceneObject? failedOn;
 
     private int? _shownCoins;
 
@@ -126,14 +132,24 @@ public sealed class UIManager : Behaviour
         inGameUI.SetActive(false);
         levelClearUI.SetActive(true);
         gameOverBG.SetActive(true);
-        WorldUnlockHook?.Invoke();
+        WorldUnlock.Instance.OnLevelComplete();
     }
 
-    public void LevelFailed()
+    public void LevelFailed() => LevelFailed(FailCause.StackRanOut, null);
+
+    /// <summary>Fails the run as <see cref="LevelFailed()"/> does and keeps what caused it for the panel and a revive.</summary>
+    public void LevelFailed(FailCause cause, SceneObject? culprit)
     {
         if (!GameManager.Instance.isPlaying)
         {
             return;
+        }
+
+        failCause = cause;
+        failedOn = culprit;
+        if (failedText is not null && (int)cause < failedMessages.Length)
+        {
+            failedText.Text = failedMessages[(int)cause];
         }
 
         GameManager.Instance.isPlaying = false;
@@ -147,6 +163,13 @@ public sealed class UIManager : Behaviour
 
     public void Revive()
     {
+        // The wall or wrong piece that stopped the run would stop it again on the next frame: it is cleared away.
+        if (failedOn is { IsAlive: true } culprit)
+        {
+            culprit.SetActive(false);
+        }
+
+        failedOn = null;
         inGameUI.SetActive(true);
         GameManager.Instance.isPlaying = true;
         levelFailedUI.SetActive(false);

@@ -76,7 +76,6 @@ public sealed class WorldUnlock : Behaviour
     protected override void OnCreate()
     {
         Instance = this;
-        UIManager.WorldUnlockHook = OnLevelComplete;
         currentWord = Prefs.GetInt(WorldKey, 0);
         if (currentWord < 0 || currentWord >= worlds.Length || currentWord >= colors.Length)
         {
@@ -97,16 +96,6 @@ public sealed class WorldUnlock : Behaviour
         iconImg.Color = new Color(0, 0, 0, 1);
         shine?.SetActive(false);
         LoadWorld();
-    }
-
-    /// <inheritdoc />
-    protected override void OnDestroy()
-    {
-        // The hook outlives the scene; a later scene without a world unlock must not reach this one.
-        if (UIManager.WorldUnlockHook == OnLevelComplete)
-        {
-            UIManager.WorldUnlockHook = null;
-        }
     }
 
     /// <inheritdoc />

@@ -22,10 +22,14 @@ public enum ErrorMode
 /// The engine: every scene object, the clock, input, physics, UI and the frame loop. One frame runs in
 /// this order: clock, input, UI events, main-thread posts, first-frame calls, every-frame calls, timed
 /// routines and delayed calls, physics and contacts, presentation ticks, end of frame (destroy, scene load,
-/// end-of-frame hooks such as saving preferences).
+/// end-of-frame hooks such as saving preferences), then the first-frame calls of what this frame created,
+/// so that nothing is drawn before its first-frame call.
 /// </summary>
 public sealed class Engine
 {
+    // A first-frame call that keeps creating behaviours which create more cannot stall the frame.
+    private const int MaxLateStartPasses = 8;
+
     private readonly List<SceneObject> _roots = [];
     private readonly List<Behaviour> _behaviours = [];
     private readonly List<Behaviour> _pendingStart = [];
@@ -272,6 +276,11 @@ public sealed class Engine
         Physics.Step(Time.DeltaTime);
         TickPresentation();
         EndOfFrame();
+        // What this frame created (by a contact, a routine, a scene load) starts before it is first drawn,
+        // and so does what those first-frame calls create in turn.
+        for (var pass = 0; pass < MaxLateStartPasses && RunStarts(); pass++)
+        {
+        }
         Input.EndFrame();
     }
 
@@ -364,12 +373,13 @@ public sealed class Engine
         }
     }
 
-    private void RunStarts()
+    /// <summary>Runs the first-frame calls that are due; true when those calls added behaviours of their own.</summary>
+    private bool RunStarts()
     {
         var count = _pendingStart.Count;
         if (count == 0)
         {
-            return;
+            return false;
         }
 
         var kept = 0;
@@ -398,7 +408,7 @@ public sealed class Engine
             }
         }
 
-        // Behaviours added while the first-frame calls ran wait for the next frame.
+        // Behaviours added while the first-frame calls ran wait for the next pass.
         var added = _pendingStart.Count - count;
         for (var i = 0; i < added; i++)
         {
@@ -406,6 +416,7 @@ public sealed class Engine
         }
 
         _pendingStart.RemoveRange(kept, _pendingStart.Count - kept);
+        return added > 0;
     }
 
     private void RunUpdates()

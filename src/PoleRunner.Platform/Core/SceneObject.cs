@@ -152,6 +152,10 @@ public sealed class SceneObject
         return result;
     }
 
+    /// <summary>Adds every component of a type on this object and below it to <paramref name="into"/>, in hierarchy order.</summary>
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false)
+        where T : class => CollectComponents(into, includeInactive);
+
     /// <inheritdoc />
     public override string ToString() => Name;
 

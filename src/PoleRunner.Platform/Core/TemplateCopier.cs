@@ -14,33 +14,49 @@ namespace PoleRunner.Platform.Core;
 internal static class TemplateCopier
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
+    private static readonly ConcurrentDictionary<Type, Func<object, Dictionary<object, object>, object>> CollectionCopiers = new();
+
+    // One set of working tables per thread, reused: a level lays out hundreds of copies in one frame.
+    [ThreadStatic]
+    private static Stack<CopyTables>? _spareTables;
 
     public static SceneObject Copy(Engine engine, SceneObject template, Transform? parent, (Vector3 Position, Quaternion Rotation)? placement = null)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var clones = new List<(Component Original, Component Clone)>();
-        SceneObject root = null!;
-        engine.Scenes.Build(() =>
+        var spare = _spareTables ??= new Stack<CopyTables>();
+        var tables = spare.Count > 0 ? spare.Pop() : new CopyTables();
+        try
         {
-            root = CopyTree(engine, template, parent, map, clones);
-            if (placement is { } p)
+            var map = tables.Map;
+            var clones = tables.Clones;
+            SceneObject root = null!;
+            engine.Scenes.Build(() =>
             {
-                root.Transform.Position = p.Position;
-                root.Transform.Rotation = p.Rotation;
-            }
+                root = CopyTree(engine, template, parent, map, clones);
+                if (placement is { } p)
+                {
+                    root.Transform.Position = p.Position;
+                    root.Transform.Rotation = p.Rotation;
+                }
 
-            foreach (var (_, clone) in clones)
-            {
-                RemapFields(clone, map);
-            }
+                foreach (var (_, clone) in clones)
+                {
+                    RemapFields(clone, map);
+                }
 
-            foreach (var (original, clone) in clones)
-            {
-                clone.OnCopied(original);
-                engine.Register(clone);
-            }
-        });
-        return root;
+                foreach (var (original, clone) in clones)
+                {
+                    clone.OnCopied(original);
+                    engine.Register(clone);
+                }
+            });
+            return root;
+        }
+        finally
+        {
+            tables.Map.Clear();
+            tables.Clones.Clear();
+            spare.Push(tables);
+        }
     }
 
     private static SceneObject CopyTree(Engine engine, SceneObject original, Transform? parent, Dictionary<object, object> map, List<(Component, Component)> clones)
@@ -59,8 +75,10 @@ internal static class TemplateCopier
 
         map[original] = copy;
         map[original.Transform] = t;
-        foreach (var component in original.Components)
+        var components = original.Components;
+        for (var c = 0; c < components.Count; c++)
         {
+            var component = components[c];
             if (component.IsDestroyed)
             {
                 continue;
@@ -79,9 +97,10 @@ internal static class TemplateCopier
             clones.Add((component, clone));
         }
 
-        foreach (var child in original.Transform.Children)
+        var children = original.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            CopyTree(engine, child.Owner, t, map, clones);
+            CopyTree(engine, children[i].Owner, t, map, clones);
         }
 
         return copy;
@@ -121,40 +140,78 @@ internal static class TemplateCopier
                 }
 
                 return arrayCopy;
-            case IList list when IsGeneric(value, typeof(List<>)):
-                var listCopy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-                foreach (var item in list)
-                {
-                    listCopy.Add(Remap(item, map));
-                }
-
-                return listCopy;
-            case IDictionary dictionary when IsGeneric(value, typeof(Dictionary<,>)):
-                var comparer = value.GetType().GetProperty("Comparer")!.GetValue(value);
-                var dictionaryCopy = (IDictionary)Activator.CreateInstance(value.GetType(), comparer)!;
-                foreach (DictionaryEntry entry in dictionary)
-                {
-                    dictionaryCopy[Remap(entry.Key, map)!] = Remap(entry.Value, map);
-                }
-
-                return dictionaryCopy;
-            case IEnumerable set when IsGeneric(value, typeof(HashSet<>)):
-                var setType = value.GetType();
-                var setCopy = Activator.CreateInstance(setType, setType.GetProperty("Comparer")!.GetValue(value))!;
-                var add = setType.GetMethod("Add")!;
-                foreach (var item in set)
-                {
-                    add.Invoke(setCopy, [Remap(item, map)]);
-                }
-
-                return setCopy;
+            case IList or IDictionary or IEnumerable when CollectionCopier(value.GetType()) is { } copy:
+                return copy(value, map);
             default:
                 return value;
         }
     }
 
-    private static bool IsGeneric(object value, Type definition) =>
-        value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == definition;
+    // Lists, dictionaries and sets are copied by a typed method made once per type: no reflection per copy.
+    private static Func<object, Dictionary<object, object>, object>? CollectionCopier(Type type)
+    {
+        if (!type.IsGenericType)
+        {
+            return null;
+        }
+
+        return CollectionCopiers.GetOrAdd(type, static t =>
+        {
+            var definition = t.GetGenericTypeDefinition();
+            var name = definition == typeof(List<>) ? nameof(CopyList)
+                : definition == typeof(Dictionary<,>) ? nameof(CopyDictionary)
+                : definition == typeof(HashSet<>) ? nameof(CopySet)
+                : null;
+            if (name is null)
+            {
+                return static (value, _) => value;
+            }
+
+            var method = typeof(TemplateCopier).GetMethod(name, BindingFlags.NonPublic | BindingFlags.Static)!;
+            return method.MakeGenericMethod(t.GetGenericArguments()).CreateDelegate<Func<object, Dictionary<object, object>, object>>();
+        });
+    }
+
+    private static object CopyList<T>(object value, Dictionary<object, object> map)
+    {
+        var list = (List<T>)value;
+        var copy = new List<T>(list.Count);
+        for (var i = 0; i < list.Count; i++)
+        {
+            copy.Add(RemapItem(list[i], map));
+        }
+
+        return copy;
+    }
+
+    private static object CopyDictionary<TKey, TValue>(object value, Dictionary<object, object> map)
+        where TKey : notnull
+    {
+        var dictionary = (Dictionary<TKey, TValue>)value;
+        var copy = new Dictionary<TKey, TValue>(dictionary.Count, dictionary.Comparer);
+        foreach (var (key, item) in dictionary)
+        {
+            copy[RemapItem(key, map)] = RemapItem(item, map);
+        }
+
+        return copy;
+    }
+
+    private static object CopySet<T>(object value, Dictionary<object, object> map)
+    {
+        var set = (HashSet<T>)value;
+        var copy = new HashSet<T>(set.Count, set.Comparer);
+        foreach (var item in set)
+        {
+            copy.Add(RemapItem(item, map));
+        }
+
+        return copy;
+    }
+
+    // Values and strings never point into the tree; everything else may.
+    private static T RemapItem<T>(T item, Dictionary<object, object> map) =>
+        typeof(T).IsValueType || typeof(T) == typeof(string) ? item : (T)Remap(item, map)!;
 
     /// <summary>
     /// A handler bound to an object of the template tree (a button's click bound to a behaviour's method,
@@ -199,5 +256,12 @@ internal static class TemplateCopier
         }
 
         return [.. fields];
+    }
+
+    private sealed class CopyTables
+    {
+        public Dictionary<object, object> Map { get; } = new(ReferenceEqualityComparer.Instance);
+
+        public List<(Component Original, Component Clone)> Clones { get; } = [];
     }
 }

@@ -31,7 +31,10 @@ public struct Particle
 /// </summary>
 public sealed class ParticleEffect : Component, ITicking
 {
-    private Particle[] _particles = new Particle[64];
+    private const int MostParticles = 4096;
+
+    // Made on the first emission: most effects of a level never play, and every copy would carry one.
+    private Particle[] _particles = [];
     private uint _seed;
     private float _playedFor;
     private float _emitDebt;
@@ -133,12 +136,13 @@ public sealed class ParticleEffect : Component, ITicking
         {
             if (AliveCount == _particles.Length)
             {
-                if (_particles.Length >= 4096)
+                if (_particles.Length >= MostParticles)
                 {
                     return;
                 }
 
-                Array.Resize(ref _particles, _particles.Length * 2);
+                var size = _particles.Length == 0 ? Math.Max(16, count) : _particles.Length * 2;
+                Array.Resize(ref _particles, Math.Min(MostParticles, size));
             }
 
             var dir = Vector3.Normalize(up + (RandomInSphere() * (Spread * 2f)) + new Vector3(0, 1e-4f, 0));
@@ -206,7 +210,7 @@ public sealed class ParticleEffect : Component, ITicking
     /// <inheritdoc />
     protected internal override void OnCopied(Component original)
     {
-        _particles = new Particle[64];
+        _particles = [];
         AliveCount = 0;
         IsEmitting = false;
         _seed = 0;

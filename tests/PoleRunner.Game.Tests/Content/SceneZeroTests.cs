@@ -50,6 +50,52 @@ public sealed class SceneZeroTests
     }
 
     [Fact]
+    public void Patch_templates_are_built_once_and_come_back_unchanged_after_levels_are_played_on_them()
+    {
+        using var game = new ContentGame(autoplay: true);
+        var level = game.Engine.FindFirst<LevelManager>()!;
+        SceneObject[] templates = [.. level.InitialTemplatesEasy, .. level.objectTemplatesEasy, .. level.InitialTemplatesHard, .. level.objectTemplatesHard];
+        var before = templates.Select(Shape).ToList();
+
+        var loads = game.Engine.Scenes.LoadCount;
+        game.Host.RunUntil(() => game.Engine.Scenes.LoadCount >= loads + 2, 60 * 240);
+        game.Host.Step();
+
+        level = game.Engine.FindFirst<LevelManager>()!;
+        SceneObject[] after = [.. level.InitialTemplatesEasy, .. level.objectTemplatesEasy, .. level.InitialTemplatesHard, .. level.objectTemplatesHard];
+        Assert.Equal(templates, after);
+        Assert.All(after, t => Assert.True(t.IsAlive));
+        Assert.Equal(before, after.Select(Shape).ToList());
+        Assert.NotEmpty(level.objectParent.Children);
+        Assert.Single(game.Engine.Roots, r => r.Name == "PatchTemplates");
+
+        // Names, places, active flags and the state of every piece: what a copy starts from.
+        static string Shape(SceneObject template) => string.Join(";", template.GetComponentsInChildren<Transform>(includeInactive: true)
+            .Select(t => $"{t.Owner.Name} {t.LocalPosition} {t.Owner.ActiveSelf} {t.Owner.Components.Count}"
+                + (t.Owner.GetComponent<CollectablePiece>() is { } p ? $" {p.pieceId} {p.isCollected} {p.isDone}" : "")));
+    }
+
+    [Fact]
+    public void Only_the_world_shown_is_built_and_another_is_built_alike_when_shown()
+    {
+        using var game = new ContentGame();
+        var worlds = WorldUnlock.Instance.worlds;
+        var shown = WorldUnlock.Instance.currentWord;
+        Assert.All(worlds.Where((_, i) => i != shown), w => Assert.Equal(0, w.Transform.ChildCount));
+        Assert.True(Layout(worlds[shown]).Count > 20);
+
+        var other = (shown + 1) % worlds.Length;
+        worlds[other].SetActive(true);
+        var eager = new Platform.Rendering.Material("Buildings", Platform.Rendering.Color.White);
+        var reference = new PoleRunner.Game.Content.Worlds.WorldSceneryBuilder(new HeadlessHost().Engine, PoleRunner.Game.Content.Worlds.WorldCatalog.Shipped, eager)
+            .Build(PoleRunner.Game.Content.Worlds.WorldCatalog.Shipped.Worlds[other], other, new HeadlessHost().Engine.Create("Worlds"));
+        Assert.Equal(Layout(reference), Layout(worlds[other]));
+
+        static List<string> Layout(SceneObject world) => world.GetComponentsInChildren<Platform.Rendering.MeshRenderer>(includeInactive: true)
+            .Select(r => $"{r.Owner.Name} {r.Transform.LocalPosition} {r.Transform.LocalScale} {r.Mesh?.Name}").ToList();
+    }
+
+    [Fact]
     public void The_runner_is_tagged_player_and_its_figure_has_the_states_the_level_plays()
     {
         using var game = new ContentGame();
@@ -66,8 +112,15 @@ public sealed class SceneZeroTests
         Assert.All(AudioSources(), s => Assert.True(s.Clip is { Length: > 0.03f and < 2f }, s.Clip?.Name));
     }
 
-    [Fact]
-    public void A_stack_of_four_climbs_four_steps_and_the_model_lands_on_tile_four()
+    // A stack of n climbs n steps and the model lands on tile n, lit, with the badge and the panel at n; a
+    // stack longer than the staircase lands on the last tile. "Loose" freezes the column at the end line
+    // with gaps in it, as a run leaves it when pieces are still falling after a knock.
+    [Theory]
+    [InlineData(4, false)]
+    [InlineData(9, true)]
+    [InlineData(26, false)]
+    [InlineData(26, true)]
+    public void The_model_lands_on_the_tile_where_the_stack_runs_out_and_that_tile_lights(int pieces, bool loose)
     {
         using var game = new ContentGame();
         var host = game.Host;
@@ -82,9 +135,9 @@ public sealed class SceneZeroTests
             patch.SetActive(false);
         }
 
-        // Three more pieces join the way a stacked piece hands them over.
+        // More pieces join the way a stacked piece hands them over.
         var template = stack.initianPiece;
-        for (var i = 0; i < 3; i++)
+        for (var i = 1; i < pieces; i++)
         {
             var piece = game.Engine.Instantiate(template, new Vector3(0, 0, 5), Quaternion.Identity);
             piece.Name = "Piece" + i;
@@ -92,25 +145,36 @@ public sealed class SceneZeroTests
             stack.CollectPiece(piece);
         }
 
-        host.Step(30);
-        runner().Transform.Position = new Vector3(0, 0, area - 3);
+        host.Step(60);
+        PlayerController.Instance.Transform.Position = new Vector3(0, 0, area - 3);
         UIManager.Instance.StartGamePressed();
+        host.RunUntil(() => stack.atEnd, 60 * 5);
+        if (loose)
+        {
+            for (var k = 0; k < stack.collectedPieces.Count; k++)
+            {
+                stack.collectedPieces[k].Transform.Position += new Vector3(0, 0.3f * k, 0);
+            }
+        }
+
         host.RunUntil(() => !GameManager.Instance.isPlaying, 60 * 20);
         host.Step(90);
 
-        Assert.True(stack.atEnd);
-        Assert.Equal(4, stack.bonusCount);
-        Assert.Empty(stack.collectedPieces);
-        Assert.Equal(4, FinishLine.Instance.finishId);
-        Assert.Equal("4X", UIManager.Instance.multiText.Text);
-        var tile = game.Engine.FindAll<FinishTile>().Single(t => t.id == 4);
+        var tiles = game.Engine.FindAll<FinishTile>().ToList();
+        var expected = Math.Min(pieces, tiles.Count);
+        Assert.Equal(expected, stack.bonusCount);
+        Assert.Equal(pieces - expected, stack.collectedPieces.Count);
+        Assert.Equal(expected, FinishLine.Instance.finishId);
+        Assert.Equal(expected + "X", UIManager.Instance.multiText.Text);
+        var tile = tiles.Single(t => t.id == expected);
+        Assert.Same(tile.targetMat, tile.mesh.SharedMaterial);
+        Assert.DoesNotContain(tiles, t => t != tile && t.mesh.SharedMaterial == t.targetMat);
         var model = stack.playerModelPos.Position;
         Assert.InRange(model.Y, tile.Transform.Position.Y - 0.05f, tile.Transform.Position.Y + 0.1f);
         Assert.InRange(model.Z, tile.Transform.Position.Z - 2.3f, tile.Transform.Position.Z + 1.5f);
         host.StepSeconds(2.1f);
         Assert.True(UIManager.Instance.levelClearUI.ActiveInHierarchy);
-
-        static PlayerController runner() => PlayerController.Instance;
+        Assert.Equal($"Bonus: {expected}X", UIManager.Instance.levelClearUI.GetComponent<GameOverManager>()!.multiplierText.Text);
     }
 
     private static List<PoleRunner.Platform.Audio.AudioSource> AudioSources()

@@ -31,7 +31,6 @@ internal sealed class WorldsScene : IDisposable
         Engine.SetService<IVibration>(new NoVibration());
         Engine.SetService<IApplicationControl>(Quit);
         Engine.SetService<IAudioOutput>(new SilentAudioOutput());
-        UIManager.WorldUnlockHook = null;
         Engine.Scenes.Register(0, _ => Build());
         Engine.Scenes.LoadNow(0);
         Host.Step();

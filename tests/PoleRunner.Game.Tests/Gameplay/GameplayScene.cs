@@ -1,4 +1,5 @@
 using System.Numerics;
+using PoleRunner.Game.Content.Worlds;
 using PoleRunner.Platform.Animation;
 using PoleRunner.Platform.Audio;
 using PoleRunner.Platform.Core;
@@ -70,8 +71,6 @@ internal sealed class GameplayScene : IDisposable
 
         FireBaseInitializer.FirebaseInitialized = true;
         GameOverManager.WonLastGame = false;
-        UIManager.WorldUnlockHook = () => WorldSteps++;
-        GameOverManager.CouponInfoHook = () => CouponSteps++;
 
         Engine.Scenes.Register(0, _ => Build());
         Engine.Scenes.LoadNow(0);
@@ -95,10 +94,6 @@ internal sealed class GameplayScene : IDisposable
 
     public QuitFlag Quit { get; } = new();
 
-    public int WorldSteps { get; private set; }
-
-    public int CouponSteps { get; private set; }
-
     public Material[] PieceMats { get; private set; } = [];
 
     public Material[] DiffuseMats { get; private set; } = [];
@@ -114,6 +109,14 @@ internal sealed class GameplayScene : IDisposable
     public Sprite OnSprite { get; } = new("on", Texture2D.FromRgba(1, 1, new byte[4]));
 
     public Sprite OffSprite { get; } = new("off", Texture2D.FromRgba(1, 1, new byte[4]));
+
+    /// <summary>The first shipped world over a short stretch of track: the world step of a win runs on it.</summary>
+    public static WorldsFile OneWorld => WorldCatalog.Shipped with
+    {
+        SceneryStart = -10,
+        SceneryEnd = 40,
+        Worlds = WorldCatalog.Shipped.Worlds.Take(1).ToList(),
+    };
 
     public static UIManager Ui => UIManager.Instance;
 
@@ -178,8 +181,6 @@ internal sealed class GameplayScene : IDisposable
 
     public void Dispose()
     {
-        UIManager.WorldUnlockHook = null;
-        GameOverManager.CouponInfoHook = null;
         FireBaseInitializer.FirebaseInitialized = false;
         GameOverManager.WonLastGame = false;
         try
@@ -224,8 +225,9 @@ internal sealed class GameplayScene : IDisposable
         crowd.AddComponent<CrowdManager>(c => c.crowdAnims = [Visual(crowd, "Spectator", Clips.Still("Idle"), Clips.Hop("Cheer", 1, 2f))]);
 
         var runner = BuildRunner();
-        BuildCamera(runner);
-        BuildUi(settings);
+        var camera = BuildCamera(runner);
+        var clear = BuildUi(settings);
+        WorldsBuilder.Build(Engine, clear, camera, OneWorld);
         BuildTrack();
     }
 
@@ -309,7 +311,7 @@ internal sealed class GameplayScene : IDisposable
         return runner;
     }
 
-    private void BuildCamera(SceneObject runner)
+    private Camera BuildCamera(SceneObject runner)
     {
         var rig = Engine.Create("CameraRig");
         var start = Engine.Create("CamStart", rig);
@@ -321,7 +323,7 @@ internal sealed class GameplayScene : IDisposable
         var cam = Engine.Create("Main Camera", rig);
         cam.Transform.LocalPosition = start.Transform.LocalPosition;
         cam.Transform.LocalRotation = start.Transform.LocalRotation;
-        cam.AddComponent<Camera>();
+        var camera = cam.AddComponent<Camera>();
         rig.AddComponent<SmoothCamera>(s =>
         {
             s.player = runner.Transform;
@@ -331,9 +333,10 @@ internal sealed class GameplayScene : IDisposable
             s.camEnd = end.Transform;
             s.multiplier = Options.CameraMultiplier;
         });
+        return camera;
     }
 
-    private void BuildUi(SceneObject settings)
+    private SceneObject BuildUi(SceneObject settings)
     {
         var canvas = Engine.Create("Canvas");
         canvas.AddComponent<Canvas>();
@@ -393,6 +396,7 @@ internal sealed class GameplayScene : IDisposable
             u.multiplierUI = badge;
             u.multiText = Text("MultiText", badge);
         });
+        return clear;
     }
 
     private void BuildTrack()

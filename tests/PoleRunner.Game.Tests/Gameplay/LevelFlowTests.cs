@@ -43,7 +43,7 @@ public sealed class LevelFlowTests
         GameplayScene.Ui.LevelComplete();
         scene.Host.StepSeconds(2.1f);
 
-        Assert.Equal("LEVEL: 0", scene.Tally.levelText.Text);
+        Assert.Equal("LEVEL: 1", scene.Tally.levelText.Text);
 
         GameplayScene.Ui.NextLevel();
         scene.Host.Step(2);
@@ -77,13 +77,13 @@ public sealed class LevelFlowTests
 
         scene.Host.Step(59);
         Assert.False(ui.levelClearUI.ActiveSelf);
-        Assert.Equal(0, scene.WorldSteps);
+        Assert.Equal(0f, scene.Prefs.GetFloat(WorldUnlock.ProgressKey, 0f));
         scene.Host.Step();
         Assert.True(ui.levelClearUI.ActiveSelf);
         Assert.True(ui.gameOverBG.ActiveSelf);
         Assert.False(ui.inGameUI.ActiveSelf);
         Assert.False(ui.multiplierUI.ActiveSelf);
-        Assert.Equal((1, 1), (scene.WorldSteps, scene.CouponSteps));
+        Assert.Equal(1f, scene.Prefs.GetFloat(WorldUnlock.ProgressKey, 0f));
         Assert.True(GameOverManager.WonLastGame);
         Assert.False(scene.Tally.nextbutton.ActiveSelf);
     }
@@ -120,7 +120,7 @@ public sealed class LevelFlowTests
         scene.Host.StepSeconds(3);
 
         Assert.Equal(0, AudioManager.Instance.winSound.PlayCount);
-        Assert.Equal(0, scene.WorldSteps);
+        Assert.Equal(0f, scene.Prefs.GetFloat(WorldUnlock.ProgressKey, 0f));
         Assert.False(ui.levelClearUI.ActiveSelf);
         Assert.True(ui.levelFailedUI.ActiveSelf);
         Assert.Single(scene.Vibration.Requests);

@@ -141,6 +141,29 @@ public sealed class PieceContactTests
     }
 
     [Fact]
+    public void A_piece_knocked_off_that_then_lands_in_a_pool_is_lost_only_once()
+    {
+        using var scene = new GameplayScene();
+        scene.Host.Step();
+        scene.StartRun();
+        scene.GrowStack(2);
+        var stack = GameplayScene.Stack;
+        var knocked = stack.collectedPieces[1].GetComponent<CollectablePiece>()!;
+        knocked.RemovePiece();
+        scene.Host.Step(60);
+        var vibrations = scene.Vibration.Requests.Count;
+
+        // Where it came to rest, well behind the runner by now.
+        scene.AddTrigger("Pool", knocked.Transform.Position, new Vector3(1, 1, 1));
+        scene.Host.Step(5);
+
+        Assert.Equal(2, stack.collectedPieces.Count);
+        Assert.Equal(vibrations, scene.Vibration.Requests.Count);
+        Assert.Equal(1, AudioManager.Instance.dropSound.PlayCount);
+        Assert.False(knocked.mesh.Enabled);
+    }
+
+    [Fact]
     public void A_coin_touched_by_several_pieces_adds_exactly_one_and_disappears()
     {
         using var scene = new GameplayScene();

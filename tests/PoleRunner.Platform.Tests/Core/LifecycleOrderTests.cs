@@ -1,4 +1,6 @@
+using System.Numerics;
 using PoleRunner.Platform.Core;
+using PoleRunner.Platform.Physics;
 
 namespace PoleRunner.Platform.Tests.Core;
 
@@ -144,23 +146,88 @@ public sealed class LifecycleOrderTests
         Assert.Equal(["shy.create"], _log);
     }
 
-    [Fact]
-    public void BehavioursAddedDuringAFrameStartOnTheNextOne()
+    public enum Birthplace
+    {
+        EveryFrameCall,
+        FirstFrameCall,
+        Contact,
+        Routine,
+        DelayedCall,
+        SceneLoad,
+    }
+
+    [Theory]
+    [InlineData(Birthplace.EveryFrameCall)]
+    [InlineData(Birthplace.FirstFrameCall)]
+    [InlineData(Birthplace.Contact)]
+    [InlineData(Birthplace.Routine)]
+    [InlineData(Birthplace.DelayedCall)]
+    [InlineData(Birthplace.SceneLoad)]
+    public void A_behaviour_created_during_a_frame_gets_its_first_frame_call_before_that_frame_ends(Birthplace where)
     {
         var spawner = Engine.Create("spawner");
         var spawned = false;
-        Add(spawner, (self, call) =>
+        void Spawn(Engine e)
         {
-            if (call == "update" && !spawned)
+            if (!spawned)
             {
                 spawned = true;
-                Add(self.Engine.Create("spawned"));
+                Add(e.Create("spawned"));
+            }
+        }
+
+        Engine.Scenes.Register(0, Spawn);
+        spawner.AddComponent<Body>(b => b.IsKinematic = true);
+        spawner.AddComponent<BoxCollider>(c => c.IsTrigger = true);
+        var wall = Engine.Create("wall");
+        wall.AddComponent<BoxCollider>();
+        wall.Transform.Position = new Vector3(0, 0, 5);
+        Add(spawner, (self, call) =>
+        {
+            switch (where, call)
+            {
+                case (Birthplace.EveryFrameCall, "update"):
+                case (Birthplace.FirstFrameCall, "start"):
+                case (Birthplace.Contact, "trigger"):
+                case (Birthplace.DelayedCall, "later"):
+                    Spawn(self.Engine);
+                    break;
+                case (Birthplace.Routine, "start"):
+                    self.StartRoutine(SpawnAfterAFrame(self.Engine, Spawn));
+                    break;
+                case (Birthplace.DelayedCall, "start"):
+                    self.CallLater(nameof(Logged.Later), 0.01f);
+                    break;
+                case (Birthplace.SceneLoad, "start"):
+                    self.Engine.Scenes.Load(0);
+                    break;
             }
         });
-        _host.Step(2);
-        Assert.Equal(
-            ["spawner.create", "spawner.enable", "spawner.start", "spawner.update", "spawned.create", "spawned.enable", "spawned.start", "spawner.update", "spawned.update"],
-            _log);
+        void Frame()
+        {
+            _host.Step();
+            _log.Add("|");
+        }
+
+        // The spawner moves onto the wall in the second frame, so every case creates in its second frame at the latest.
+        Frame();
+        spawner.Transform.Position = new Vector3(0, 0, 5);
+        Frame();
+        var frames = string.Join(" ", _log).Split("|");
+
+        var created = Array.FindIndex(frames, f => f.Contains("spawned.create", StringComparison.Ordinal));
+        Assert.True(created >= 0, string.Join(" ", _log));
+        Assert.Contains("spawned.start", frames[created], StringComparison.Ordinal);
+        Assert.DoesNotContain("spawned.update", frames[created], StringComparison.Ordinal);
+        Frame();
+        Assert.Equal(1, _log.Count(l => l == "spawned.start"));
+        Assert.Equal("spawned.update", _log.SkipWhile(l => l != "spawned.start").Skip(1).First(l => l.StartsWith("spawned.", StringComparison.Ordinal)));
+    }
+
+    private static System.Collections.IEnumerator SpawnAfterAFrame(Engine engine, Action<Engine> spawn)
+    {
+        yield return null;
+        spawn(engine);
     }
 
     [Fact]

@@ -29,4 +29,7 @@ internal sealed class Logged : Behaviour
     protected override void OnDestroy() => Write("destroy");
 
     protected override void OnTrigger(Collider other) => Write("trigger");
+
+    /// <summary>A target for delayed calls by name.</summary>
+    public void Later() => Write("later");
 }

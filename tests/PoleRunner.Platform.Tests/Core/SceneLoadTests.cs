@@ -57,7 +57,7 @@ public sealed class SceneLoadTests
 
         Assert.False(firstLevel.IsAlive);
         Assert.Equal(
-            ["level.update", "piece.update", "level.disable", "piece.disable", "level.destroy", "piece.destroy", "level.create", "piece.create", "level.enable", "piece.enable"],
+            ["level.update", "piece.update", "level.disable", "piece.disable", "level.destroy", "piece.destroy", "level.create", "piece.create", "level.enable", "piece.enable", "level.start", "piece.start"],
             _log);
         Assert.True(downloader.IsAlive);
         Assert.Same(downloader, Engine.FindFirst<Downloader>());

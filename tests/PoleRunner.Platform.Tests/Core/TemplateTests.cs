@@ -20,6 +20,8 @@ public sealed class TemplateTests
         public List<Transform> Spots = [];
         public SceneObject[] Things = [];
         public Dictionary<string, Holder> ByName = [];
+        public HashSet<Holder> Set = [];
+        public List<float> Weights = [];
         public int[] Numbers = [];
         public int Clicks;
 
@@ -42,6 +44,8 @@ public sealed class TemplateTests
         root.Spots = [child.Transform, outside.Transform];
         root.Things = [template, outside];
         root.ByName = new() { ["inner"] = inner };
+        root.Set = [inner];
+        root.Weights = [0.5f];
         root.Numbers = [1, 2];
         inner.Peer = root;
         return (template, root, inner, outside);
@@ -64,6 +68,10 @@ public sealed class TemplateTests
         Assert.Equal([copyChild, outside.Transform], copyRoot.Spots);
         Assert.Equal([copy, outside], copyRoot.Things);
         Assert.Same(copyInner, copyRoot.ByName["inner"]);
+        Assert.Same(copyInner, Assert.Single(copyRoot.Set));
+        Assert.Equal([0.5f], copyRoot.Weights);
+        Assert.NotSame(root.Set, copyRoot.Set);
+        Assert.NotSame(root.Weights, copyRoot.Weights);
         Assert.NotSame(root.Spots, copyRoot.Spots);
         Assert.NotSame(root.Numbers, copyRoot.Numbers);
         Assert.NotSame(root.ByName, copyRoot.ByName);

@@ -3,9 +3,10 @@ using PoleRunner.Platform.Core;
 namespace PoleRunner.Game.Content.Patches;
 
 /// <summary>
-/// Keeps only the placed patches near the runner active: those behind the camera and those deep in the
-/// fog ahead sleep, so a long track costs no more per frame than a short one. Pieces knocked out of the
-/// stack have left their patch and stay where they fell.
+/// Keeps only the placed patches near the runner active: those behind the camera and those beyond the fog's
+/// end ahead sleep, so a long track costs no more per frame than a short one. Every patch is placed and
+/// started with the level; a patch woken later only turns back on. Pieces knocked out of the stack have left
+/// their patch and stay where they fell.
 /// </summary>
 public sealed class PatchStreamer : Behaviour
 {
@@ -15,11 +16,13 @@ public sealed class PatchStreamer : Behaviour
 
     public float behind = 25f;
 
-    public float ahead = 100f;
-
     protected override void OnUpdate()
     {
         var z = runner.Position.Z;
+        // The camera stays behind the runner, so nothing past the fog's end (or, without fog, the camera's far
+        // plane) ahead of the runner can be seen; one patch more keeps a waking patch out of sight.
+        var sight = Engine.Render.FogEnabled ? Engine.Render.FogEnd : Engine.MainCamera?.Far ?? float.MaxValue;
+        var ahead = sight + level.patchSize;
         foreach (var patch in level.obList)
         {
             if (!patch.IsAlive)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using PoleRunner.Game.Content.Worlds;
 using PoleRunner.Platform.Core;
 using PoleRunner.Platform.Rendering;
 using PoleRunner.Platform.Ui;
@@ -10,9 +9,6 @@ namespace PoleRunner.Game.Content.Screens;
 public static class PauseOverlayBuilder
 {
     private static readonly Vector2 Center = new(0.5f, 0.5f);
-
-    /// <summary>Builds the overlay and puts a pause button on the scene's running HUD.</summary>
-    public static PauseMenu Build(Engine engine) => Build(engine, SceneLookup.Ui(engine).inGameUI);
 
     /// <summary>Builds the overlay on its own canvas and puts a pause button on <paramref name="hud"/>.</summary>
     public static PauseMenu Build(Engine engine, SceneObject hud)

@@ -15,6 +15,9 @@ namespace PoleRunner.Game.Content.Screens;
 /// </summary>
 public sealed class RunScreensBuilder
 {
+    // What the failed panel says, one line per way a run can end early (in the order of FailCause).
+    private static readonly string[] FailedMessages = ["Your stack ran out!", "You ran into a wall!", "That piece was the wrong colour!"];
+
     private readonly Engine _engine;
     private readonly RunMaterials _palette;
     private readonly UiKit _ui;
@@ -34,7 +37,8 @@ public sealed class RunScreensBuilder
         _coin = SpriteArt.Disc("Coin", _gold, new Color(1f, 0.75f, 0.1f));
     }
 
-    public UIManager Build(ParticleEffect winEffect, ParticleEffect coinBurst)
+    /// <summary>Builds the screens on a canvas of their own; the win sequence plays <paramref name="winEffect"/>, the coin tally <paramref name="coinBurst"/>.</summary>
+    public RunScreensView Build(ParticleEffect winEffect, ParticleEffect coinBurst)
     {
         var canvas = _engine.Create("Canvas");
         canvas.AddComponent<Canvas>();
@@ -54,7 +58,7 @@ public sealed class RunScreensBuilder
         var hudParts = Hud(hud);
         var menuParts = Menu(menu, () => ui.StartGamePressed());
         var tally = Clear(clear, coinBurst, () => ui.NextLevel());
-        Failed(failed, () => ui.Revive(), () => ui.Restart());
+        var reason = Failed(failed, () => ui.Revive(), () => ui.Restart());
 
         ui.coinsText = menuParts.Coins;
         ui.coinsTextIngame = hudParts.Coins;
@@ -66,6 +70,8 @@ public sealed class RunScreensBuilder
         ui.inGameUI = hud;
         ui.levelClearUI = clear;
         ui.levelFailedUI = failed;
+        ui.failedText = reason;
+        ui.failedMessages = FailedMessages;
         ui.scoreText = tally.Score;
         ui.gameOverBG = backdrop;
         ui.winEffect = winEffect;
@@ -74,7 +80,7 @@ public sealed class RunScreensBuilder
         ui.CoinUIAnim = hudParts.CoinAnim;
         ui.multiplierUI = hudParts.Badge;
         ui.multiText = hudParts.BadgeText;
-        return ui;
+        return new RunScreensView(ui, menu, hud, clear, failed);
     }
 
     private (Label Coins, Label Current, Label Next, Slider Progress, Animator CoinAnim, SceneObject Badge, Label BadgeText) Hud(SceneObject hud)
@@ -185,13 +191,13 @@ public sealed class RunScreensBuilder
         return (tally, score);
     }
 
-    private void Failed(SceneObject failed, Action revive, Action retry)
+    private Label Failed(SceneObject failed, Action revive, Action retry)
     {
         failed.AddComponent<PanelSound>();
         _ui.Box("Dim", failed, new Color(0.25f, 0.05f, 0.12f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(2000, 2000), 0);
         var card = _ui.Box("Card", failed, Color.White, new Vector2(0.5f, 0.47f), Vector2.Zero, new Vector2(450, 470), 0.12f).Owner;
         _ui.Text("Heading", card, "LEVEL FAILED", 54, new Vector2(0.5f, 0), new Vector2(0, 72), new Vector2(440, 80), new Color(0.93f, 0.27f, 0.36f));
-        _ui.Text("Reason", card, "Your stack ran out!", 30, new Vector2(0.5f, 0), new Vector2(0, 135), new Vector2(420, 44), UiKit.Ink.WithAlpha(0.7f));
+        var reason = _ui.Text("Reason", card, FailedMessages[0], 30, new Vector2(0.5f, 0), new Vector2(0, 135), new Vector2(420, 44), UiKit.Ink.WithAlpha(0.7f));
         _ui.Button("Revive", card, "REVIVE", _gold, new Vector2(0.5f, 1), new Vector2(0, -205), new Vector2(300, 84), () =>
         {
             AudioManager.Instance?.PlayButton();
@@ -202,6 +208,7 @@ public sealed class RunScreensBuilder
             AudioManager.Instance?.PlayButton();
             retry();
         }, 38);
+        return reason;
     }
 
     private SceneObject HeadLabel(SceneObject templates)

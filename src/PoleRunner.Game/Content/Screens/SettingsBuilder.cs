@@ -1,5 +1,4 @@
 using System.Numerics;
-using PoleRunner.Game.Content.Worlds;
 using PoleRunner.Platform.Core;
 using PoleRunner.Platform.Rendering;
 using PoleRunner.Platform.Ui;
@@ -17,9 +16,6 @@ public static class SettingsBuilder
     private static readonly Vector2 Center = new(0.5f, 0.5f);
     private static readonly Color CardColor = Color.FromHex("#F4F7FF");
     private static readonly Color Ink = Color.FromHex("#2B3A7A");
-
-    /// <summary>Builds the screen and puts the gear on the scene's menu.</summary>
-    public static SettingsScreen Build(Engine engine) => Build(engine, SceneLookup.Ui(engine).menuUI);
 
     /// <summary>Builds the screen on its own canvas and puts the gear on <paramref name="menu"/>.</summary>
     public static SettingsScreen Build(Engine engine, SceneObject menu)

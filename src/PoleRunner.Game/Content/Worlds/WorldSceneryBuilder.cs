@@ -30,9 +30,32 @@ public sealed class WorldSceneryBuilder
     /// <summary>Builds a world's scenery under <paramref name="parent"/>; the world's root is left inactive.</summary>
     public SceneObject Build(WorldDefinition world, int index, SceneObject parent)
     {
-        _random = new Random(world.Seed);
+        var root = Root(world, index, parent);
+        Fill(root, world);
+        return root;
+    }
+
+    /// <summary>
+    /// Makes a world's root (inactive) whose scenery is built the first time it is shown: a level shows one
+    /// world, and building every world's thousands of objects at each load would be wasted.
+    /// </summary>
+    public SceneObject BuildWhenShown(WorldDefinition world, int index, SceneObject parent)
+    {
+        var root = Root(world, index, parent);
+        root.AddComponent<SceneryOnFirstShow>(s => s.Fill = () => Fill(root, world));
+        return root;
+    }
+
+    private SceneObject Root(WorldDefinition world, int index, SceneObject parent)
+    {
         var root = _engine.Create($"World{index}_{world.Name.Replace(' ', '_')}", parent);
         root.SetActive(false);
+        return root;
+    }
+
+    private void Fill(SceneObject root, WorldDefinition world)
+    {
+        _random = new Random(world.Seed);
         var length = _file.SceneryEnd - _file.SceneryStart;
         var midZ = (_file.SceneryStart + _file.SceneryEnd) / 2;
 
@@ -66,8 +89,6 @@ public sealed class WorldSceneryBuilder
         {
             BuildClouds(root, Color.FromHex(world.Clouds));
         }
-
-        return root;
     }
 
     private static Mesh KerbMesh(float length)

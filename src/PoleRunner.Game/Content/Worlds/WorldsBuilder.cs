@@ -7,7 +7,7 @@ using PoleRunner.Platform.Ui;
 namespace PoleRunner.Game.Content.Worlds;
 
 /// <summary>
-/// Adds the worlds to scene 0: every world's scenery (inactive), the shared building material, the world
+/// Adds the worlds to scene 0: every world's scenery (inactive, built when first shown), the shared building material, the world
 /// icons, the progress card on the level-clear panel and the <see cref="WorldUnlock"/> that shows the
 /// current world.
 /// </summary>
@@ -20,18 +20,10 @@ public static class WorldsBuilder
 
     private static readonly Dictionary<string, Sprite> Icons = [];
 
-    /// <summary>Builds the worlds from the shipped worlds file onto the scene's level-clear panel and camera.</summary>
-    public static WorldUnlock Build(Engine engine) =>
-        Build(engine, SceneLookup.Ui(engine).levelClearUI, SceneLookup.Camera(engine));
-
     /// <summary>
-    /// Builds the worlds from the shipped worlds file. <paramref name="levelClearPanel"/> receives the
+    /// Builds the worlds of <paramref name="file"/>. <paramref name="levelClearPanel"/> receives the
     /// progress card; <paramref name="camera"/> is the game camera whose sky the worlds colour.
     /// </summary>
-    public static WorldUnlock Build(Engine engine, SceneObject levelClearPanel, Camera? camera) =>
-        Build(engine, levelClearPanel, camera, WorldCatalog.Shipped);
-
-    /// <summary>Builds the worlds of a given worlds file.</summary>
     public static WorldUnlock Build(Engine engine, SceneObject levelClearPanel, Camera? camera, WorldsFile file)
     {
         var holder = engine.Create("Worlds");
@@ -43,13 +35,14 @@ public static class WorldsBuilder
         for (var i = 0; i < worlds.Length; i++)
         {
             var def = file.Worlds[i];
-            worlds[i] = scenery.Build(def, i, holder);
+            worlds[i] = scenery.BuildWhenShown(def, i, holder);
             worlds[i].AddComponent<WorldLook>(l =>
             {
                 l.Light = Color.FromHex(def.Light);
                 l.Ambient = Color.FromHex(def.Ambient);
                 l.FogStart = def.Fog[0];
                 l.FogEnd = def.Fog[1];
+                l.LightDirection = Vector3.Normalize(new Vector3(file.LightDirection[0], file.LightDirection[1], file.LightDirection[2]));
             });
             colors[i] = Color.FromHex(def.Color);
             icons[i] = Icon(def);

@@ -1,0 +1,171 @@
+using System.Diagnostics;
+using System.Globalization;
+using PoleRunner.Bench;
+using PoleRunner.Game;
+using PoleRunner.Platform.Core;
+using PoleRunner.Platform.Diagnostics;
+using PoleRunner.Platform.Services;
+
+namespace PoleRunner.Bench.Play;
+
+/// <summary>
+/// The bot plays the real game headless for some minutes of game time (10 by default) and every frame
+/// is measured on the main thread: bytes allocated by the game and, apart, by the bot; each level change
+/// (the frame that loads the scene and the new level's first frame: the slower one's time, both frames'
+/// bytes); and gen1/gen2 collections over the whole run.
+/// Usage: PoleRunner.Bench.Play [--minutes M]
+/// </summary>
+internal static class Program
+{
+    private const int WarmupFrames = 600;
+
+    private static int Main(string[] args)
+    {
+        var minutes = 10.0;
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--minutes")
+            {
+                minutes = double.Parse(args[++i], CultureInfo.InvariantCulture);
+            }
+        }
+
+        var folder = Path.Combine(Path.GetTempPath(), "polerunner-bench-play-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            return Run(folder, (int)(minutes * 60 * 60));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static int Run(string folder, int frames)
+    {
+        var host = new HeadlessHost();
+        var engine = host.Engine;
+        var errors = 0;
+        var sink = new LineSink(line => errors += line.StartsWith("error", StringComparison.Ordinal) ? 1 : 0);
+        Log.AddSink(sink);
+
+        using var devices = HostDevices.Headless(DataFolder.Resolve(folder));
+
+        // The bot acts in an end-of-frame hook; hooks on both sides of it count its bytes apart
+        // (the preferences' end-of-frame save falls between them too, and leaves nothing).
+        long beforeBot = 0;
+        long botBytes = 0;
+        engine.AddEndOfFrameHook(() => beforeBot = GC.GetAllocatedBytesForCurrentThread());
+        var session = GameBootstrap.Start(engine, new GameOptions { Seed = 1, Autoplay = true }, devices);
+        engine.AddEndOfFrameHook(() => botBytes += GC.GetAllocatedBytesForCurrentThread() - beforeBot);
+
+        host.Step(WarmupFrames);
+        if (Environment.GetEnvironmentVariable("BENCH_TRACE") is not null)
+        {
+            foreach (var root in engine.Roots)
+            {
+                var n = 0;
+                var stack = new Stack<Transform>([root.Transform]);
+                while (stack.Count > 0)
+                {
+                    var t = stack.Pop();
+                    n++;
+                    foreach (var c in t.Children)
+                    {
+                        stack.Push(c);
+                    }
+                }
+
+                Console.WriteLine($"  root {root.Name}: {n} objects");
+            }
+        }
+        using var sampler = Environment.GetEnvironmentVariable("BENCH_TRACE") is not null ? new AllocationSampler() : null;
+        var gameBytes = new long[frames];
+        var bots = new long[frames];
+        var reloadMs = new List<double>();
+        var reloadBytes = new List<long>();
+        var gen1 = GC.CollectionCount(1);
+        var gen2 = GC.CollectionCount(2);
+        var gen0 = GC.CollectionCount(0);
+        var olderInReloads = 0;
+        var loads = engine.Scenes.LoadCount;
+        var firstOfLevel = false;
+        var clock = Stopwatch.StartNew();
+        for (var f = 0; f < frames; f++)
+        {
+            botBytes = 0;
+            var older = GC.CollectionCount(1);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var start = Stopwatch.GetTimestamp();
+            if (sampler is not null)
+            {
+                sampler.Active = engine.Scenes.LoadCount != loads || true;
+            }
+
+            host.Step();
+            var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            bots[f] = botBytes;
+            if (Environment.GetEnvironmentVariable("BENCH_TRACE") is not null && bytes > 2000)
+            {
+                Console.WriteLine($"  frame {f}: {bytes} B (bot {botBytes}), {ms:0.00} ms, loads {engine.Scenes.LoadCount}");
+            }
+
+            gameBytes[f] = bytes - botBytes;
+            if (firstOfLevel)
+            {
+                // The new level's first frame starts its behaviours (the track is laid then): part of the change.
+                firstOfLevel = false;
+                reloadMs[^1] = Math.Max(reloadMs[^1], ms);
+                reloadBytes[^1] += bytes - botBytes;
+                olderInReloads += GC.CollectionCount(1) - older;
+                gameBytes[f] = -1;
+            }
+
+            if (engine.Scenes.LoadCount != loads)
+            {
+                loads = engine.Scenes.LoadCount;
+                firstOfLevel = true;
+                reloadMs.Add(ms);
+                reloadBytes.Add(bytes - botBytes);
+                olderInReloads += GC.CollectionCount(1) - older;
+                gameBytes[f] = -1;
+            }
+        }
+
+        var seconds = clock.Elapsed.TotalSeconds;
+        foreach (var (type, sampled) in sampler?.Top(25) ?? [])
+        {
+            Console.WriteLine($"  sampled {sampled / 1e6,8:0.0} MB  {type}");
+        }
+
+        var steady = gameBytes.Where(b => b >= 0).ToArray();
+        var steadyBots = bots.Where((_, i) => gameBytes[i] >= 0).ToArray();
+        var gen1Run = GC.CollectionCount(1) - gen1;
+        var gen2Run = GC.CollectionCount(2) - gen2;
+        Console.WriteLine($"{frames} frames ({frames / 3600.0:0.#} min of game time) in {seconds:0.0} s; wins {session.AutoPlayer!.Wins}, losses {session.AutoPlayer.Losses}, level changes {reloadMs.Count}, error lines {errors}");
+        Console.WriteLine($"steady frames: median {Median(steady)} B, mean {steady.Average():0.0} B, max {steady.Max()} B (bot apart: median {Median(steadyBots)} B, mean {steadyBots.Average():0.0} B, max {steadyBots.Max()} B)");
+        Console.WriteLine($"level change frames: median {Median(reloadMs):0.00} ms, max {reloadMs.DefaultIfEmpty().Max():0.00} ms; median {Median(reloadBytes) / 1e6:0.000} MB, max {reloadBytes.DefaultIfEmpty().Max() / 1e6:0.000} MB");
+        Console.WriteLine($"collections over the run: gen0 {GC.CollectionCount(0) - gen0}, gen1 {gen1Run}, gen2 {gen2Run} (gen1 or older inside level change frames: {olderInReloads})");
+        Figure.Print("steady frame, median bytes (game)", Median(steady), "B", 0, atMost: true);
+        Figure.Print("steady frame, mean bytes (game)", steady.Average(), "B", 64, atMost: true);
+        Figure.Print("steady frame, mean bytes (bot)", steadyBots.Average(), "B", 64, atMost: true);
+        Figure.Print("level change frame, median time", Median(reloadMs), "ms", 16, atMost: true);
+        Figure.Print("level change frame, median allocated", Median(reloadBytes) / 1e6, "MB", 1, atMost: true, "0.000");
+        Figure.Print("gen1+gen2 collections in the run", gen1Run + gen2Run, "", 0, atMost: true);
+        session.Dispose();
+        Log.RemoveSink(sink);
+        return errors == 0 ? 0 : 1;
+    }
+
+    private static double Median(IReadOnlyCollection<double> values) =>
+        values.Count == 0 ? 0 : values.Order().ElementAt(values.Count / 2);
+
+    private static long Median(IReadOnlyCollection<long> values) =>
+        values.Count == 0 ? 0 : values.Order().ElementAt(values.Count / 2);
+
+    private sealed class LineSink(Action<string> write) : ILogSink
+    {
+        public void Write(string line) => write(line);
+    }
+}

@@ -1,0 +1,52 @@
+using PoleRunner.Platform.Core;
+
+namespace PoleRunner.Game.Content.Dev;
+
+/// <summary>
+/// Every developer entry of scene 0 in one place, by the name the command line's --scene gives: "finish"
+/// (a stacked runner just before the end line, see <see cref="DevStart"/>) and the screens of
+/// <see cref="DevScreen"/>. Only the first load opens on the entry; the next level is a plain one.
+/// </summary>
+public static class DevScenes
+{
+    private static readonly (string Name, Action<Engine> Open)[] Entries =
+    [
+        ("finish", e => e.Create("DevStart").AddComponent<DevStart>()),
+        ("clear", e => Screen(e, "clear")),
+        ("pause", e => Screen(e, "pause")),
+        ("settings", e => Screen(e, "settings")),
+        ("unlock", e => Screen(e, "unlock")),
+        .. CouponUi.CouponScreens.Names.Select(n => (n, (Action<Engine>)(e => CouponUi.CouponScreens.Open(e, n)))),
+    ];
+
+    /// <summary>The entry names, "finish" first, then the screens in name order.</summary>
+    public static IReadOnlyList<string> Names { get; } = [.. Entries.Select(e => e.Name)];
+
+    /// <summary>
+    /// Registers scene 0 built from <paramref name="content"/>; when <paramref name="name"/> is an entry, its
+    /// first load opens there. Any other name (or none) gives the plain scene.
+    /// </summary>
+    public static void Register(Engine engine, string? name, SceneContent content)
+    {
+        var entry = Entries.FirstOrDefault(e => e.Name == name).Open;
+        if (entry is null)
+        {
+            engine.Scenes.Register(SceneZero.Index, e => SceneZero.Build(e, content));
+            return;
+        }
+
+        var first = true;
+        engine.Scenes.Register(SceneZero.Index, e =>
+        {
+            SceneZero.Build(e, content);
+            if (first)
+            {
+                first = false;
+                entry(e);
+            }
+        });
+    }
+
+    private static void Screen(Engine engine, string screen) =>
+        engine.Create("DevScreen").AddComponent<DevScreen>(d => d.Screen = screen);
+}

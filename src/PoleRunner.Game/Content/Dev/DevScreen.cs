@@ -1,0 +1,52 @@
+using PoleRunner.Game.Content.Screens;
+using PoleRunner.Platform.Core;
+using PoleRunner.Platform.Services;
+
+namespace PoleRunner.Game.Content.Dev;
+
+/// <summary>
+/// Developer entry for one screen: drives scene 0 over its first frames to "settings" (the settings screen),
+/// "pause" (a paused run), "clear" (the level-clear panel with the world step) or "unlock" (the same, one
+/// level short of the next world), as a player would get there.
+/// </summary>
+public sealed class DevScreen : Behaviour
+{
+    private int _frame;
+
+    public string Screen { get; set; } = "";
+
+    protected override void OnStart()
+    {
+        if (Screen == "unlock" && WorldUnlock.Instance is { } unlock)
+        {
+            unlock.nextProgress = unlock.levelToPlay - 1;
+            unlock.nextSlider.Value = unlock.nextProgress;
+            Engine.GetService<IPreferences>().SetFloat(WorldUnlock.ProgressKey, unlock.nextProgress);
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        _frame++;
+        switch (Screen)
+        {
+            case "settings" when _frame == 1:
+                Engine.FindFirst<SettingsScreen>()?.Open();
+                Enabled = false;
+                break;
+            case "pause" or "clear" or "unlock" when _frame == 1:
+                UIManager.Instance.StartGamePressed();
+                break;
+            case "pause" when _frame == 10:
+                Engine.FindFirst<PauseMenu>()?.Pause();
+                Enabled = false;
+                break;
+            case "clear" or "unlock" when _frame == 3:
+                // A win straight away: the panel and the world step follow 2 s later.
+                PoleStack.Instance.atEnd = true;
+                UIManager.Instance.LevelComplete();
+                Enabled = false;
+                break;
+        }
+    }
+}

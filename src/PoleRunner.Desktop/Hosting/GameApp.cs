@@ -78,6 +78,10 @@ internal sealed class GameApp
         for (long i = 0; i < frames && !QuitAskedFor; i++)
         {
             _engine.Step(HeadlessFrameTime);
+            if (i == 0)
+            {
+                LaunchClock.FirstFrame("stepped");
+            }
         }
 
         game.Shutdown();
@@ -200,6 +204,11 @@ internal sealed class GameApp
             Raylib.BeginDrawing();
             renderer.Draw(_engine);
             Raylib.EndDrawing();
+            if (frames == 0)
+            {
+                LaunchClock.FirstFrame("drawn");
+            }
+
             while (screenshots.TryTake(out var request))
             {
                 renderer.SaveScreenshot(_engine, request.Path, request.Scale);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using PoleRunner.Desktop.Demo;
 using PoleRunner.Desktop.Input;
 using PoleRunner.Desktop.Rendering;
@@ -37,28 +38,45 @@ internal sealed class GameApp
 
     private int Run()
     {
-        Console.CancelKeyPress += OnCancel;
+        // Ctrl+C, a terminal hang-up and a polite kill end the run as a window close does: saved, log closed, exit 0.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        var log = new HostLog();
+        DataFolderClaim? claim = null;
         try
         {
-            using var log = new HostLog();
-            var folder = DataFolder.Resolve(_options.DataDir);
-            log.OpenFile(folder);
-            return _options.Headless ? RunHeadless(folder) : RunWindowed(folder);
+            claim = DataFolderClaim.Open(_options, out var problem);
+            if (claim is null)
+            {
+                Log.Line(problem!);
+                return 1;
+            }
+
+            log.OpenFile(claim.Folder);
+            return _options.Headless ? RunHeadless(claim.Folder) : RunWindowed(claim.Folder);
         }
         finally
         {
-            Console.CancelKeyPress -= OnCancel;
+            // The log closes before the lock goes, so the next copy's lines never mix with these.
+            log.Dispose();
+            claim?.Dispose();
         }
     }
 
-    // Ctrl+C, or the game's quit control.
+    // A signal, or the game's quit control.
     private bool QuitAskedFor => _quit || _control?.QuitRequested == true;
 
-    private void OnCancel(object? sender, ConsoleCancelEventArgs e)
+    private void OnSignal(PosixSignalContext context)
     {
         // Finish the frame and quit through the normal path, so preferences are saved.
-        e.Cancel = true;
-        _quit = true;
+        context.Cancel = true;
+        if (!_quit)
+        {
+            // The line first: once the flag is up, the main thread may close the log.
+            Log.Line($"{context.Signal} received: closing the game");
+            _quit = true;
+        }
     }
 
     private int RunHeadless(DataFolder folder)
@@ -67,6 +85,11 @@ internal sealed class GameApp
         if (_options.Screenshot is not null)
         {
             Log.Line($"Screenshot {_options.Screenshot} skipped: nothing is drawn in headless mode");
+        }
+
+        if (_options.Frames is null && !_options.Autoplay)
+        {
+            Log.Line("Headless: the game runs without a window and nobody plays it, until Ctrl+C; --frames N stops it, --autoplay lets the bot play");
         }
 
         if (StartGame(devices) is not { } game)

@@ -19,6 +19,7 @@ internal sealed class FrameRenderer : IDisposable
     private readonly TextureCache _textures = new();
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
+    private readonly ModelViewPass _views;
     private long _frame;
 
     /// <summary>Creates the renderer; the window (GL context) must be open.</summary>
@@ -26,7 +27,8 @@ internal sealed class FrameRenderer : IDisposable
     {
         _fonts = new FontSet();
         _scene = new SceneRenderer(_textures, _fonts);
-        _ui = new UiRenderer(_fonts, _textures);
+        _views = new ModelViewPass(_scene);
+        _ui = new UiRenderer(_fonts, _textures, _views);
     }
 
     /// <summary>Figures of the last scene drawn.</summary>
@@ -51,6 +53,7 @@ internal sealed class FrameRenderer : IDisposable
 
         // Lay the UI out now so that changes made during the frame show in this frame.
         engine.Ui.Layout();
+        _views.Render(engine, scale);
 
         // Colour blends as usual; alpha adds up toward opaque so that an off-screen image stays opaque.
         Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, FuncAdd, FuncAdd);
@@ -125,6 +128,7 @@ internal sealed class FrameRenderer : IDisposable
     /// <inheritdoc />
     public void Dispose()
     {
+        _views.Dispose();
         _scene.Dispose();
         _textures.Dispose();
         _fonts.Dispose();

@@ -26,6 +26,9 @@ internal sealed class CampaignSite : IDisposable
     /// <summary>The campaigns the document lists, in order.</summary>
     public List<DownloadDocumentFormat> Campaigns { get; } = [];
 
+    /// <summary>Campaigns the single-campaign endpoint also answers for (ended ones), though the document lacks them.</summary>
+    public List<DownloadDocumentFormat> Ended { get; } = [];
+
     /// <summary>The server's ledger for every user.</summary>
     public string[]? Ledger { get; set; } = [];
 
@@ -89,7 +92,7 @@ internal sealed class CampaignSite : IDisposable
             "/api/unlocked" => Service.Answer.Body(CampaignJson.Write(new SavedCouponData { campaigns = Ledger })),
             "/api/campaign" => Service.Answer.Body(CampaignJson.Write(new DownloadDataStructure
             {
-                data = [.. Campaigns.Where(c => target.Contains("campaignid=" + Uri.EscapeDataString(c.campaignId) + "&", StringComparison.Ordinal))],
+                data = [.. Campaigns.Concat(Ended).Where(c => target.Contains("campaignid=" + Uri.EscapeDataString(c.campaignId) + "&", StringComparison.Ordinal))],
             })),
             "/api/can-earn" => Service.Answer.Body("success", type: "text/plain"),
             "/api/eligibility" => Service.Answer.Body("true", type: "text/plain"),

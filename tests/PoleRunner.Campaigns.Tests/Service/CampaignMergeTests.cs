@@ -1,0 +1,42 @@
+using Zendry;
+
+namespace PoleRunner.Campaigns.Tests.Service;
+
+public sealed class CampaignMergeTests
+{
+    // "id:timestamp" records; an empty id or timestamp stands for an absent one.
+    private static DownloadDocumentFormat[] Records(string list) =>
+        [.. list.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(r => r.Split(':')).Select((p, i) => new DownloadDocumentFormat
+        {
+            campaignId = p[0].Length == 0 ? null! : p[0],
+            timestamp = p[1].Length == 0 ? null! : p[1],
+            totalCoupons = i,
+        })];
+
+    private static string Show(IEnumerable<DownloadDocumentFormat> records) =>
+        string.Join(' ', records.Select(r => $"{r.campaignId}:{r.timestamp}"));
+
+    [Theory]
+    [InlineData("A:1 B:2", "C:3 A:1", "A:1 B:2 C:3")]
+    [InlineData("A:1 B:2", "B:5", "A:1 B:5")]
+    [InlineData("A:1 B:2", "A:2", "A:1 B:2")]
+    [InlineData("A:1 A:7 B:2", "A:9", "A:9 A:7 B:2")]
+    [InlineData("A:1", "C:3 C:4", "A:1 C:4")]
+    [InlineData("A:1 B:2", "B:9 A:2", "A:2 B:9")]
+    [InlineData(":1 B:", ":5 C:", ":5 B: C:")]
+    public void A_merge_keeps_positions_appends_new_ids_and_replaces_only_for_an_unseen_timestamp(string stored, string received, string merged)
+    {
+        Assert.Equal(merged, Show(CampaignMerge.Merge(Records(stored), Records(received))));
+    }
+
+    [Theory]
+    [InlineData("", "A:1 B:2", "A:1 B:2")]
+    [InlineData("A:1 B:2", "A:1 B:3 C:1", "B:3 C:1")]
+    [InlineData("A:1 A:2", "A:2", "A:2")]
+    [InlineData(":1", ":1 :2", ":2")]
+    public void The_fetch_list_holds_the_received_campaigns_that_are_new_or_changed_against_the_first_record_of_each_id(string reference, string received, string fetched)
+    {
+        var referenceDocument = new DownloadDataStructure { data = Records(reference) };
+        Assert.Equal(fetched, Show(CampaignMerge.FetchList(new DownloadDataStructure { data = Records(received) }, referenceDocument)));
+    }
+}

@@ -119,13 +119,10 @@ internal sealed class GameApp
             return 1;
         }
 
-        if (!OpenWindow())
-        {
-            Log.Line("No window could be opened (is there a display?); --headless runs without one");
-            return 1;
-        }
-
+        // The sound device needs no window, so the devices are ready before it opens and the game's scene
+        // is built on a worker thread while this one makes the window and its GL resources.
         RaylibAudioOutput? audio = null;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitAudioDevice();
         if (Raylib.IsAudioDeviceReady())
         {
@@ -150,34 +147,51 @@ internal sealed class GameApp
             Work = new WorkPool(),
             Control = new QuitFlag(),
         };
-        var exitCode = 0;
-        var renderer = new FrameRenderer();
+        var starting = Task.Run(() => StartGame(devices));
+        var fonts = FontSet.Prepare();
+        FrameRenderer? renderer = null;
+        RunningGame? game = null;
+        var windowOpen = false;
         try
         {
-            if (StartGame(devices) is not { } game)
+            windowOpen = OpenWindow();
+            if (!windowOpen)
+            {
+                Log.Line("No window could be opened (is there a display?); --headless runs without one");
+                game = starting.GetAwaiter().GetResult();
+                return 1;
+            }
+
+            renderer = new FrameRenderer(fonts);
+            game = starting.GetAwaiter().GetResult();
+            if (game is null)
             {
                 return 1;
             }
 
             Loop(renderer, screenshots, shake, audio);
+            var exitCode = 0;
             if (_options.Screenshot is { } path && !renderer.SaveScreenshot(_engine, path, 2))
             {
                 exitCode = 1;
             }
 
-            game.Shutdown();
             return exitCode;
         }
         finally
         {
-            renderer.Dispose();
+            game?.Shutdown();
+            renderer?.Dispose();
             if (audio is not null)
             {
                 audio.Dispose();
                 Raylib.CloseAudioDevice();
             }
 
-            Raylib.CloseWindow();
+            if (windowOpen)
+            {
+                Raylib.CloseWindow();
+            }
         }
     }
 

@@ -51,6 +51,7 @@ public static class SceneZero
         PauseOverlayBuilder.Build(engine, screens.Hud);
         FeelBuilder.Build(engine);
         Service.CouponServiceBuilder.Build(engine);
+        CouponUi.ConsentPanel.Build(engine);
 
         var finish = new FinishAreaBuilder(engine, palette);
         var area = finish.Build(templates);

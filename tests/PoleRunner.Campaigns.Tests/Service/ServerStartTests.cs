@@ -43,6 +43,7 @@ public sealed class ServerStartTests : IDisposable
         using var log = Log.Capture();
         using var world = new CouponWorld(_temp.Root, null, options: e => CouponServiceOptions.Starting(e, Task.FromException<string?>(new IOException("port taken")), "demo"));
         world.Accept();
+        world.RunUntil(() => !world.Engine.GetService<CouponServiceOptions>().IsPending);
         world.Host.Step(60);
 
         Assert.Single(log.Lines, l => l == "campaign server did not start: port taken");

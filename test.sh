@@ -32,7 +32,7 @@ display_answers() {
 xvfb_pid=""
 if ! display_answers && command -v Xvfb >/dev/null 2>&1; then
   display=":$((90 + RANDOM % 100))"
-  Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp >/tmp/poleRunner-xvfb.log 2>&1 &
+  Xvfb "$display" -screen 0 1600x1200x24 -nolisten tcp >/tmp/poleRunner-xvfb.log 2>&1 &
   xvfb_pid=$!
   export DISPLAY="$display"
   sleep 1

@@ -115,6 +115,13 @@ internal sealed class GameApp
             return 1;
         }
 
+        // Found out now, not after a whole run.
+        if (_options.Screenshot is { } shot && ScreenshotFile.Problem(shot) is { } problem)
+        {
+            Log.Line(problem);
+            return 1;
+        }
+
         if (!OpenWindow())
         {
             Log.Line("No window could be opened (is there a display?); --headless runs without one");
@@ -234,14 +241,16 @@ internal sealed class GameApp
 
     private static bool OpenWindow()
     {
+        // Opened hidden: it is sized to the screen it lands on before anyone sees it.
+        const ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(540, 960, "PoleRunner");
+        Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(WindowFit.Width, WindowFit.Height, "PoleRunner");
         if (!Raylib.IsWindowReady())
         {
             // Some displays (virtual ones) have no multisampled surface; try once more without.
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-            Raylib.InitWindow(540, 960, "PoleRunner");
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(WindowFit.Width, WindowFit.Height, "PoleRunner");
         }
 
         if (!Raylib.IsWindowReady())
@@ -250,7 +259,22 @@ internal sealed class GameApp
         }
 
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetWindowMinSize(WindowFit.MinWidth, WindowFit.MinHeight);
+        var monitor = Raylib.GetCurrentMonitor();
+        var (screenWidth, screenHeight) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var (width, height) = WindowFit.FirstSize(screenWidth, screenHeight);
+        if (width != WindowFit.Width || height != WindowFit.Height)
+        {
+            Raylib.SetWindowSize(width, height);
+        }
+
+        if (screenWidth > 0 && screenHeight > 0)
+        {
+            var origin = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)origin.X + ((screenWidth - width) / 2), (int)origin.Y + Math.Max(0, (screenHeight - height) / 2));
+        }
+
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         return true;
     }
 

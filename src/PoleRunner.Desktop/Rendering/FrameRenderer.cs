@@ -20,6 +20,7 @@ internal sealed class FrameRenderer : IDisposable
     private readonly TextureCache _textures = new();
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
+    private readonly ModelViewPass _views;
     private long _frame;
     private int? _largestSide;
 
@@ -28,7 +29,8 @@ internal sealed class FrameRenderer : IDisposable
     {
         _fonts = new FontSet();
         _scene = new SceneRenderer(_textures, _fonts);
-        _ui = new UiRenderer(_fonts, _textures);
+        _views = new ModelViewPass(_scene);
+        _ui = new UiRenderer(_fonts, _textures, _views);
     }
 
     /// <summary>Figures of the last scene drawn.</summary>
@@ -53,6 +55,7 @@ internal sealed class FrameRenderer : IDisposable
 
         // Lay the UI out now so that changes made during the frame show in this frame.
         engine.Ui.Layout();
+        _views.Render(engine, scale);
 
         // Colour blends as usual; alpha adds up toward opaque so that an off-screen image stays opaque.
         Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, FuncAdd, FuncAdd);
@@ -191,6 +194,7 @@ internal sealed class FrameRenderer : IDisposable
     /// <inheritdoc />
     public void Dispose()
     {
+        _views.Dispose();
         _scene.Dispose();
         _textures.Dispose();
         _fonts.Dispose();

@@ -12,7 +12,7 @@ namespace PoleRunner.Desktop.Rendering;
 /// Draws the scene from the main camera: opaque meshes grouped by mesh and look (one instanced call per
 /// group), then transparent meshes back to front, then trails, particles and 3D text.
 /// </summary>
-internal sealed unsafe class SceneRenderer : IDisposable
+internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     private const int SweepEvery = 300;
     private const int KeepUnused = 600;

@@ -12,7 +12,7 @@ namespace PoleRunner.Desktop.Rendering;
 /// Draws the UI's draw list over the scene, back to front, every rectangle multiplied by a scale (1 in
 /// the window, 2 for a double-size screenshot). Groups' alpha arrives through each widget's effective alpha.
 /// </summary>
-internal sealed class UiRenderer(FontSet fonts, TextureCache textures)
+internal sealed class UiRenderer(FontSet fonts, TextureCache textures, ModelViewPass views)
 {
     private static readonly EngineColor Accent = new(1f, 0.62f, 0.1f);
     private static readonly EngineColor Tick = new(0.2f, 0.72f, 0.35f);
@@ -52,6 +52,10 @@ internal sealed class UiRenderer(FontSet fonts, TextureCache textures)
                     break;
                 case Checkbox checkbox:
                     DrawCheckbox(checkbox, r, alpha);
+                    break;
+                case ModelView view when views.TryGet(view, out var image):
+                    // Images are stored bottom row first: a negative source height turns them upright.
+                    Raylib.DrawTexturePro(image, new Rectangle(0, 0, image.Width, -image.Height), r, Vector2.Zero, 0f, RlColor.Of(EngineColor.White, alpha));
                     break;
             }
         }

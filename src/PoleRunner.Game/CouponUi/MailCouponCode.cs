@@ -1,21 +1,74 @@
 using PoleRunner.Platform.Core;
+using PoleRunner.Platform.Diagnostics;
 using PoleRunner.Platform.Services;
+using PoleRunner.Platform.Ui;
 
 namespace Zendry.UI;
 
-/// <summary>The mail form of the coupon information panel, and the accept action of the privacy policy.</summary>
+/// <summary>
+/// The mail form of the coupon panel: it mails the shown campaign's code to the typed address through
+/// the campaign server once the privacy box is ticked, and opens the privacy policy and terms pages.
+/// </summary>
 public sealed class MailCouponCode : Behaviour
 {
-    /// <summary>Preference key of the last address a code was mailed to.</summary>
     public static string EmailPref = "emailaddr";
-
-    /// <summary>Preference key of the stored consent (non-zero: accepted).</summary>
     public static string PrivacyPolicyPref = "privacypolicypref";
 
-    /// <summary>The accept action: stores the consent, then lets every routine waiting for it go on at its next frame.</summary>
+    public ShowCouponInformation Information = null!;
+    public TextInput? Input;
+    public Checkbox? Toggle;
+    public SceneObject HideAfterSend = null!;
+    public string URL = "";
+    public string TermsAndConditionURL = "";
+
+    private IPreferences Prefs => Engine.GetService<IPreferences>();
+
+    /// <summary>Mails the code, or says in the toast why it cannot.</summary>
+    public void SendEmail()
+    {
+        if (Toggle is not { IsOn: true })
+        {
+            Toast.Show("Please accept the privacy policy to send coupon to mail");
+            return;
+        }
+
+        var address = Input?.Text ?? "";
+        if (address.Length == 0)
+        {
+            Toast.Show("Enter your mail address");
+            return;
+        }
+
+        if (Information.RefData?.CampaignId is not { } campaignId)
+        {
+            Log.Line("Coupon mail not sent: the panel shows no campaign");
+            return;
+        }
+
+        Prefs.SetString(EmailPref, address);
+        Prefs.SetInt(PrivacyPolicyPref, 1);
+        UserManager.GetInstance?.SendMail(address, campaignId);
+        Toast.Show("Email sent to " + address + " please check your email address for instruction");
+        HideAfterSend.SetActive(false);
+    }
+
+    public void PrivacypolicyButtonClicked() => Engine.GetService<IBrowser>().Open(URL);
+
+    public void TermsAndConditionURLClicked() => Engine.GetService<IBrowser>().Open(TermsAndConditionURL);
+
+    /// <summary>The accept action: records consent, which lets the coupon feature's requests start.</summary>
     public void PrivacyPolicyAccepted()
     {
         Engine.TryGetService<IPreferences>()?.SetInt(PrivacyPolicyPref, 1);
         CloseIfTermsAccepted.PrivacyPolicyAccepted = true;
+    }
+
+    protected override void OnEnable()
+    {
+        if (Input is not null && Toggle is not null)
+        {
+            Input.Text = Prefs.GetString(EmailPref, "");
+            Toggle.IsOn = Prefs.GetInt(PrivacyPolicyPref, 0) != 0;
+        }
     }
 }

@@ -2,18 +2,13 @@ using PoleRunner.Platform.Core;
 using PoleRunner.Platform.Rendering;
 using PoleRunner.Platform.Services;
 using PoleRunner.Platform.Ui;
+using Zendry;
 
 /// <summary>The coin tally of the level-clear panel; it runs each time the panel is shown.</summary>
 public sealed class GameOverManager : Behaviour
 {
     /// <summary>True from a level-clear tally until the next scene start; lives for the process.</summary>
     public static bool WonLastGame;
-
-    /// <summary>
-    /// The coupon step of each tally (reporting the game played and opening the coupon panel). The coupon
-    /// feature sets it (e.g. <c>() => CouponsManager.GetInstance.ShowCouponInfo()</c>); nothing runs while it is null.
-    /// </summary>
-    public static Action? CouponInfoHook;
 
     public Label coinsText = null!;
     public Label levelText = null!;
@@ -33,7 +28,7 @@ public sealed class GameOverManager : Behaviour
         coinsEarned = Engine.GetService<GameRandom>().Range(5, 10) * bonus;
         coinsText.Text = coinsEarned.ToString();
         nextbutton.SetActive(false);
-        CouponInfoHook?.Invoke();
+        CouponsManager.GetInstance?.ShowCouponInfo();
         WonLastGame = true;
     }
 

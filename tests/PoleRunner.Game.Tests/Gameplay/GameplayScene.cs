@@ -71,7 +71,6 @@ internal sealed class GameplayScene : IDisposable
 
         FireBaseInitializer.FirebaseInitialized = true;
         GameOverManager.WonLastGame = false;
-        GameOverManager.CouponInfoHook = () => CouponSteps++;
 
         Engine.Scenes.Register(0, _ => Build());
         Engine.Scenes.LoadNow(0);
@@ -94,8 +93,6 @@ internal sealed class GameplayScene : IDisposable
     public RecordingScreenshots Screenshots { get; } = new();
 
     public QuitFlag Quit { get; } = new();
-
-    public int CouponSteps { get; private set; }
 
     public Material[] PieceMats { get; private set; } = [];
 
@@ -184,7 +181,6 @@ internal sealed class GameplayScene : IDisposable
 
     public void Dispose()
     {
-        GameOverManager.CouponInfoHook = null;
         FireBaseInitializer.FirebaseInitialized = false;
         GameOverManager.WonLastGame = false;
         try

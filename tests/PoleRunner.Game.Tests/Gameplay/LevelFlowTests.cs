@@ -83,7 +83,7 @@ public sealed class LevelFlowTests
         Assert.True(ui.gameOverBG.ActiveSelf);
         Assert.False(ui.inGameUI.ActiveSelf);
         Assert.False(ui.multiplierUI.ActiveSelf);
-        Assert.Equal((1f, 1), (scene.Prefs.GetFloat(WorldUnlock.ProgressKey, 0f), scene.CouponSteps));
+        Assert.Equal(1f, scene.Prefs.GetFloat(WorldUnlock.ProgressKey, 0f));
         Assert.True(GameOverManager.WonLastGame);
         Assert.False(scene.Tally.nextbutton.ActiveSelf);
     }

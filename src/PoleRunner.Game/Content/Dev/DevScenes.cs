@@ -16,6 +16,7 @@ public static class DevScenes
         ("pause", e => Screen(e, "pause")),
         ("settings", e => Screen(e, "settings")),
         ("unlock", e => Screen(e, "unlock")),
+        .. CouponUi.CouponScreens.Names.Select(n => (n, (Action<Engine>)(e => CouponUi.CouponScreens.Open(e, n)))),
     ];
 
     /// <summary>The entry names, "finish" first, then the screens in name order.</summary>

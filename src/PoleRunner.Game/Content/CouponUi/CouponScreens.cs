@@ -1,0 +1,139 @@
+using PoleRunner.Platform.Core;
+using PoleRunner.Platform.Ui;
+using Zendry;
+using Zendry.UI;
+
+namespace PoleRunner.Game.Content.CouponUi;
+
+/// <summary>
+/// Developer entries that open scene 0 on one coupon screen with the sample campaigns, as a player
+/// would get there: "coupon-gallery" (the selection with the drawn campaign's panel), "coupon-loading"
+/// (the selection while the campaigns load), "coupon-info" (the panel alone), "coupon-mail" (a won
+/// coupon's panel with its mail form and a toast), "coupon-earned" (the earned gallery), "coupon-run"
+/// (a run played for a coupon, three logos on the track), "coupon-count" (two logos taken) and
+/// "coupon-reveal" (the third logo taken). Consent counts as given. Only the first load is affected.
+/// </summary>
+public static class CouponScreens
+{
+    private static List<DownloadStructureOnMemorySingleData>? _samples;
+
+    /// <summary>The entry names.</summary>
+    public static readonly IReadOnlyList<string> Names =
+    [
+        "coupon-gallery", "coupon-loading", "coupon-info", "coupon-mail", "coupon-earned", "coupon-run", "coupon-count", "coupon-reveal",
+    ];
+
+    /// <summary>Opens the named screen on a freshly built scene 0.</summary>
+    public static void Open(Engine engine, string name)
+    {
+        CloseIfTermsAccepted.PrivacyPolicyAccepted = true;
+        engine.Create("CouponScreen").AddComponent<CouponScreen>(d => d.Screen = name);
+    }
+
+    /// <summary>The sample campaigns in memory, as if they had been loaded; made once per process.</summary>
+    internal static List<DownloadStructureOnMemorySingleData> Install(Engine engine, bool loaded = true)
+    {
+        _samples ??= CouponSamples.Make(engine);
+        var loader = LoadAllCampaigns.GetInstance ?? engine.Create("SampleCampaigns").AddComponent<LoadAllCampaigns>();
+        loader.OnMemoryData = new DownloadStructureOnMemory { MemoryDataList = loaded ? [.. _samples] : [] };
+        loader.LoadComplete = loaded;
+        return _samples;
+    }
+
+    /// <summary>Drives the scene to the screen over its first frames.</summary>
+    private sealed class CouponScreen : Behaviour
+    {
+        private int _frame;
+
+        public string Screen { get; set; } = "";
+
+        protected override void OnCreate()
+        {
+            CouponComponent.CouponIndex = 0;
+            LoadImagesOnCouponSelectionPanel.CouponCollectionCount = 1;
+            ShowCouponInformation.CanShow = true;
+            Install(Engine, loaded: Screen != "coupon-loading");
+            if (Screen == "coupon-loading" && DocumentDownloader.GetInstance is { } downloader)
+            {
+                // The stored document names campaigns that are not in memory yet: the gallery waits.
+                downloader._existingData = new DownloadDataStructure { data = [new DownloadDocumentFormat { campaignId = "sample-juice" }] };
+            }
+        }
+
+        protected override void OnUpdate()
+        {
+            _frame++;
+            var samples = _samples!;
+            switch (Screen)
+            {
+                case "coupon-loading" when _frame == 90:
+                    Install(Engine);
+                    Enabled = false;
+                    break;
+                case "coupon-info" when _frame == 2:
+                    Hide("Strip", "Shade");
+                    break;
+                case "coupon-mail" when _frame == 2:
+                    Hide("CouponSelection");
+                    var won = CouponsManager.GetInstance!.AfterGameFinished;
+                    won.Owner.SetActive(true);
+                    won.ShowCouponInfo(samples[0], true, false);
+                    break;
+                case "coupon-mail" when _frame == 4:
+                    var form = Engine.FindFirst<MailCouponCode>()!;
+                    form.Toggle!.IsOn = true;
+                    form.Input!.Text = "";
+                    form.SendEmail();
+                    Enabled = false;
+                    break;
+                case "coupon-earned" when _frame == 2:
+                    Hide("CouponSelection");
+                    UnlockedCampaignCouponsDownloader.GetInstance?.TokenEarned(samples[0].CampaignId!);
+                    UnlockedCampaignCouponsDownloader.GetInstance?.TokenEarned(samples[2].CampaignId!);
+                    Press("MyCoupons");
+                    break;
+                case "coupon-earned" when _frame == 4:
+                    Press("Hit");
+                    Enabled = false;
+                    break;
+                case "coupon-run" or "coupon-count" or "coupon-reveal" when _frame == 3:
+                    Press("PlayForCoupon");
+                    UIManager.Instance.StartGamePressed();
+                    break;
+                case "coupon-count" or "coupon-reveal" when _frame == 30:
+                    // Two (or three) pickups are brought to the runner: its own contacts collect them.
+                    var take = Screen == "coupon-count" ? 2 : 3;
+                    foreach (var pickup in Engine.FindAll<LogoCoupons>())
+                    {
+                        if (take-- > 0)
+                        {
+                            pickup.Transform.Position = PlayerController.Instance.Transform.Position + new System.Numerics.Vector3(0, 1, 0);
+                        }
+                    }
+
+                    Enabled = false;
+                    break;
+            }
+        }
+
+        private void Hide(params string[] names)
+        {
+            foreach (var name in names)
+            {
+                Engine.FindByName(name)?.SetActive(false);
+            }
+        }
+
+        private void Press(string name)
+        {
+            foreach (var button in Engine.FindAll<Button>())
+            {
+                if (button.Owner.Name == name && button.Owner.ActiveInHierarchy)
+                {
+                    button.Click();
+                    return;
+                }
+            }
+        }
+    }
+}

@@ -109,7 +109,7 @@ internal sealed class GameApp
 
     private int RunWindowed(DataFolder folder)
     {
-        if (DisplayCheck.MissingDisplay() is { } missing)
+        if (DisplayCheck.MissingDisplay(out var probe) is { } missing)
         {
             Log.Line($"{missing}; run with --headless to play without a window");
             return 1;
@@ -118,11 +118,14 @@ internal sealed class GameApp
         // Found out now, not after a whole run.
         if (_options.Screenshot is { } shot && ScreenshotFile.Problem(shot) is { } problem)
         {
+            probe?.Dispose();
             Log.Line(problem);
             return 1;
         }
 
-        if (!OpenWindow())
+        var opened = OpenWindow();
+        probe?.Dispose();
+        if (!opened)
         {
             Log.Line("No window could be opened (is there a display?); --headless runs without one");
             return 1;

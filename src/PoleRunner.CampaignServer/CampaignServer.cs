@@ -61,7 +61,7 @@ public sealed class CampaignServer : IAsyncDisposable
             var app = Build(options, store, files, log);
             await app.StartAsync(cancel);
             var server = new CampaignServer(app, log, store, ListeningAddress(app));
-            log.Line($"campaign server listening on {server.BaseAddress} ({options.Storage})");
+            log.Line($"listening on {server.BaseAddress} ({options.Storage})");
             return server;
         }
         catch
@@ -87,7 +87,7 @@ public sealed class CampaignServer : IAsyncDisposable
         await _app.StopAsync(cancel);
         await _app.DisposeAsync();
         await Store.DisposeAsync();
-        _log.Line("campaign server stopped");
+        _log.Line("stopped");
         await _log.DisposeAsync();
     }
 
@@ -135,6 +135,7 @@ public sealed class CampaignServer : IAsyncDisposable
         api.MapMail();
         app.MapCampaignFiles();
         app.MapHealth();
+        app.MapPages();
         return app;
     }
 

@@ -30,6 +30,7 @@ internal sealed class GameApp
     private readonly Engine _engine = new();
     private volatile bool _quit;
     private IApplicationControl? _control;
+    private EmbeddedCampaignServer? _campaignServer;
 
     private GameApp(GameOptions options) => _options = options;
 
@@ -59,6 +60,7 @@ internal sealed class GameApp
         finally
         {
             // The log closes before the lock goes, so the next copy's lines never mix with these.
+            _campaignServer?.Dispose();
             log.Dispose();
             claim?.Dispose();
         }
@@ -101,6 +103,10 @@ internal sealed class GameApp
         for (long i = 0; i < frames && !QuitAskedFor; i++)
         {
             _engine.Step(HeadlessFrameTime);
+            if (i == 0)
+            {
+                LaunchClock.FirstFrame("stepped");
+            }
         }
 
         game.Shutdown();
@@ -123,15 +129,10 @@ internal sealed class GameApp
             return 1;
         }
 
-        var opened = OpenWindow();
-        probe?.Dispose();
-        if (!opened)
-        {
-            Log.Line("No window could be opened (is there a display?); --headless runs without one");
-            return 1;
-        }
-
+        // The sound device needs no window, so the devices are ready before it opens and the game's scene
+        // is built on a worker thread while this one makes the window and its GL resources.
         RaylibAudioOutput? audio = null;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitAudioDevice();
         if (Raylib.IsAudioDeviceReady())
         {
@@ -156,34 +157,52 @@ internal sealed class GameApp
             Work = new WorkPool(),
             Control = new QuitFlag(),
         };
-        var exitCode = 0;
-        var renderer = new FrameRenderer();
+        var starting = Task.Run(() => StartGame(devices));
+        var fonts = FontSet.Prepare();
+        FrameRenderer? renderer = null;
+        RunningGame? game = null;
+        var windowOpen = false;
         try
         {
-            if (StartGame(devices) is not { } game)
+            windowOpen = OpenWindow();
+            probe?.Dispose();
+            if (!windowOpen)
+            {
+                Log.Line("No window could be opened (is there a display?); --headless runs without one");
+                game = starting.GetAwaiter().GetResult();
+                return 1;
+            }
+
+            renderer = new FrameRenderer(fonts);
+            game = starting.GetAwaiter().GetResult();
+            if (game is null)
             {
                 return 1;
             }
 
             Loop(renderer, screenshots, shake, audio);
+            var exitCode = 0;
             if (_options.Screenshot is { } path && !renderer.SaveScreenshot(_engine, path, 2))
             {
                 exitCode = 1;
             }
 
-            game.Shutdown();
             return exitCode;
         }
         finally
         {
-            renderer.Dispose();
+            game?.Shutdown();
+            renderer?.Dispose();
             if (audio is not null)
             {
                 audio.Dispose();
                 Raylib.CloseAudioDevice();
             }
 
-            Raylib.CloseWindow();
+            if (windowOpen)
+            {
+                Raylib.CloseWindow();
+            }
         }
     }
 
@@ -233,6 +252,11 @@ internal sealed class GameApp
             Raylib.BeginDrawing();
             renderer.Draw(_engine);
             Raylib.EndDrawing();
+            if (frames == 0)
+            {
+                LaunchClock.FirstFrame("drawn");
+            }
+
             while (screenshots.TryTake(out var request))
             {
                 renderer.SaveScreenshot(_engine, request.Path, request.Scale);
@@ -293,6 +317,7 @@ internal sealed class GameApp
                 return new RunningGame(null);
             }
 
+            _campaignServer = EmbeddedCampaignServer.Register(_engine, _options, devices.Data);
             return new RunningGame(GameBootstrap.Start(_engine, _options, devices));
         }
         catch (Exception e)

@@ -24,8 +24,14 @@ internal sealed class FrameRenderer : IDisposable
 
     /// <summary>Creates the renderer; the window (GL context) must be open.</summary>
     public FrameRenderer()
+        : this(FontSet.Prepare())
     {
-        _fonts = new FontSet();
+    }
+
+    /// <summary>Creates the renderer with font atlases prepared while the window opened.</summary>
+    public FrameRenderer(Task<FontSet.Atlas[]?> fonts)
+    {
+        _fonts = new FontSet(fonts);
         _scene = new SceneRenderer(_textures, _fonts);
         _views = new ModelViewPass(_scene);
         _ui = new UiRenderer(_fonts, _textures, _views);

@@ -103,8 +103,15 @@ public sealed class ConsentPanelTests : IDisposable
 
         Assert.False(Panel(host)!.Root.ActiveSelf);
         Assert.True(CloseIfTermsAccepted.PrivacyPolicyAccepted);
-        host.Step(2);
-        Assert.True(SpinWait.SpinUntil(() => _site.Paths.Contains("/api/campaigns") && _site.Paths.Contains("/api/unlocked") && _site.Paths.Contains("/api/eligibility"), TimeSpan.FromSeconds(10)));
+        // The eligibility report waits for the analytics start-up on a worker, so frames go on while we wait.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        bool AllSent() => _site.Paths.Contains("/api/campaigns") && _site.Paths.Contains("/api/unlocked") && _site.Paths.Contains("/api/eligibility");
+        while (!AllSent() && DateTime.UtcNow < deadline)
+        {
+            host.Step();
+            Thread.Sleep(5);
+        }
+        Assert.True(AllSent());
     }
 
     [Fact]

@@ -31,7 +31,7 @@ public static class CouponScreens
     }
 
     /// <summary>The sample campaigns in memory, as if they had been loaded; made once per process.</summary>
-    internal static List<DownloadStructureOnMemorySingleData> Install(Engine engine, bool loaded = true)
+    public static List<DownloadStructureOnMemorySingleData> Install(Engine engine, bool loaded = true)
     {
         _samples ??= CouponSamples.Make(engine);
         var loader = LoadAllCampaigns.GetInstance ?? engine.Create("SampleCampaigns").AddComponent<LoadAllCampaigns>();

@@ -123,7 +123,7 @@ internal sealed class CouponGame : IDisposable
     {
         PoleStack.Instance.atEnd = true;
         UIManager.Instance.LevelComplete();
-        RunUntil(() => UIManager.Instance.levelClearUI.ActiveSelf, 400);
+        RunUntil(() => UIManager.Instance.levelClearUI.ActiveSelf, "level clear", 400);
         Host.Step();
     }
 
@@ -135,7 +135,7 @@ internal sealed class CouponGame : IDisposable
     }
 
     /// <summary>Steps until a condition holds, letting real time pass for replies of the local server.</summary>
-    public void RunUntil(Func<bool> condition, int maxFrames = 600)
+    public void RunUntil(Func<bool> condition, string what = "condition", int maxFrames = 600)
     {
         for (var i = 0; i < maxFrames && !condition(); i++)
         {
@@ -143,7 +143,7 @@ internal sealed class CouponGame : IDisposable
             Thread.Sleep(1);
         }
 
-        Assert.True(condition(), "condition not met in time");
+        Assert.True(condition(), what + " not met in time");
     }
 
     public void Dispose()

@@ -76,18 +76,29 @@ internal static class Program
     private static int WinRates(string folder, int levels)
     {
         var clock = Stopwatch.StartNew();
-        var (easyWins, easyFrames, easyBonus) = Play(folder, levels, hard: false);
-        var (hardWins, hardFrames, hardBonus) = Play(folder, levels, hard: true);
-        Console.WriteLine($"easy: won {easyWins} of {levels} ({100.0 * easyWins / levels:0}%), {easyFrames / 60.0 / levels:0.0} s per level, bonus {(double)easyBonus / Math.Max(1, easyWins):0.0} per win");
-        Console.WriteLine($"hard: won {hardWins} of {levels} ({100.0 * hardWins / levels:0}%), {hardFrames / 60.0 / levels:0.0} s per level, bonus {(double)hardBonus / Math.Max(1, hardWins):0.0} per win");
+        foreach (var hard in new[] { false, true })
+        {
+            var set = hard ? "hard" : "easy";
+            var r = Play(folder, levels, hard);
+            Console.WriteLine($"{set}: won {r.Wins} of {levels} ({100.0 * r.Wins / levels:0}%), {r.Frames / 60.0 / levels:0.0} s per level, bonus {(double)r.Bonus / Math.Max(1, r.Wins):0.0} per win");
+            Console.WriteLine($"{set}: wins paying nothing with more than 5 pieces left {r.UnpaidWins}, badge unlike the panel {r.BadgeMismatches}");
+            var losses = string.Join(", ", r.LossesByPatch.OrderByDescending(p => p.Value).Select(p => $"{p.Key} {p.Value}"));
+            Console.WriteLine($"{set}: losses in {r.LossesByPatch.Count} patches{(losses.Length > 0 ? ": " + losses : "")}");
+        }
+
         Console.WriteLine($"time: {clock.Elapsed.TotalSeconds:0.0} s");
         return 0;
     }
 
-    private static (int Wins, long Frames, int Bonus) Play(string folder, int levels, bool hard)
+    private sealed record SetResult(int Wins, long Frames, int Bonus, int UnpaidWins, int BadgeMismatches, Dictionary<string, int> LossesByPatch);
+
+    private static SetResult Play(string folder, int levels, bool hard)
     {
         var wins = 0;
         var bonus = 0;
+        var unpaid = 0;
+        var mismatches = 0;
+        var lossesByPatch = new Dictionary<string, int>();
         long frames = 0;
         for (var i = 0; i < levels; i++)
         {
@@ -109,18 +120,35 @@ internal static class Program
 
             frames += n;
             wins += bot.Wins;
-            bonus += bot.Wins > 0 ? PoleStack.Instance.bonusCount : 0;
-            if (bot.Losses > 0 && Environment.GetEnvironmentVariable("BENCH_TRACE") is not null)
+            var stack = PoleStack.Instance;
+            if (bot.Wins > 0)
+            {
+                bonus += stack.bonusCount;
+                unpaid += stack.bonusCount == 0 && stack.collectedPieces.Count > 5 ? 1 : 0;
+                var panel = UIManager.Instance.levelClearUI.GetComponent<GameOverManager>()!.multiplierText.Text;
+                mismatches += panel == $"Bonus: {UIManager.Instance.multiText.Text}" ? 0 : 1;
+                if (Environment.GetEnvironmentVariable("BENCH_TRACE") is not null)
+                {
+                    Console.WriteLine($"  won level {(hard ? "hard" : "easy")} #{i}: {panel}, badge {UIManager.Instance.multiText.Text}, {stack.collectedPieces.Count} pieces left");
+                }
+            }
+
+            if (bot.Losses > 0)
             {
                 var z = PlayerController.Instance.Transform.Position.Z;
                 var patch = host.Engine.FindFirst<LevelManager>()!.obList.LastOrDefault(p => p.Transform.Position.Z <= z);
-                Console.WriteLine($"  lost level {(hard ? "hard" : "easy")} #{i} at z {z:0.0} in {patch?.Name} ({z - patch?.Transform.Position.Z:0.0} in), stack {PoleStack.Instance.collectedPieces.Count}, colour {PoleStack.Instance.currentColorId}");
+                var name = patch?.Name ?? "none";
+                lossesByPatch[name] = lossesByPatch.GetValueOrDefault(name) + 1;
+                if (Environment.GetEnvironmentVariable("BENCH_TRACE") is not null)
+                {
+                    Console.WriteLine($"  lost level {(hard ? "hard" : "easy")} #{i} at z {z:0.0} in {name} ({z - patch?.Transform.Position.Z:0.0} in), stack {stack.collectedPieces.Count}, colour {stack.currentColorId}, {UIManager.Instance.failCause}");
+                }
             }
 
             session.Dispose();
         }
 
-        return (wins, frames, bonus);
+        return new SetResult(wins, frames, bonus, unpaid, mismatches, lossesByPatch);
     }
 
     private sealed class CountingSink(Func<string, int> count) : ILogSink

@@ -54,7 +54,8 @@ public sealed class PackModelToolTests : IDisposable
     private static (int Code, string Output) Run(params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(typeof(ContainerPacker).Assembly.Location);
+        // The tool sits beside the packing library it references.
+        start.ArgumentList.Add(Path.Combine(Path.GetDirectoryName(typeof(ContainerPacker).Assembly.Location)!, "PoleRunner.PackModel.dll"));
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);

@@ -27,7 +27,8 @@ public sealed class DataFolderShellTests : IDisposable
     {
         var data = Path.Combine(_root, "data");
         var info = new ProcessStartInfo(ShellProcess.ExecutablePath) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { "--headless", "--data-dir", data, "--frames", "100000000" })
+        // Offline: the first copy's own campaign server would add log lines while the second one tries.
+        foreach (var arg in new[] { "--headless", "--offline", "--data-dir", data, "--frames", "100000000" })
         {
             info.ArgumentList.Add(arg);
         }

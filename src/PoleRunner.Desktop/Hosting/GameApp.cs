@@ -30,6 +30,7 @@ internal sealed class GameApp
     private readonly Engine _engine = new();
     private volatile bool _quit;
     private IApplicationControl? _control;
+    private EmbeddedCampaignServer? _campaignServer;
 
     private GameApp(GameOptions options) => _options = options;
 
@@ -59,6 +60,7 @@ internal sealed class GameApp
         finally
         {
             // The log closes before the lock goes, so the next copy's lines never mix with these.
+            _campaignServer?.Dispose();
             log.Dispose();
             claim?.Dispose();
         }
@@ -266,6 +268,7 @@ internal sealed class GameApp
                 return new RunningGame(null);
             }
 
+            _campaignServer = EmbeddedCampaignServer.Register(_engine, _options, devices.Data);
             return new RunningGame(GameBootstrap.Start(_engine, _options, devices));
         }
         catch (Exception e)

@@ -74,7 +74,10 @@ public sealed class AutoPlayer
             return;
         }
 
-        var state = ui.levelClearUI.ActiveInHierarchy ? "clear"
+        // The consent panel opens over the menu at a first start; the bot accepts it as a player would.
+        var consent = _engine.FindFirst<Zendry.UI.CloseIfTermsAccepted>();
+        var state = consent is not null ? "consent"
+            : ui.levelClearUI.ActiveInHierarchy ? "clear"
             : ui.levelFailedUI.ActiveInHierarchy ? "failed"
             : game.isPlaying ? "run"
             : ui.menuUI.ActiveInHierarchy ? "menu"
@@ -116,6 +119,9 @@ public sealed class AutoPlayer
 
         switch (state)
         {
+            case "consent":
+                PressFirst(consent!.Owner, "Accept");
+                break;
             case "menu":
                 Tap(new Vector2(_engine.Screen.Width * 0.5f, _engine.Screen.Height * 0.62f));
                 break;

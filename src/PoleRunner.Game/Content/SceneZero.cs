@@ -11,9 +11,10 @@ using PoleRunner.Platform.Rendering;
 namespace PoleRunner.Game.Content;
 
 /// <summary>
-/// Builds scene 0, the game's only scene: lighting, the road and its surroundings, the managers and
-/// sounds, the runner, the camera rig, the screens, the level generator with the track patch templates of
-/// both difficulties (built at the first load and kept, see <see cref="PatchShelf"/>) and the finish area.
+/// Builds scene 0, the game's only scene: the road, the managers and sounds, the runner, the camera rig,
+/// the screens, the worlds (which own the light, fog and sky), the level generator with the track patch
+/// templates of both difficulties (built at the first load and kept, see <see cref="PatchShelf"/>), the
+/// finish area and the coupon screens.
 /// </summary>
 public static class SceneZero
 {
@@ -24,7 +25,6 @@ public static class SceneZero
     {
         var tuning = content.Tuning;
         var palette = new RunMaterials(tuning);
-        Lighting(engine, tuning);
 
         var templates = engine.Create("Templates");
         templates.SetActive(false);
@@ -51,6 +51,7 @@ public static class SceneZero
         PauseOverlayBuilder.Build(engine, screens.Hud);
         FeelBuilder.Build(engine);
         Service.CouponServiceBuilder.Build(engine);
+        CouponUi.ConsentPanel.Build(engine);
 
         var finish = new FinishAreaBuilder(engine, palette);
         var area = finish.Build(templates);
@@ -76,19 +77,6 @@ public static class SceneZero
         });
         var canvas = screens.Menu.Transform.Parent!.Owner;
         CouponUi.CouponUiBuilder.Build(engine, canvas, new UiKit(engine), new CouponUi.CouponUiHosts(screens.Menu, screens.Hud, camera, templates, area));
-    }
-
-    private static void Lighting(Engine engine, Tuning tuning)
-    {
-        var light = tuning.Lighting;
-        var render = engine.Render;
-        render.FogEnabled = true;
-        render.FogColor = tuning.Colour("fog");
-        render.FogStart = light.FogStart;
-        render.FogEnd = light.FogEnd;
-        render.LightDirection = Vector3.Normalize(new Vector3(light.LightDirection[0], light.LightDirection[1], light.LightDirection[2]));
-        render.LightColor = Color.FromHex(light.Light);
-        render.AmbientColor = Color.FromHex(light.Ambient);
     }
 
     private static void Sounds(Engine engine)

@@ -20,8 +20,6 @@ public sealed record Tuning
     /// <summary>Named colours of the palette as hex texts.</summary>
     public Dictionary<string, string> Colors { get; init; } = [];
 
-    public LightingTuning Lighting { get; init; } = new();
-
     /// <summary>A named colour of the palette; a missing name is a content fault.</summary>
     public Color Colour(string name) =>
         Colors.TryGetValue(name, out var hex) ? Color.FromHex(hex) : throw new InvalidDataException($"tuning.json: no colour \"{name}\"");
@@ -101,17 +99,4 @@ public sealed record FinishTuning
     public float StepDrop { get; init; } = 0.3f;
 
     public float EndLineZ { get; init; } = 4;
-}
-
-public sealed record LightingTuning
-{
-    public float[] LightDirection { get; init; } = [-0.35f, -1, 0.45f];
-
-    public string Light { get; init; } = "#FFFFFF";
-
-    public string Ambient { get; init; } = "#808080";
-
-    public float FogStart { get; init; } = 55;
-
-    public float FogEnd { get; init; } = 170;
 }

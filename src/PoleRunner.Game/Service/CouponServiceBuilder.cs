@@ -31,7 +31,7 @@ public static class CouponServiceBuilder
             return null;
         }
 
-        var options = engine.TryGetService<CouponServiceOptions>() ?? CouponServiceOptions.Offline();
+        var options = CouponServiceOptions.For(engine);
         var service = engine.Create("CouponService");
         var downloader = service.AddComponent<DocumentDownloader>();
         var loader = service.AddComponent<LoadAllCampaigns>();

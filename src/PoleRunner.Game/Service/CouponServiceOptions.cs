@@ -60,6 +60,29 @@ public sealed class CouponServiceOptions
         return options;
     }
 
+    /// <summary>
+    /// The engine's options: the registered service when the host brought one (an embedded server starting),
+    /// otherwise made from the game's start options (--offline, --server URL, --game-id), otherwise offline.
+    /// </summary>
+    public static CouponServiceOptions For(Engine engine)
+    {
+        if (engine.TryGetService<CouponServiceOptions>() is { } registered)
+        {
+            return registered;
+        }
+
+        var start = engine.TryGetService<PoleRunner.Game.GameOptions>();
+        var options = start switch
+        {
+            null => Offline(),
+            { Offline: true } => Offline(start.GameId),
+            { Server: { } server } => ForServer(server.AbsoluteUri, start.GameId),
+            _ => Offline(start.GameId),
+        };
+        engine.SetService(options);
+        return options;
+    }
+
     /// <summary>The endpoints of the base address (all empty without one).</summary>
     public CouponEndpoints Endpoints => CouponEndpoints.FromBase(BaseAddress);
 

@@ -112,8 +112,15 @@ public sealed class SceneZeroTests
         Assert.All(AudioSources(), s => Assert.True(s.Clip is { Length: > 0.03f and < 2f }, s.Clip?.Name));
     }
 
-    [Fact]
-    public void A_stack_of_four_climbs_four_steps_and_the_model_lands_on_tile_four()
+    // A stack of n climbs n steps and the model lands on tile n, lit, with the badge and the panel at n; a
+    // stack longer than the staircase lands on the last tile. "Loose" freezes the column at the end line
+    // with gaps in it, as a run leaves it when pieces are still falling after a knock.
+    [Theory]
+    [InlineData(4, false)]
+    [InlineData(9, true)]
+    [InlineData(26, false)]
+    [InlineData(26, true)]
+    public void The_model_lands_on_the_tile_where_the_stack_runs_out_and_that_tile_lights(int pieces, bool loose)
     {
         using var game = new ContentGame();
         var host = game.Host;
@@ -128,9 +135,9 @@ public sealed class SceneZeroTests
             patch.SetActive(false);
         }
 
-        // Three more pieces join the way a stacked piece hands them over.
+        // More pieces join the way a stacked piece hands them over.
         var template = stack.initianPiece;
-        for (var i = 0; i < 3; i++)
+        for (var i = 1; i < pieces; i++)
         {
             var piece = game.Engine.Instantiate(template, new Vector3(0, 0, 5), Quaternion.Identity);
             piece.Name = "Piece" + i;
@@ -138,25 +145,36 @@ public sealed class SceneZeroTests
             stack.CollectPiece(piece);
         }
 
-        host.Step(30);
-        runner().Transform.Position = new Vector3(0, 0, area - 3);
+        host.Step(60);
+        PlayerController.Instance.Transform.Position = new Vector3(0, 0, area - 3);
         UIManager.Instance.StartGamePressed();
+        host.RunUntil(() => stack.atEnd, 60 * 5);
+        if (loose)
+        {
+            for (var k = 0; k < stack.collectedPieces.Count; k++)
+            {
+                stack.collectedPieces[k].Transform.Position += new Vector3(0, 0.3f * k, 0);
+            }
+        }
+
         host.RunUntil(() => !GameManager.Instance.isPlaying, 60 * 20);
         host.Step(90);
 
-        Assert.True(stack.atEnd);
-        Assert.Equal(4, stack.bonusCount);
-        Assert.Empty(stack.collectedPieces);
-        Assert.Equal(4, FinishLine.Instance.finishId);
-        Assert.Equal("4X", UIManager.Instance.multiText.Text);
-        var tile = game.Engine.FindAll<FinishTile>().Single(t => t.id == 4);
+        var tiles = game.Engine.FindAll<FinishTile>().ToList();
+        var expected = Math.Min(pieces, tiles.Count);
+        Assert.Equal(expected, stack.bonusCount);
+        Assert.Equal(pieces - expected, stack.collectedPieces.Count);
+        Assert.Equal(expected, FinishLine.Instance.finishId);
+        Assert.Equal(expected + "X", UIManager.Instance.multiText.Text);
+        var tile = tiles.Single(t => t.id == expected);
+        Assert.Same(tile.targetMat, tile.mesh.SharedMaterial);
+        Assert.DoesNotContain(tiles, t => t != tile && t.mesh.SharedMaterial == t.targetMat);
         var model = stack.playerModelPos.Position;
         Assert.InRange(model.Y, tile.Transform.Position.Y - 0.05f, tile.Transform.Position.Y + 0.1f);
         Assert.InRange(model.Z, tile.Transform.Position.Z - 2.3f, tile.Transform.Position.Z + 1.5f);
         host.StepSeconds(2.1f);
         Assert.True(UIManager.Instance.levelClearUI.ActiveInHierarchy);
-
-        static PlayerController runner() => PlayerController.Instance;
+        Assert.Equal($"Bonus: {expected}X", UIManager.Instance.levelClearUI.GetComponent<GameOverManager>()!.multiplierText.Text);
     }
 
     private static List<PoleRunner.Platform.Audio.AudioSource> AudioSources()

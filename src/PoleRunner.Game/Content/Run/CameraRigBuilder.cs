@@ -19,7 +19,6 @@ public static class CameraRigBuilder
         var camera = camObject.AddComponent<Camera>(c =>
         {
             c.FieldOfView = tuning.FieldOfView;
-            c.BackgroundColor = palette.Tuning.Colour("sky");
             c.Far = 320;
         });
         rig.AddComponent<SmoothCamera>(s =>

@@ -9,10 +9,11 @@ namespace PoleRunner.Game.Content.Run;
 
 /// <summary>
 /// The finish area: the end line, then a staircase of numbered bonus tiles (tile n is a step that stands
-/// just under n pieces: past the end line the frozen stack runs into one step after another and every
-/// step knocks off one piece), the finish gate after the last step, and the cheering crowd beside it.
+/// just under n pieces: past the end line the frozen, squared-up stack runs into one step after another and
+/// every step knocks off one piece), the finish gate over the last step, and the cheering crowd beside it.
 /// When the stack is spent the model drops the last short way onto the step where it ran out, and that
-/// tile lights up and sets the badge.
+/// tile lights up and sets the badge; a stack longer than the staircase stops at the gate and the model
+/// steps down onto the last tile. Either way the badge shows the number of pieces spent.
 /// </summary>
 public sealed class FinishAreaBuilder(Engine engine, RunMaterials palette)
 {
@@ -32,12 +33,15 @@ public sealed class FinishAreaBuilder(Engine engine, RunMaterials palette)
         Checker(end, half);
 
         var lastFace = finish.StartZ + (finish.Tiles * finish.IncrementZ) - (finish.IncrementZ / 2);
-        var gate = Node(engine, "Finish", area, new Vector3(0, 0, lastFace + 2));
+        // The finish gate stands over the last tile: a stack longer than the staircase stops there, and the
+        // model steps off it onto the last tile rather than onto the landing beyond.
+        var gateZ = LastTileZ(finish) - 0.3f;
+        var gate = Node(engine, "Finish", area, new Vector3(0, 0, gateZ));
         StandingBox(gate, new Vector3(half * 2, 80, 0.5f), trigger: true);
         var top = (finish.Tiles * finish.StepHeight) + 6;
-        Box(engine, "ArchL", area, new Vector3(-half - 0.6f, top / 2, lastFace + 2), new Vector3(0.8f, top, 0.8f), palette.White);
-        Box(engine, "ArchR", area, new Vector3(half + 0.6f, top / 2, lastFace + 2), new Vector3(0.8f, top, 0.8f), palette.White);
-        Box(engine, "ArchTop", area, new Vector3(0, top, lastFace + 2), new Vector3((half * 2) + 2, 1.4f, 0.8f), palette.PieceMats[0]);
+        Box(engine, "ArchL", area, new Vector3(-half - 0.6f, top / 2, gateZ), new Vector3(0.8f, top, 0.8f), palette.White);
+        Box(engine, "ArchR", area, new Vector3(half + 0.6f, top / 2, gateZ), new Vector3(0.8f, top, 0.8f), palette.White);
+        Box(engine, "ArchTop", area, new Vector3(0, top, gateZ), new Vector3((half * 2) + 2, 1.4f, 0.8f), palette.PieceMats[0]);
         Platform(area, lastFace, half);
         Crowd(area, finish);
         return area;
@@ -59,6 +63,9 @@ public sealed class FinishAreaBuilder(Engine engine, RunMaterials palette)
             g.incrementZ = finish.IncrementZ;
         });
     }
+
+    /// <summary>Distance from the area's origin to the middle of the last tile.</summary>
+    public static float LastTileZ(FinishTuning finish) => finish.StartZ + ((finish.Tiles - 1) * finish.IncrementZ);
 
     /// <summary>Length of the area from its origin to past the landing.</summary>
     public static float Length(FinishTuning finish) => finish.StartZ + (finish.Tiles * finish.IncrementZ) + 24;

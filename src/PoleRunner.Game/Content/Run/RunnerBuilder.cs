@@ -16,6 +16,9 @@ namespace PoleRunner.Game.Content.Run;
 /// </summary>
 public sealed class RunnerBuilder(Engine engine, RunMaterials palette, TrackParts parts)
 {
+    /// <summary>Centre height of the runner's own trigger: above a free piece (1.5) and under a gate's top (4).</summary>
+    public const float RunnerSensorHeight = 3f;
+
     public SceneObject Root { get; private set; } = null!;
 
     public Transform Model { get; private set; } = null!;
@@ -28,12 +31,14 @@ public sealed class RunnerBuilder(Engine engine, RunMaterials palette, TrackPart
         root.Tag = "Player";
         Root = root;
         root.AddComponent<Body>(b => b.IsKinematic = true);
-        // Small and inside the bottom piece: free pieces meet the stack's own solid pieces first.
+        // The root's trigger meets the gates and the end and finish lines, which stand taller than any free
+        // piece: it rides above a piece's height, so a track piece is always taken by the stack's own pieces
+        // and the picker, never by the runner, even when the bottom piece has just been knocked out.
         root.AddComponent<BoxCollider>(c =>
         {
             c.IsTrigger = true;
             c.Size = new Vector3(0.5f, 0.6f, 0.4f);
-            c.Center = new Vector3(0, 0.5f, -0.05f);
+            c.Center = new Vector3(0, RunnerSensorHeight, -0.05f);
         });
 
         var stack = Node(engine, "Stack", root);
@@ -93,6 +98,7 @@ public sealed class RunnerBuilder(Engine engine, RunMaterials palette, TrackPart
             p.anim = figure;
         });
         root.AddComponent<PlayOnStart>(p => p.effects = [speedLines]);
+        root.AddComponent<StackSettle>(s => s.pieceHeight = pieceHeight);
         root.AddComponent<PoleStack>(s =>
         {
             s.stackParent = stack.Transform;

@@ -77,6 +77,11 @@ public static class WorldCatalog
             faults.Add("sceneryEnd must lie beyond sceneryStart");
         }
 
+        if (file.LightDirection.Length != 3 || file.LightDirection.All(v => v == 0))
+        {
+            faults.Add("lightDirection must be three numbers, not all 0");
+        }
+
         if (file.Worlds.Count == 0)
         {
             faults.Add("there are no worlds");

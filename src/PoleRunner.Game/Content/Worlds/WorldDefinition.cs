@@ -18,6 +18,9 @@ public sealed record WorldsFile
     /// <summary>Height of the ground beside the track (a little under the track's surface).</summary>
     public float GroundY { get; init; } = -0.05f;
 
+    /// <summary>Direction the light shines in, the same sun over every world (x, y, z; need not be unit length).</summary>
+    public float[] LightDirection { get; init; } = [-0.35f, -1, 0.45f];
+
     /// <summary>The worlds, in unlock order.</summary>
     public List<WorldDefinition> Worlds { get; init; } = [];
 }

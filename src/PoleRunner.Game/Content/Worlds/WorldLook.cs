@@ -1,15 +1,19 @@
+using System.Numerics;
 using PoleRunner.Platform.Core;
 using PoleRunner.Platform.Rendering;
 
 namespace PoleRunner.Game.Content.Worlds;
 
 /// <summary>
-/// A world's light and fog distances, applied when its scenery is shown (the colours come from the world
-/// unlock). On its first frame the world's props also make way for the crowd at the finish, which the
-/// level places where it ends.
+/// A world's light and fog distances, applied when its scenery is shown; nothing else writes them (the fog
+/// and sky colour come from <see cref="WorldUnlock.LoadWorld"/>). On its first frame the world's props also
+/// make way for the crowd at the finish, which the level places where it ends.
 /// </summary>
 public sealed class WorldLook : Behaviour
 {
+    /// <summary>Unit direction the light shines in.</summary>
+    public Vector3 LightDirection { get; set; } = Vector3.Normalize(new Vector3(-0.35f, -1, 0.45f));
+
     /// <summary>Colour of the directional light.</summary>
     public Color Light { get; set; } = Color.White;
 
@@ -21,9 +25,6 @@ public sealed class WorldLook : Behaviour
 
     /// <summary>Where fog is complete.</summary>
     public float FogEnd { get; set; } = 150;
-
-    /// <summary>Props hidden to make room for the crowd (for tests).</summary>
-    public int PropsCleared { get; private set; }
 
     /// <inheritdoc />
     protected override void OnUpdate()
@@ -59,7 +60,6 @@ public sealed class WorldLook : Behaviour
                 if (p.Z > minZ - 2.5f && p.Z < maxZ + 2.5f && MathF.Abs(p.X) < maxX + 1.5f)
                 {
                     prop.Owner.SetActive(false);
-                    PropsCleared++;
                 }
             }
         }
@@ -69,6 +69,7 @@ public sealed class WorldLook : Behaviour
     protected override void OnEnable()
     {
         var r = Engine.Render;
+        r.LightDirection = LightDirection;
         r.LightColor = Light;
         r.AmbientColor = Ambient;
         r.FogStart = FogStart;

@@ -42,6 +42,7 @@ public static class WorldsBuilder
                 l.Ambient = Color.FromHex(def.Ambient);
                 l.FogStart = def.Fog[0];
                 l.FogEnd = def.Fog[1];
+                l.LightDirection = Vector3.Normalize(new Vector3(file.LightDirection[0], file.LightDirection[1], file.LightDirection[2]));
             });
             colors[i] = Color.FromHex(def.Color);
             icons[i] = Icon(def);

@@ -1,5 +1,6 @@
 using PoleRunner.Game.Content.Screens;
 using PoleRunner.Platform.Core;
+using PoleRunner.Platform.Rendering;
 using PoleRunner.Platform.Services;
 using PoleRunner.Platform.Ui;
 
@@ -29,12 +30,28 @@ public sealed class RealGameTests
         game.Host.Step(2);
         var spectators = CrowdManager.Instance.crowdAnims.Select(a => a.Transform.Position).ToList();
         Assert.NotEmpty(spectators);
-        var look = WorldUnlock.Instance.worlds[world].GetComponent<PoleRunner.Game.Content.Worlds.WorldLook>()!;
-        Assert.True(look.PropsCleared > 0);
         var props = WorldUnlock.Instance.worlds[world].Transform.Children
             .Where(h => h.Owner.Name.StartsWith("Props_", StringComparison.Ordinal))
-            .SelectMany(h => h.Children).Where(p => p.Owner.ActiveInHierarchy).ToList();
-        Assert.DoesNotContain(props, p => spectators.Any(s => System.Numerics.Vector3.Distance(s, p.Position) < 1.5f));
+            .SelectMany(h => h.Children).ToList();
+        Assert.Contains(props, p => !p.Owner.ActiveSelf);
+        Assert.DoesNotContain(props, p => p.Owner.ActiveSelf && spectators.Any(s => System.Numerics.Vector3.Distance(s, p.Position) < 1.5f));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void The_light_fog_and_sky_are_the_stored_worlds_alone(int world)
+    {
+        using var game = new StoredGame(p => p.SetInt(WorldUnlock.WorldKey, world));
+        var file = PoleRunner.Game.Content.Worlds.WorldCatalog.Shipped;
+        var def = file.Worlds[world];
+        var render = game.Engine.Render;
+        var sky = Color.FromHex(def.Color);
+        Assert.Equal((sky, sky), (render.FogColor, game.Engine.MainCamera!.BackgroundColor));
+        Assert.Equal((Color.FromHex(def.Light), Color.FromHex(def.Ambient)), (render.LightColor, render.AmbientColor));
+        Assert.Equal((true, def.Fog[0], def.Fog[1]), (render.FogEnabled, render.FogStart, render.FogEnd));
+        var direction = System.Numerics.Vector3.Normalize(new System.Numerics.Vector3(file.LightDirection[0], file.LightDirection[1], file.LightDirection[2]));
+        Assert.Equal(direction, render.LightDirection);
     }
 
     [Fact]

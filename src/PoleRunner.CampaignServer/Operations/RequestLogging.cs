@@ -1,0 +1,54 @@
+using System.Diagnostics;
+using System.Globalization;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+
+namespace PoleRunner.CampaignServer.Operations;
+
+/// <summary>One line per request: method, path, status, milliseconds; a user or address only as a short hash.</summary>
+public static class RequestLogging
+{
+    public static IApplicationBuilder UseRequestLine(this IApplicationBuilder app, ServerLog log) => app.Use(async (context, next) =>
+    {
+        var start = Stopwatch.GetTimestamp();
+        try
+        {
+            await next(context);
+        }
+        finally
+        {
+            log.Line(Describe(context, Stopwatch.GetElapsedTime(start).TotalMilliseconds));
+        }
+    });
+
+    internal static string Describe(HttpContext context, double milliseconds)
+    {
+        var request = context.Request;
+        var line = string.Create(
+            CultureInfo.InvariantCulture,
+            $"{Printable(request.Method)} {Printable(request.Path.Value)} {context.Response.StatusCode} {milliseconds:0.0}ms");
+        if (request.Query.TryGetValue("userid", out var user) && user.Count > 0 && !string.IsNullOrEmpty(user[0]))
+        {
+            line += " user=" + Redact.Short(user[0]!);
+        }
+
+        if (request.Query.TryGetValue("mailaddress", out var mail) && mail.Count > 0 && !string.IsNullOrEmpty(mail[0]))
+        {
+            line += " mail=" + Redact.Short(mail[0]!);
+        }
+
+        return line;
+    }
+
+    // A path is decoded text from the client: no line breaks or other controls reach the log, and it stays short.
+    private static string Printable(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return "/";
+        }
+
+        var shown = text.Length > 200 ? text[..200] + "..." : text;
+        return shown.Any(char.IsControl) ? new string([.. shown.Select(c => char.IsControl(c) ? '?' : c)]) : shown;
+    }
+}

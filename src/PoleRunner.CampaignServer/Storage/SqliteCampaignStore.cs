@@ -1,0 +1,113 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+
+namespace PoleRunner.CampaignServer.Storage;
+
+/// <summary>The store in one SQLite file: write-ahead log, pooled connections, writers serialized by BEGIN IMMEDIATE.</summary>
+public sealed class SqliteCampaignStore : SqlCampaignStore
+{
+    private static readonly string[] Steps =
+    [
+        """
+        CREATE TABLE campaigns (
+            campaign_id TEXT NOT NULL PRIMARY KEY,
+            game_id TEXT NOT NULL,
+            company_name TEXT NOT NULL,
+            description TEXT NOT NULL,
+            coupon_code TEXT NOT NULL,
+            url TEXT NOT NULL,
+            target_country TEXT NOT NULL,
+            instruction TEXT NOT NULL,
+            total_coupons INTEGER NOT NULL,
+            issued INTEGER NOT NULL DEFAULT 0,
+            winning_frequency REAL NOT NULL,
+            ends_at INTEGER NOT NULL,
+            version TEXT NOT NULL,
+            created_at INTEGER NOT NULL,
+            CHECK (issued >= 0 AND issued <= total_coupons)
+        );
+        CREATE INDEX campaigns_by_game ON campaigns (game_id, ends_at);
+        CREATE TABLE tokens (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            game_id TEXT NOT NULL,
+            user_id TEXT NOT NULL,
+            campaign_id TEXT NOT NULL REFERENCES campaigns (campaign_id),
+            earned_at INTEGER NOT NULL,
+            UNIQUE (game_id, user_id, campaign_id)
+        );
+        CREATE INDEX tokens_by_campaign ON tokens (campaign_id);
+        CREATE TABLE plays (
+            campaign_id TEXT NOT NULL REFERENCES campaigns (campaign_id),
+            day TEXT NOT NULL,
+            count INTEGER NOT NULL,
+            PRIMARY KEY (campaign_id, day)
+        );
+        CREATE TABLE mail_outbox (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            campaign_id TEXT NOT NULL REFERENCES campaigns (campaign_id),
+            game_id TEXT NOT NULL,
+            address TEXT NOT NULL,
+            address_hash TEXT NOT NULL,
+            subject TEXT NOT NULL,
+            body TEXT NOT NULL,
+            created_at INTEGER NOT NULL,
+            lease_until INTEGER NOT NULL,
+            attempts INTEGER NOT NULL,
+            failed INTEGER NOT NULL,
+            sent_at INTEGER,
+            last_error TEXT
+        );
+        CREATE INDEX mail_by_address ON mail_outbox (address_hash, created_at);
+        CREATE INDEX mail_waiting ON mail_outbox (sent_at, failed, lease_until);
+        """,
+    ];
+
+    private readonly string _connectionString;
+
+    /// <summary>A store in the given database file; its folder must exist.</summary>
+    public SqliteCampaignStore(string databasePath)
+    {
+        if (string.IsNullOrWhiteSpace(databasePath))
+        {
+            throw new ArgumentException("a SQLite store needs a database file");
+        }
+
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = databasePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+            ForeignKeys = true,
+        }.ToString();
+    }
+
+    protected override IReadOnlyList<string> Migrations => Steps;
+
+    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancel)
+    {
+        var connection = new SqliteConnection(_connectionString);
+        await connection.OpenAsync(cancel);
+        return connection;
+    }
+
+    // BEGIN IMMEDIATE: the write lock is taken at the start, so a counted token never races another.
+    protected override ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancel) =>
+        ValueTask.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: false));
+
+    // The journal mode is kept in the file and cannot change inside a transaction; with it readers never wait for the writer.
+    protected override async Task PrepareAsync(CancellationToken cancel)
+    {
+        await using var connection = await OpenAsync(cancel);
+        await using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA journal_mode = WAL";
+        await command.ExecuteScalarAsync(cancel);
+    }
+
+    public override ValueTask DisposeAsync()
+    {
+        using var connection = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(connection);
+        return ValueTask.CompletedTask;
+    }
+}

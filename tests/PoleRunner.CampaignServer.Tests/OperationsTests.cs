@@ -1,0 +1,59 @@
+using System.Net;
+
+namespace PoleRunner.CampaignServer.Tests;
+
+public sealed class OperationsTests
+{
+    [Fact]
+    public async Task Each_request_is_one_log_line_and_users_and_addresses_show_only_as_a_hash()
+    {
+        await using var server = await TestServer.StartAsync(CampaignStorage.Sqlite);
+        await server.AddCampaignAsync("c1");
+
+        await server.Http.GetAsync("api/token-earned?userid=device-secret-42&campaignid=c1&gameid=pole-runner");
+        await server.Http.GetAsync("api/mail?mailaddress=player%40mail.example&campaignid=c1&gameid=pole-runner");
+        await server.Http.GetAsync("api/nothing%0Ahere");
+        await server.DisposeAsync();
+
+        var lines = server.LogLines.ToArray();
+        Assert.Contains(lines, l => l.StartsWith("GET /api/token-earned 200 ", StringComparison.Ordinal) && l.Contains(" user="));
+        Assert.Contains(lines, l => l.StartsWith("GET /api/mail 202 ", StringComparison.Ordinal) && l.Contains(" mail="));
+        Assert.Contains(lines, l => l.StartsWith("GET /api/nothing?here 404 ", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("device-secret-42") || l.Contains("player@mail.example") || l.Contains('\n'));
+    }
+
+    [Fact]
+    public async Task Health_is_reported_and_a_client_over_its_request_rate_is_told_to_wait()
+    {
+        await using var server = await TestServer.StartAsync(CampaignStorage.Sqlite, configure: o => o with { Limits = o.Limits with { RequestsPerClientPerSecond = 5 } });
+
+        var replies = await Task.WhenAll(Enumerable.Range(0, 30).Select(_ => server.Http.GetAsync("healthz")));
+
+        Assert.Contains(replies, r => r.StatusCode == HttpStatusCode.OK);
+        Assert.Equal("ok", await replies.First(r => r.StatusCode == HttpStatusCode.OK).Content.ReadAsStringAsync());
+        Assert.Contains(replies, r => r.StatusCode == HttpStatusCode.TooManyRequests);
+    }
+
+    [Fact]
+    public async Task Bad_options_are_refused_before_anything_starts()
+    {
+        var missing = new CampaignServerOptions { DataDir = Path.Combine(Path.GetTempPath(), "never-" + Guid.NewGuid().ToString("N")), Storage = CampaignStorage.Postgres };
+
+        await Assert.ThrowsAsync<ArgumentException>(() => CampaignServer.StartAsync(missing));
+        await Assert.ThrowsAsync<ArgumentException>(() => CampaignServer.StartAsync(missing with { Storage = CampaignStorage.Sqlite, ListenAddress = "localhost; rm" }));
+        Assert.False(Directory.Exists(missing.DataDir));
+    }
+
+    [PostgresFact]
+    public async Task A_server_on_postgresql_reports_health_and_a_second_instance_shares_its_database()
+    {
+        await using var first = await TestServer.StartAsync(CampaignStorage.Postgres, seedDemo: true);
+        await using var second = await CampaignServer.StartAsync(first.Options with { DataDir = first.Options.DataDir + "-second", Log = _ => { } });
+        using var http = new HttpClient { BaseAddress = second.BaseAddress };
+
+        Assert.Equal("ok", await (await http.GetAsync("healthz")).Content.ReadAsStringAsync());
+        Assert.Equal(3, (await second.Store.ListCampaignsAsync("pole-runner", CancellationToken.None)).Count);
+        await first.Http.GetAsync("api/token-earned?userid=u1&campaignid=demo-kitewind&gameid=pole-runner");
+        Assert.Equal("""{"campaigns":["demo-kitewind"]}""", await (await http.GetAsync("api/unlocked?gameid=pole-runner&userid=u1")).Content.ReadAsStringAsync());
+    }
+}

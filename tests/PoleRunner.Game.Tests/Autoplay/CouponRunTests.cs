@@ -107,5 +107,6 @@ public sealed class CouponRunTests
         FireBaseInitializer.FirebaseInitialized = false;
         LoadAllCampaigns.TotalLoadCount = 0;
         Toast.Instance = null;
+        PoleRunner.Game.Content.CouponUi.ConsentChoice.DeclinedThisRun = false;
     }
 }

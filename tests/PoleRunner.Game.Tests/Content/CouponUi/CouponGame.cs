@@ -18,7 +18,9 @@ internal sealed class CouponGame : IDisposable
     public CouponGame(bool consent = false, ulong seed = 1, bool autoplay = false, Action<Engine>? beforeStart = null)
     {
         ResetProcessValues();
-        CloseIfTermsAccepted.PrivacyPolicyAccepted = consent;
+
+        // Consent given in an earlier run, or "Not now" answered in this one: no consent panel either way.
+        ConsentChoice.DeclinedThisRun = !consent;
         FireBaseInitializer.FirebaseInitialized = true;
         Server = new TestServer(target => target.StartsWith("/api/can-earn", StringComparison.Ordinal) ? Answer.Body(CanEarn, type: "text/plain") : Answer.Body("ok", type: "text/plain"));
         Folder = Path.Combine(Path.GetTempPath(), "polerunner-coupons-" + Guid.NewGuid().ToString("N"));
@@ -39,6 +41,13 @@ internal sealed class CouponGame : IDisposable
         };
         (headless.Work as IDisposable)?.Dispose();
         Engine.SetService(CouponServiceOptions.ForServer(Server.BaseAddress, "demo"));
+        if (consent)
+        {
+            var stored = new PreferenceStore(Folder);
+            stored.SetInt(MailCouponCode.PrivacyPolicyPref, 1);
+            stored.Save();
+        }
+
         beforeStart?.Invoke(Engine);
         Session = GameBootstrap.Start(Engine, new GameOptions { Seed = seed, Autoplay = autoplay }, Devices);
         Samples = CouponScreens.Install(Engine);
@@ -173,5 +182,6 @@ internal sealed class CouponGame : IDisposable
         CloseIfTermsAccepted.PrivacyPolicyAccepted = false;
         FireBaseInitializer.FirebaseInitialized = false;
         Toast.Instance = null;
+        ConsentChoice.DeclinedThisRun = false;
     }
 }

@@ -40,11 +40,13 @@ display_answers() {
 
 xvfb_pid=""
 if ! display_answers && command -v Xvfb >/dev/null 2>&1; then
-  display=":$((90 + RANDOM % 100))"
-  Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp >/tmp/poleRunner-xvfb.log 2>&1 &
+  # Xvfb picks a free display itself and writes its number once it is ready, so parallel runs never share one.
+  fifo=$(mktemp -u /tmp/poleRunner-xvfb.XXXXXX); mkfifo "$fifo"
+  Xvfb -displayfd 3 -screen 0 1600x1200x24 -nolisten tcp 3>"$fifo" >/tmp/poleRunner-xvfb.log 2>&1 &
   xvfb_pid=$!
-  export DISPLAY="$display"
-  sleep 1
+  read -r -t 20 display_number <"$fifo" || display_number=""
+  rm -f "$fifo"
+  [ -n "$display_number" ] && export DISPLAY=":$display_number" || echo "test.sh: Xvfb did not start; window tests may be skipped"
 fi
 
 # A throwaway PostgreSQL cluster for the campaign server's storage tests: its own temp folder, a free port on

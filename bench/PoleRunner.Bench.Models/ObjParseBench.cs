@@ -22,6 +22,7 @@ internal static class ObjParseBench
         var mtl = Path.ChangeExtension(path, ".mtl");
         var load = Timing.Median(rounds, () => { }, () => host.Engine.Destroy(ModelLoader.Load(path, mtl, host.Engine)));
         Console.WriteLine($"  ModelLoader.Load (meshes, materials, objects) {load * 1000,8:F1} ms {Timing.MegabytesPerSecond(bytes, load)}");
+        FaceHeavy(folder, rounds);
 
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -46,6 +47,20 @@ internal static class ObjParseBench
         finally
         {
             Raylib.CloseWindow();
+        }
+    }
+
+    private static void FaceHeavy(string folder, int rounds)
+    {
+        var smallPool = Path.Combine(folder, "small-pool.obj");
+        FaceHeavyObj.WriteSmallPool(smallPool, 30_000_000);
+        var distinct = Path.Combine(folder, "distinct-corners.obj");
+        FaceHeavyObj.WriteDistinctCorners(distinct, 30_000_000);
+        foreach (var path in new[] { smallPool, distinct })
+        {
+            var bytes = new FileInfo(path).Length;
+            var seconds = Timing.Median(rounds, () => { }, () => ObjParser.Parse(File.ReadAllBytes(path)));
+            Console.WriteLine($"  face-heavy {Path.GetFileName(path),-20} {bytes / 1e6,5:F1} MB {seconds * 1000,8:F1} ms {Timing.MegabytesPerSecond(bytes, seconds)}");
         }
     }
 

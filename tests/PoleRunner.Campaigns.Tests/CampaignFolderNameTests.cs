@@ -42,6 +42,8 @@ public sealed class CampaignFolderNameTests
     [InlineData("Kampagne Ä 1")]
     [InlineData(".hidden")]
     [InlineData("COM10")]
+    [InlineData("logo..v2.png")]
+    [InlineData("..hidden")]
     public void Plain_ids_are_accepted_silently(string id)
     {
         using var cap = Log.Capture();
@@ -49,10 +51,14 @@ public sealed class CampaignFolderNameTests
         Assert.Empty(cap.Lines);
     }
 
-    [Fact]
-    public void Names_longer_than_a_file_system_allows_are_refused()
-    {
-        Assert.True(PlainFileName.IsPlain(new string('a', 255)));
-        Assert.False(PlainFileName.IsPlain(new string('a', 256)));
-    }
+    [Theory]
+    [InlineData("a", 255, true)]
+    [InlineData("a", 256, false)]
+    [InlineData("é", 127, true)] // 254 bytes
+    [InlineData("é", 128, false)]
+    [InlineData("é", 200, false)]
+    [InlineData("😀", 63, true)] // 252 bytes in 126 chars
+    [InlineData("😀", 64, false)]
+    public void The_length_limit_counts_the_bytes_a_file_system_stores(string unit, int repeat, bool plain) =>
+        Assert.Equal(plain, PlainFileName.IsPlain(string.Concat(Enumerable.Repeat(unit, repeat))));
 }

@@ -36,9 +36,9 @@ public sealed class DataFolderShellTests : IDisposable
         using var first = Process.Start(info)!;
         try
         {
-            // The first copy holds the folder once its log is open.
+            // The first copy holds the folder once its log is open; once its first frame is logged it writes no more.
             var log = Path.Combine(data, "diagnostic.log");
-            for (var i = 0; i < 200 && !File.Exists(log); i++)
+            for (var i = 0; i < 200 && !(File.Exists(log) && File.ReadAllText(log).Contains("First frame", StringComparison.Ordinal)); i++)
             {
                 Thread.Sleep(50);
             }

@@ -103,6 +103,10 @@ internal sealed class GameApp
         for (long i = 0; i < frames && !QuitAskedFor; i++)
         {
             _engine.Step(HeadlessFrameTime);
+            if (i == 0)
+            {
+                LaunchClock.FirstFrame("stepped");
+            }
         }
 
         game.Shutdown();
@@ -111,19 +115,24 @@ internal sealed class GameApp
 
     private int RunWindowed(DataFolder folder)
     {
-        if (DisplayCheck.MissingDisplay() is { } missing)
+        if (DisplayCheck.MissingDisplay(out var probe) is { } missing)
         {
             Log.Line($"{missing}; run with --headless to play without a window");
             return 1;
         }
 
-        if (!OpenWindow())
+        // Found out now, not after a whole run.
+        if (_options.Screenshot is { } shot && ScreenshotFile.Problem(shot) is { } problem)
         {
-            Log.Line("No window could be opened (is there a display?); --headless runs without one");
+            probe?.Dispose();
+            Log.Line(problem);
             return 1;
         }
 
+        // The sound device needs no window, so the devices are ready before it opens and the game's scene
+        // is built on a worker thread while this one makes the window and its GL resources.
         RaylibAudioOutput? audio = null;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitAudioDevice();
         if (Raylib.IsAudioDeviceReady())
         {
@@ -148,34 +157,52 @@ internal sealed class GameApp
             Work = new WorkPool(),
             Control = new QuitFlag(),
         };
-        var exitCode = 0;
-        var renderer = new FrameRenderer();
+        var starting = Task.Run(() => StartGame(devices));
+        var fonts = FontSet.Prepare();
+        FrameRenderer? renderer = null;
+        RunningGame? game = null;
+        var windowOpen = false;
         try
         {
-            if (StartGame(devices) is not { } game)
+            windowOpen = OpenWindow();
+            probe?.Dispose();
+            if (!windowOpen)
+            {
+                Log.Line("No window could be opened (is there a display?); --headless runs without one");
+                game = starting.GetAwaiter().GetResult();
+                return 1;
+            }
+
+            renderer = new FrameRenderer(fonts);
+            game = starting.GetAwaiter().GetResult();
+            if (game is null)
             {
                 return 1;
             }
 
             Loop(renderer, screenshots, shake, audio);
+            var exitCode = 0;
             if (_options.Screenshot is { } path && !renderer.SaveScreenshot(_engine, path, 2))
             {
                 exitCode = 1;
             }
 
-            game.Shutdown();
             return exitCode;
         }
         finally
         {
-            renderer.Dispose();
+            game?.Shutdown();
+            renderer?.Dispose();
             if (audio is not null)
             {
                 audio.Dispose();
                 Raylib.CloseAudioDevice();
             }
 
-            Raylib.CloseWindow();
+            if (windowOpen)
+            {
+                Raylib.CloseWindow();
+            }
         }
     }
 
@@ -225,6 +252,11 @@ internal sealed class GameApp
             Raylib.BeginDrawing();
             renderer.Draw(_engine);
             Raylib.EndDrawing();
+            if (frames == 0)
+            {
+                LaunchClock.FirstFrame("drawn");
+            }
+
             while (screenshots.TryTake(out var request))
             {
                 renderer.SaveScreenshot(_engine, request.Path, request.Scale);
@@ -236,14 +268,16 @@ internal sealed class GameApp
 
     private static bool OpenWindow()
     {
+        // Opened hidden: it is sized to the screen it lands on before anyone sees it.
+        const ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(540, 960, "PoleRunner");
+        Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(WindowFit.Width, WindowFit.Height, "PoleRunner");
         if (!Raylib.IsWindowReady())
         {
             // Some displays (virtual ones) have no multisampled surface; try once more without.
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-            Raylib.InitWindow(540, 960, "PoleRunner");
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(WindowFit.Width, WindowFit.Height, "PoleRunner");
         }
 
         if (!Raylib.IsWindowReady())
@@ -252,7 +286,22 @@ internal sealed class GameApp
         }
 
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetWindowMinSize(WindowFit.MinWidth, WindowFit.MinHeight);
+        var monitor = Raylib.GetCurrentMonitor();
+        var (screenWidth, screenHeight) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var (width, height) = WindowFit.FirstSize(screenWidth, screenHeight);
+        if (width != WindowFit.Width || height != WindowFit.Height)
+        {
+            Raylib.SetWindowSize(width, height);
+        }
+
+        if (screenWidth > 0 && screenHeight > 0)
+        {
+            var origin = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)origin.X + ((screenWidth - width) / 2), (int)origin.Y + Math.Max(0, (screenHeight - height) / 2));
+        }
+
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         return true;
     }
 

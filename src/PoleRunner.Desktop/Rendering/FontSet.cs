@@ -19,26 +19,96 @@ internal sealed unsafe class FontSet : IDisposable
 
     /// <summary>Loads the bundled font, or Raylib's built-in one (with a log line) when the file is missing.</summary>
     public FontSet()
+        : this(Prepare())
     {
-        var path = Path.Combine(AppContext.BaseDirectory, RelativePath);
-        if (!File.Exists(path))
+    }
+
+    /// <summary>Uploads atlases made by <see cref="Prepare"/>; the window (GL context) must be open.</summary>
+    public FontSet(Task<Atlas[]?> prepared)
+    {
+        var atlases = prepared.GetAwaiter().GetResult();
+        if (atlases is null)
         {
-            Log.Line($"Font {path} is missing; using the built-in font");
             _fonts = [Raylib.GetFontDefault()];
             return;
         }
 
-        var codepoints = Codepoints();
-        _fonts = new Font[Sizes.Length];
-        for (var i = 0; i < Sizes.Length; i++)
+        _fonts = new Font[atlases.Length];
+        for (var i = 0; i < atlases.Length; i++)
         {
-            var font = Raylib.LoadFontEx(path, Sizes[i], codepoints, codepoints.Length);
-            Raylib.GenTextureMipmaps(ref font.Texture);
+            var a = atlases[i];
+            var font = new Font
+            {
+                BaseSize = a.Size,
+                GlyphCount = a.Count,
+                GlyphPadding = Padding,
+                Glyphs = a.Glyphs,
+                Recs = a.Recs,
+                Texture = Raylib.LoadTextureFromImage(a.Image),
+            };
+            Raylib.UnloadImage(a.Image);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
             _fonts[i] = font;
         }
 
         _own = true;
+    }
+
+    // Raylib's own padding around each glyph of an atlas.
+    private const int Padding = 4;
+
+    /// <summary>
+    /// Reads the bundled font and rasterizes its atlases, one size per worker thread; this needs no window,
+    /// so it runs while the window opens. Null (with a log line) when the file is missing or unreadable.
+    /// </summary>
+    public static Task<Atlas[]?> Prepare()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, RelativePath);
+        if (!File.Exists(path))
+        {
+            Log.Line($"Font {path} is missing; using the built-in font");
+            return Task.FromResult<Atlas[]?>(null);
+        }
+
+        return Task.Run(() =>
+        {
+            byte[] data;
+            try
+            {
+                data = File.ReadAllBytes(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Line($"Font {path} could not be read ({e.Message}); using the built-in font");
+                return null;
+            }
+
+            var codepoints = Codepoints();
+            var atlases = new Atlas[Sizes.Length];
+            Parallel.For(0, Sizes.Length, i => atlases[i] = Rasterize(data, Sizes[i], codepoints));
+            return atlases.Any(a => a.Glyphs == null) ? null : atlases;
+        });
+    }
+
+    private static Atlas Rasterize(byte[] data, int size, int[] codepoints)
+    {
+        fixed (byte* bytes = data)
+        fixed (int* points = codepoints)
+        {
+            var glyphs = Raylib.LoadFontData(bytes, data.Length, size, points, codepoints.Length, FontType.Default);
+            if (glyphs == null)
+            {
+                Log.Line($"Font {RelativePath} could not be rasterized at {size} px; using the built-in font");
+                return default;
+            }
+
+            Rectangle* recs = null;
+            var image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
+
+            // The mipmaps are made here too: the GPU of a software renderer makes them slowly, on the main thread.
+            Raylib.ImageMipmaps(&image);
+            return new Atlas(size, codepoints.Length, glyphs, recs, image);
+        }
     }
 
     /// <summary>The largest loaded font (for text in the world, which can come close to the camera).</summary>
@@ -95,5 +165,19 @@ internal sealed unsafe class FontSet : IDisposable
 
         list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122]);
         return [.. list];
+    }
+
+    /// <summary>One size of the font rasterized in memory, not yet on the GPU.</summary>
+    internal readonly struct Atlas(int size, int count, GlyphInfo* glyphs, Rectangle* recs, Image image)
+    {
+        public int Size { get; } = size;
+
+        public int Count { get; } = count;
+
+        public GlyphInfo* Glyphs { get; } = glyphs;
+
+        public Rectangle* Recs { get; } = recs;
+
+        public Image Image { get; } = image;
     }
 }

@@ -8,15 +8,29 @@ namespace PoleRunner.Platform.Models;
 /// <summary>Turns OBJ bytes and an MTL file into meshes and materials; safe on any thread.</summary>
 internal static class ModelPreparer
 {
+    /// <exception cref="InvalidDataException">The model or its library crosses one of the <see cref="ContentLimits"/>.</exception>
     public static PreparedModel Prepare(string objPath, byte[] objBytes, string? mtlPath)
+    {
+        var log = new ModelLog(PlainFileName.Quote(objPath));
+        try
+        {
+            return Prepare(objPath, objBytes, mtlPath, log);
+        }
+        finally
+        {
+            log.Finish();
+        }
+    }
+
+    private static PreparedModel Prepare(string objPath, byte[] objBytes, string? mtlPath, ModelLog log)
     {
         var obj = ObjParser.Parse(objBytes);
         if (obj.SkippedLines > 0)
         {
-            Log.Line($"model {objPath}: skipped {obj.SkippedLines} bad line(s)");
+            log.Line($"model {PlainFileName.Quote(objPath)}: skipped {obj.SkippedLines} bad line(s)");
         }
 
-        var materials = LoadMaterials(mtlPath);
+        var materials = LoadMaterials(mtlPath, log);
         var fallback = new Material("Default", Color.White);
         var parts = new List<PreparedPart>(obj.Groups.Count);
         foreach (var group in obj.Groups)
@@ -53,7 +67,7 @@ internal static class ModelPreparer
         return flipped;
     }
 
-    private static Dictionary<string, Material> LoadMaterials(string? mtlPath)
+    private static Dictionary<string, Material> LoadMaterials(string? mtlPath, ModelLog log)
     {
         var materials = new Dictionary<string, Material>(StringComparer.Ordinal);
         if (string.IsNullOrEmpty(mtlPath) || !File.Exists(mtlPath))
@@ -62,10 +76,10 @@ internal static class ModelPreparer
         }
 
         var folder = Path.GetDirectoryName(Path.GetFullPath(mtlPath))!;
-        var textures = new Dictionary<string, Texture2D?>(StringComparer.Ordinal);
+        var textures = new TextureSet(folder, log);
         foreach (var data in MtlParser.Parse(File.ReadAllBytes(mtlPath)))
         {
-            var texture = data.DiffuseMap is null ? null : Texture(folder, data.DiffuseMap, textures);
+            var texture = data.DiffuseMap is null ? null : textures.Get(data.DiffuseMap);
             var material = new Material(data.Name, new Color(data.Diffuse.X, data.Diffuse.Y, data.Diffuse.Z, data.Dissolve))
             {
                 Texture = texture,
@@ -75,33 +89,6 @@ internal static class ModelPreparer
         }
 
         return materials;
-    }
-
-    // Images come from the model's own folder only: a map name must be one plain file name.
-    private static Texture2D? Texture(string folder, string name, Dictionary<string, Texture2D?> cache)
-    {
-        if (cache.TryGetValue(name, out var cached))
-        {
-            return cached;
-        }
-
-        Texture2D? texture = null;
-        if (!PlainFileName.IsPlain(name))
-        {
-            Log.Line("model texture refused, not a plain file name: " + PlainFileName.Quote(name));
-        }
-        else if (!File.Exists(Path.Join(folder, name)))
-        {
-            Log.Line("model texture missing: " + Path.Join(folder, name));
-        }
-        else if (ImageDecoder.Decode(File.ReadAllBytes(Path.Join(folder, name))) is { } image)
-        {
-            texture = image;
-            texture.Name = name;
-        }
-
-        cache[name] = texture;
-        return texture;
     }
 
     private static bool HasTranslucentPixels(Texture2D texture)

@@ -5,7 +5,8 @@ namespace PoleRunner.Platform.Models;
 
 /// <summary>
 /// Parses an MTL material library (UTF-8): newmtl, Kd, d, Tr and map_Kd; other statements are ignored.
-/// A pure function: no files.
+/// A pure function: no files. A library with more than <see cref="ContentLimits.MaxMaterials"/> materials
+/// throws <see cref="InvalidDataException"/>.
 /// </summary>
 public static class MtlParser
 {
@@ -29,6 +30,7 @@ public static class MtlParser
             {
                 current = new MtlMaterialData(Encoding.UTF8.GetString(args));
                 materials.Add(current);
+                ModelLimit.ThrowIfOver(materials.Count, ContentLimits.MaxMaterials, "materials in a library");
             }
             else if (current is null)
             {
@@ -53,9 +55,9 @@ public static class MtlParser
             {
                 current.Dissolve = Math.Clamp(1f - tr, 0f, 1f);
             }
-            else if (keyword.SequenceEqual("map_Kd"u8) && !args.IsEmpty)
+            else if (keyword.SequenceEqual("map_Kd"u8) && MapFileName(args) is { Length: > 0 } map)
             {
-                current.DiffuseMap = MapFileName(args);
+                current.DiffuseMap = map;
             }
         }
 
@@ -70,10 +72,66 @@ public static class MtlParser
         return NumberParser.TryReadFloat(last < 0 ? args : args[(last + 1)..], ref i, out value);
     }
 
-    // Options ("-s 1 1 1", "-bm 0.5", "-clamp on") come first; the file name is the last token.
+    // Options ("-s 1 1 1", "-bm 0.5", "-clamp on") come first; the rest of the line is the file name,
+    // spaces included ("my texture.png"). A token that is no known option starts the name.
     private static string MapFileName(ReadOnlySpan<byte> args)
     {
-        var last = args.LastIndexOfAny((byte)' ', (byte)'\t');
-        return Encoding.UTF8.GetString(last < 0 ? args : args[(last + 1)..]);
+        var i = 0;
+        while (true)
+        {
+            var start = SkipBlanks(args, i);
+            var end = TokenEnd(args, start);
+            var (least, most) = OptionArguments(args[start..end]);
+            if (most == 0)
+            {
+                return Encoding.UTF8.GetString(args[start..].Trim(" \t"u8));
+            }
+
+            i = end;
+            for (var taken = 0; taken < most; taken++)
+            {
+                var valueStart = SkipBlanks(args, i);
+                var valueEnd = TokenEnd(args, valueStart);
+                var probe = 0;
+                var isNumber = NumberParser.TryReadFloat(args[valueStart..valueEnd], ref probe, out _);
+                if (valueStart == valueEnd || (taken >= least && !isNumber))
+                {
+                    break;
+                }
+
+                i = valueEnd;
+            }
+        }
+    }
+
+    // How many values an option takes (at least, at most); (0, 0) for a token that is no option.
+    private static (int Least, int Most) OptionArguments(ReadOnlySpan<byte> token) => token switch
+    {
+        _ when token.SequenceEqual("-o"u8) || token.SequenceEqual("-s"u8) || token.SequenceEqual("-t"u8) => (1, 3),
+        _ when token.SequenceEqual("-mm"u8) => (2, 2),
+        _ when token.SequenceEqual("-blendu"u8) || token.SequenceEqual("-blendv"u8) || token.SequenceEqual("-bm"u8)
+            || token.SequenceEqual("-boost"u8) || token.SequenceEqual("-cc"u8) || token.SequenceEqual("-clamp"u8)
+            || token.SequenceEqual("-imfchan"u8) || token.SequenceEqual("-texres"u8) || token.SequenceEqual("-type"u8) => (1, 1),
+        _ => (0, 0),
+    };
+
+    private static int SkipBlanks(ReadOnlySpan<byte> s, int i)
+    {
+        while (i < s.Length && s[i] is (byte)' ' or (byte)'\t')
+        {
+            i++;
+        }
+
+        return i;
+    }
+
+    private static int TokenEnd(ReadOnlySpan<byte> s, int i)
+    {
+        while (i < s.Length && s[i] is not ((byte)' ' or (byte)'\t'))
+        {
+            i++;
+        }
+
+        return i;
     }
 }

@@ -19,8 +19,36 @@ public sealed class Texture2D
     /// <summary>Height in pixels.</summary>
     public int Height { get; private set; }
 
+    // Pixels still being painted on a worker thread; the first reader waits for them.
+    private Lazy<byte[]>? _painting;
+    private byte[]? _pixels;
+
     /// <summary>RGBA8 pixels, top row first, or null once released.</summary>
-    public byte[]? Pixels { get; private set; }
+    public byte[]? Pixels
+    {
+        get
+        {
+            if (_painting is { } painting)
+            {
+                var pixels = painting.Value;
+                if (pixels.Length != Width * Height * 4)
+                {
+                    throw new InvalidOperationException($"Texture {Name} was painted with {pixels.Length} bytes, not {Width}x{Height}");
+                }
+
+                _pixels = pixels;
+                _painting = null;
+            }
+
+            return _pixels;
+        }
+
+        private set
+        {
+            _painting = null;
+            _pixels = value;
+        }
+    }
 
     /// <summary>A name for the diagnostic log.</summary>
     public string Name { get; set; } = "";
@@ -43,6 +71,36 @@ public sealed class Texture2D
         }
 
         return new Texture2D(width, height, rgbaTopRowFirst);
+    }
+
+    /// <summary>
+    /// A texture whose RGBA8 pixels (top row first) <paramref name="paint"/> makes on a worker thread,
+    /// starting now; whoever reads <see cref="Pixels"/> first waits for them. Painting made in code thus
+    /// runs beside the rest of the start-up, and is never seen half done.
+    /// </summary>
+    public static Texture2D Painted(int width, int height, Func<byte[]> paint)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            throw new ArgumentException($"A texture of {width}x{height} has no pixels");
+        }
+
+        var painting = new Lazy<byte[]>(paint, LazyThreadSafetyMode.ExecutionAndPublication);
+        var texture = new Texture2D(width, height, null) { _painting = painting };
+        ThreadPool.UnsafeQueueUserWorkItem(PaintNow, painting, preferLocal: false);
+        return texture;
+    }
+
+    private static void PaintNow(Lazy<byte[]> painting)
+    {
+        try
+        {
+            _ = painting.Value;
+        }
+        catch (Exception)
+        {
+            // Kept by the Lazy: the reader of the pixels gets it, on its own thread.
+        }
     }
 
     /// <summary>A texture of one colour.</summary>

@@ -123,6 +123,58 @@ public sealed class ModelLoaderTests : IDisposable
         Assert.Equal([(mainThread, -3)], calls);
     }
 
+    [Fact]
+    public void A_model_logs_a_few_lines_then_a_count_and_names_are_cut_to_one_short_line()
+    {
+        var mtl = new System.Text.StringBuilder("newmtl Long\nmap_Kd ").Append('x', 100_000).Append(".png\n");
+        mtl.Append("newmtl Control\nmap_Kd a\u001b[2Jb.png\n");
+        for (var m = 0; m < 1000; m++)
+        {
+            mtl.Append("newmtl M").Append(m).Append("\nmap_Kd missing").Append(m).Append(".png\n");
+        }
+
+        File.WriteAllText(_folder + "flood.mtl", mtl.ToString());
+        using var cap = Log.Capture();
+        ModelLoader.Load(_folder + "model.obj", _folder + "flood.mtl");
+
+        Assert.Equal(ContentLimits.MaxLogLinesPerModel + 1, cap.Lines.Count);
+        Assert.EndsWith(": 998 more line(s) not shown", cap.Lines[^1]);
+        Assert.All(cap.Lines, l => Assert.True(l.Length < 400 && !l.Contains('\u001b'), l));
+        Assert.Contains(cap.Lines, l => l.Contains("(99884 more characters)", StringComparison.Ordinal));
+        Assert.Contains(cap.Lines, l => l.Contains("a\\u001b[2Jb.png", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_textures_of_one_model_share_a_pixel_budget_checked_before_decoding()
+    {
+        // Header-only images that each claim 3000 x 3000 pixels: two of them pass the model's budget.
+        File.WriteAllText(_folder + "big.mtl", "newmtl A\nmap_Kd a.png\nnewmtl B\nmap_Kd b.png\nnewmtl C\nmap_Kd a.png\n");
+        File.WriteAllBytes(_folder + "a.png", TestPng.Rgba(3000, 3000, []));
+        File.WriteAllBytes(_folder + "b.png", TestPng.Rgba(3000, 3000, []));
+
+        using var cap = Log.Capture();
+        ModelLoader.Load(_folder + "model.obj", _folder + "big.mtl");
+
+        Assert.Single(cap.Lines, l => l.StartsWith("Image could not be decoded", StringComparison.Ordinal));
+        Assert.Single(cap.Lines, l => l.StartsWith("model texture refused, 3000x3000", StringComparison.Ordinal) && l.Contains("\"b.png\""));
+    }
+
+    [Fact]
+    public void A_model_over_a_limit_is_an_error_at_once_and_one_line_in_the_background()
+    {
+        File.WriteAllText(_folder + "groups.obj", "v 0 0 0\nv 1 0 0\nv 0 1 0\n" + string.Concat(Enumerable.Range(0, ContentLimits.MaxGroups + 1).Select(g => $"o g{g}\nf 1 2 3\n")));
+        Assert.Throws<InvalidDataException>(() => ModelLoader.Load(_folder + "groups.obj", _folder + "model.mtl"));
+
+        _host.Engine.SetService<IWorkPool>(new InlineWorkPool());
+        using var cap = Log.Capture();
+        var called = false;
+        ModelLoader.LoadInBackground(_folder + "groups.obj", _folder + "model.mtl", (_, _) => called = true, 1);
+        _host.Step(3);
+
+        Assert.False(called);
+        Assert.Contains($"more than {ContentLimits.MaxGroups} object groups", Assert.Single(cap.Lines));
+    }
+
     // Gives the worker time between frames; always true so the wait is bounded by the frame count.
     private static bool Pause()
     {

@@ -37,4 +37,21 @@ public sealed class MtlParserTests
         var material = Assert.Single(MtlParser.Parse("newmtl A\nKd red\nd\nTr x\n"u8));
         Assert.Equal((Vector3.One, 1f), (material.Diffuse, material.Dissolve));
     }
+
+    [Theory]
+    [InlineData("map_Kd my texture.png", "my texture.png")]
+    [InlineData("map_Kd -s 1 1 1 -o 0.5 -clamp on my texture.png", "my texture.png")]
+    [InlineData("map_Kd -s 2 -bm 0.5 -mm 0 1 logo..v2.png", "logo..v2.png")]
+    [InlineData("map_Kd  \tspaced  name .png  ", "spaced  name .png")]
+    [InlineData("map_Kd -x.png", "-x.png")]
+    public void A_map_name_is_the_rest_of_the_line_after_its_options(string line, string name) =>
+        Assert.Equal(name, Assert.Single(MtlParser.Parse(Encoding.UTF8.GetBytes("newmtl A\n" + line + "\n"))).DiffuseMap);
+
+    [Fact]
+    public void A_library_with_more_materials_than_the_limit_is_refused()
+    {
+        var text = string.Concat(Enumerable.Range(0, ContentLimits.MaxMaterials + 1).Select(m => $"newmtl m{m}\n"));
+        Assert.Equal(ContentLimits.MaxMaterials, MtlParser.Parse(Encoding.UTF8.GetBytes(text[..text.LastIndexOf("newmtl", StringComparison.Ordinal)])).Count);
+        Assert.Throws<InvalidDataException>(() => MtlParser.Parse(Encoding.UTF8.GetBytes(text)));
+    }
 }

@@ -170,6 +170,146 @@ public sealed class ObjParserTests
     }
 
     [Theory]
+    [InlineData("v 1 two 3", "f 1 3 4\nf 2 3 4")]
+    [InlineData("vt x", "f 1/1 2/3 3/4\nf 1/2 2/3 3/4")]
+    [InlineData("vn 0 nan 1", "f 1//1 2//3 3//4\nf 1//2 2//3 3//4")]
+    public void A_bad_vertex_line_keeps_its_slot_so_later_indices_still_point_where_the_file_meant(string bad, string faces)
+    {
+        var kind = bad.Split(' ')[0];
+        var lines = new List<string> { "v 0 0 0", "v 1 0 0", "v 0 1 0", "v 0 0 1", "vt 0 0", "vt 1 0", "vt 0 1", "vn 0 0 1", "vn 1 0 0", "vn 0 1 0" };
+        lines.Insert(lines.FindIndex(l => l.StartsWith(kind + " ", StringComparison.Ordinal)) + 1, bad);
+
+        var model = ObjParser.Parse(string.Join("\n", lines) + "\n" + faces + "\n");
+
+        Assert.Equal(1, model.SkippedLines);
+        var group = Assert.Single(model.Groups);
+        Assert.Equal(4, group.Positions.Length);
+        switch (kind)
+        {
+            case "v":
+                Assert.Equal([Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Vector3.Zero], group.Positions);
+                break;
+            case "vt":
+                Assert.Equal([Vector2.Zero, Vector2.UnitX, Vector2.UnitY, Vector2.Zero], group.Uvs);
+                break;
+            default:
+                // The kept slot is a zero normal, which reads as straight up.
+                Assert.Equal([Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, Vector3.UnitY], group.Normals);
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(9)]
+    [InlineData(40)]
+    [InlineData(1 << 20)]
+    public void Chunked_parsing_gives_the_model_a_single_pass_gives(int chunkBytes)
+    {
+        // Groups and materials that carry over chunk edges, a group statement with no faces, corners shared
+        // across chunks, negative indices, a bad line, computed and given normals.
+        var text = Encoding.UTF8.GetBytes("""
+            mtllib a.mtl
+            v 0 0 0
+            v 1 0 0
+            v 1 1 0
+            v 0 1 0
+            vn 0 0 1
+            f 1 2 3
+            usemtl Red
+            f 1 3 4
+            f -4//1 -3//1 -2//1
+            o Body
+            f 2 3 4
+            g Empty
+            g Wheel
+            usemtl
+            f 1 2 4
+            v 2 2 0
+            usemtl Blue
+            f 1 2 5 4
+            usemtl Red
+            f 4 3 5
+            v bad
+            f 1 3 4
+            mtllib b.mtl
+            o Body
+            f 2 3 4
+            """);
+
+        var whole = ObjParser.Parse(text, int.MaxValue);
+        var chunked = ObjParser.Parse(text, chunkBytes);
+
+        Assert.Equal(["default", "Body", "Wheel", "Body"], whole.Groups.Select(g => g.Name));
+        Assert.Equal([null, "Blue", "Red"], whole.Groups[2].SubMeshes.Select(s => s.Material));
+        Assert.Equal("Red", Assert.Single(whole.Groups[1].SubMeshes).Material);
+        Assert.Equal(1, chunked.SkippedLines);
+        Assert.Equal(["a.mtl", "b.mtl"], chunked.MaterialLibraries);
+        Assert.Equal(whole.Groups.Count, chunked.Groups.Count);
+        for (var g = 0; g < whole.Groups.Count; g++)
+        {
+            var (a, b) = (whole.Groups[g], chunked.Groups[g]);
+            Assert.Equal(a.Name, b.Name);
+            Assert.Equal(a.Positions, b.Positions);
+            Assert.Equal(a.Normals, b.Normals);
+            Assert.Equal(a.Uvs, b.Uvs);
+            Assert.Equal(a.SubMeshes.Select(s => (s.Material, string.Join(",", s.Triangles))), b.SubMeshes.Select(s => (s.Material, string.Join(",", s.Triangles))));
+        }
+    }
+
+    [Theory]
+    [InlineData("groups", ContentLimits.MaxGroups)]
+    [InlineData("materials", ContentLimits.MaxMaterials)]
+    [InlineData("sub-meshes", ContentLimits.MaxSubMeshes)]
+    [InlineData("\"v\" lines", ContentLimits.MaxVertexLines)]
+    public void A_model_past_a_limit_is_refused_whole_and_one_at_the_limit_is_read(string what, int limit)
+    {
+        Assert.NotNull(ObjParser.Parse(Crossing(what, limit)));
+        var refused = Assert.Throws<InvalidDataException>(() => ObjParser.Parse(Crossing(what, limit + 1)));
+        Assert.Contains(what.Replace("groups", "object groups"), refused.Message);
+    }
+
+    // Text with exactly `count` of the limited things (sub-meshes: 32 materials in each group).
+    private static string Crossing(string what, int count)
+    {
+        var text = new StringBuilder("v 0 0 0\nv 1 0 0\nv 0 1 0\n");
+        switch (what)
+        {
+            case "groups":
+                for (var g = 0; g < count; g++)
+                {
+                    text.Append("o g").Append(g).Append("\nf 1 2 3\n");
+                }
+
+                break;
+            case "materials":
+                for (var m = 0; m < count; m++)
+                {
+                    text.Append("usemtl m").Append(m).Append("\nf 1 2 3\n");
+                }
+
+                break;
+            case "sub-meshes":
+                for (var s = 0; s < count; s++)
+                {
+                    if (s % 32 == 0)
+                    {
+                        text.Append("o g").Append(s).Append('\n');
+                    }
+
+                    text.Append("usemtl m").Append(s % 32).Append("\nf 1 2 3\n");
+                }
+
+                break;
+            default:
+                text.Insert(text.Length, "v\n", count - 3);
+                break;
+        }
+
+        return text.ToString();
+    }
+
+    [Theory]
     [InlineData("v 1.5 -2.25e1 +3E-2", 1.5f, -22.5f, 0.03f)]
     [InlineData("v .5 5. -0.000001", 0.5f, 5f, -0.000001f)]
     [InlineData("v 12345678901234567890123 0.1234567890123456789012 1e-30", 1.2345679e22f, 0.12345679f, 1e-30f)]

@@ -51,6 +51,32 @@ public sealed class LogFileTests : IDisposable
         Assert.All(lines.Skip(1), line => Assert.Matches(@"^thread \d line \d+$", line));
     }
 
+    [Fact]
+    public void The_diagnostic_log_rotates_into_a_few_bounded_files_and_cuts_overlong_lines()
+    {
+        using (var sink = new FileLogSink(_folder.Path, maxFileBytes: 1000, keptFiles: 2))
+        {
+            for (var i = 0; i < 100; i++)
+            {
+                sink.Write($"line {i:D3} " + new string('x', 40));
+            }
+
+            sink.Write(new string('y', 20 * FileLogSink.MaxLineChars));
+        }
+
+        var current = File.ReadAllLines(_folder.File(FileLogSink.FileName));
+        var one = File.ReadAllLines(_folder.File("diagnostic.1.log"));
+        var two = File.ReadAllLines(_folder.File("diagnostic.2.log"));
+        Assert.False(File.Exists(_folder.File("diagnostic.3.log")));
+        Assert.All([FileLogSink.FileName, "diagnostic.1.log", "diagnostic.2.log"], f => Assert.InRange(new FileInfo(_folder.File(f)).Length, 1, 1000 + FileLogSink.MaxLineChars + 100));
+
+        // The newest lines survive, in order, across the files.
+        Assert.EndsWith($"({19 * FileLogSink.MaxLineChars} more characters)", Assert.Single(current));
+        Assert.StartsWith("line 099 ", one[^1]);
+        Assert.Equal(two.Length + one.Length, two.Concat(one).Distinct().Count());
+        Assert.True(string.CompareOrdinal(two[^1], one[0]) < 0);
+    }
+
     private sealed class FixedClock(DateTimeOffset now) : TimeProvider
     {
         public override DateTimeOffset GetUtcNow() => now.ToUniversalTime();

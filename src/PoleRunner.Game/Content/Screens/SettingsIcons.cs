@@ -40,7 +40,12 @@ public static class SettingsIcons
 
     private static Sprite Toggle(bool on)
     {
-        var c = new IconCanvas(160, 80);
+        var name = on ? "SwitchOn" : "SwitchOff";
+        return new Sprite(name, IconCanvas.Painted(name, 160, 80, c => PaintToggle(c, on)));
+    }
+
+    private static void PaintToggle(IconCanvas c, bool on)
+    {
         var body = on ? Color.FromHex("#3CCB5A") : Color.FromHex("#9AA3B5");
         c.Rect(2, 6, 156, 72, new Color(0, 0, 0, 0.25f), 36);
         c.Rect(2, 2, 156, 72, body, 36);
@@ -58,12 +63,9 @@ public static class SettingsIcons
             c.Line(new Vector2(30, 27), new Vector2(50, 47), 7, mark);
             c.Line(new Vector2(50, 27), new Vector2(30, 47), 7, mark);
         }
-
-        var name = on ? "SwitchOn" : "SwitchOff";
-        return new Sprite(name, c.ToTexture(name));
     }
 
-    private static Sprite PaintGear()
+    private static Sprite PaintGear() => new("Gear", IconCanvas.Painted("Gear", 128, 128, () =>
     {
         var c = new IconCanvas(128, 128);
         const int teeth = 8;
@@ -75,20 +77,20 @@ public static class SettingsIcons
         }
 
         c.Circle(64, 64, 40, Color.White);
-        return new Sprite("Gear", Punch(c, 64, 64, 17).ToTexture("Gear"));
-    }
+        return Punch(c, 64, 64, 17);
+    }));
 
-    private static Sprite PaintSpeaker()
+    private static Sprite PaintSpeaker() => new("Speaker", IconCanvas.Painted("Speaker", 128, 128, () =>
     {
         var c = new IconCanvas(128, 128);
         c.Rect(18, 46, 26, 36, Ink, 4);
         c.Polygon(Ink, new(36, 46), new(68, 20), new(68, 108), new(36, 82));
         c.Arc(70, 64, 18, 26, -0.9f, 0.9f, Ink);
         c.Arc(70, 64, 34, 42, -0.9f, 0.9f, Ink);
-        return new Sprite("Speaker", c.ToTexture("Speaker"));
-    }
+        return c;
+    }));
 
-    private static Sprite PaintPhone()
+    private static Sprite PaintPhone() => new("Phone", IconCanvas.Painted("Phone", 128, 128, () =>
     {
         var c = new IconCanvas(128, 128);
         c.Rect(40, 14, 48, 100, Ink, 10);
@@ -103,24 +105,24 @@ public static class SettingsIcons
             c.Line(new Vector2(x + (side * 8), 70), new Vector2(x, 80), 6, Ink);
         }
 
-        return new Sprite("Phone", c.ToTexture("Phone"));
-    }
+        return c;
+    }));
 
-    private static Sprite PaintPause()
+    private static Sprite PaintPause() => new("Pause", IconCanvas.Painted("Pause", 128, 128, () =>
     {
         var c = new IconCanvas(128, 128);
         c.Rect(36, 28, 20, 72, Color.White, 6);
         c.Rect(72, 28, 20, 72, Color.White, 6);
-        return new Sprite("Pause", c.ToTexture("Pause"));
-    }
+        return c;
+    }));
 
-    private static Sprite PaintClose()
+    private static Sprite PaintClose() => new("Close", IconCanvas.Painted("Close", 128, 128, () =>
     {
         var c = new IconCanvas(128, 128);
         c.Line(new Vector2(38, 38), new Vector2(90, 90), 18, Color.White);
         c.Line(new Vector2(90, 38), new Vector2(38, 90), 18, Color.White);
-        return new Sprite("Close", c.ToTexture("Close"));
-    }
+        return c;
+    }));
 
     // Painting is "over", so a hole is cut by rebuilding the canvas without the disc.
     private static IconCanvas Punch(IconCanvas source, float cx, float cy, float r)

@@ -175,15 +175,44 @@ public sealed class IconCanvas
     /// <summary>The painting as a texture.</summary>
     public Texture2D ToTexture(string name)
     {
+        var texture = Texture2D.FromRgba(Width, Height, ToBytes());
+        texture.Name = name;
+        return texture;
+    }
+
+    /// <summary>
+    /// A texture that <paramref name="draw"/> paints on a fresh canvas on a worker thread, so that start-up
+    /// goes on meanwhile; the first reader of its pixels waits for them.
+    /// </summary>
+    public static Texture2D Painted(string name, int width, int height, Action<IconCanvas> draw)
+    {
+        var texture = Texture2D.Painted(width, height, () =>
+        {
+            var canvas = new IconCanvas(width, height);
+            draw(canvas);
+            return canvas.ToBytes();
+        });
+        texture.Name = name;
+        return texture;
+    }
+
+    /// <summary>As above, for a painting that <paramref name="paint"/> makes and returns (on a canvas of the given size).</summary>
+    public static Texture2D Painted(string name, int width, int height, Func<IconCanvas> paint)
+    {
+        var texture = Texture2D.Painted(width, height, () => paint().ToBytes());
+        texture.Name = name;
+        return texture;
+    }
+
+    private byte[] ToBytes()
+    {
         var bytes = new byte[_rgba.Length];
         for (var i = 0; i < bytes.Length; i++)
         {
             bytes[i] = (byte)MathF.Round(Math.Clamp(_rgba[i], 0f, 1f) * 255f);
         }
 
-        var texture = Texture2D.FromRgba(Width, Height, bytes);
-        texture.Name = name;
-        return texture;
+        return bytes;
     }
 
     /// <summary>The colour of one pixel (straight alpha).</summary>

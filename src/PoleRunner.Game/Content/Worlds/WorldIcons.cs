@@ -18,16 +18,17 @@ public static class WorldIcons
     {
         var main = Color.FromHex(world.IconColors[0]);
         var second = Color.FromHex(world.IconColors[1]);
-        var c = new IconCanvas(Size, Size);
-        switch (world.Icon)
+        var name = $"WorldIcon_{world.Name}";
+        return new Sprite(name, IconCanvas.Painted(name, Size, Size, c =>
         {
-            case "city": City(c, main, second); break;
-            case "desert": Desert(c, main, second); break;
-            case "snow": Snow(c, main, second); break;
-            default: Candy(c, main, second); break;
-        }
-
-        return new Sprite($"WorldIcon_{world.Name}", c.ToTexture($"WorldIcon_{world.Name}"));
+            switch (world.Icon)
+            {
+                case "city": City(c, main, second); break;
+                case "desert": Desert(c, main, second); break;
+                case "snow": Snow(c, main, second); break;
+                default: Candy(c, main, second); break;
+            }
+        }));
     }
 
     private static void City(IconCanvas c, Color main, Color second)

@@ -80,9 +80,8 @@ public sealed record WorldProgressView(Slider Slider, Image Icon, SceneObject Sh
         return new WorldProgressView(slider, icon, shineObj, title);
     }
 
-    private static Sprite PaintRays()
+    private static Sprite PaintRays() => new("Shine", IconCanvas.Painted("Shine", 256, 256, c =>
     {
-        var c = new IconCanvas(256, 256);
         const int rays = 12;
         for (var i = 0; i < rays; i++)
         {
@@ -93,15 +92,12 @@ public sealed record WorldProgressView(Slider Slider, Image Icon, SceneObject Sh
 
         c.Circle(128, 128, 70, new Color(1, 1, 1, 0.5f));
         c.Circle(128, 128, 52, new Color(1, 1, 1, 0.6f));
-        return new Sprite("Shine", c.ToTexture("Shine"));
-    }
+    }));
 
-    private static Sprite PaintPlate()
+    private static Sprite PaintPlate() => new("IconPlate", IconCanvas.Painted("IconPlate", 128, 128, c =>
     {
-        var c = new IconCanvas(128, 128);
         c.Circle(64, 66, 62, new Color(0, 0, 0, 0.25f));
         c.Circle(64, 62, 60, Color.FromHex("#FFFFFF"));
         c.Circle(64, 62, 53, Color.FromHex("#DDE6FF"));
-        return new Sprite("IconPlate", c.ToTexture("IconPlate"));
-    }
+    }));
 }

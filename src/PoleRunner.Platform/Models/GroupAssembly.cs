@@ -1,0 +1,111 @@
+using System.Numerics;
+
+namespace PoleRunner.Platform.Models;
+
+/// <summary>One object group while chunks are merged: its vertex table and its sub-meshes by material.</summary>
+internal sealed class GroupAssembly(string name)
+{
+    private const int ParallelVertices = 1 << 15;
+    private readonly List<SubMeshAssembly> _subMeshes = [];
+    private readonly Dictionary<string, SubMeshAssembly> _byMaterial = new(StringComparer.Ordinal);
+    private SubMeshAssembly? _noMaterial;
+
+    public string Name { get; } = name;
+
+    public VertexTable Table { get; } = new();
+
+    /// <summary>The sub-mesh of a material (null: none), added in order of first use.</summary>
+    public SubMeshAssembly SubMesh(string? material, out bool created)
+    {
+        var found = material is null ? _noMaterial : _byMaterial.GetValueOrDefault(material);
+        created = found is null;
+        if (found is null)
+        {
+            found = new SubMeshAssembly(material);
+            _subMeshes.Add(found);
+            if (material is null)
+            {
+                _noMaterial = found;
+            }
+            else
+            {
+                _byMaterial.Add(material, found);
+            }
+        }
+
+        return found;
+    }
+
+    public void AllocateSubMeshes()
+    {
+        foreach (var subMesh in _subMeshes)
+        {
+            subMesh.Triangles = new int[subMesh.Length];
+        }
+    }
+
+    public ObjGroupData Build(Vector3[] positions, Vector2[] uvs, Vector3[] normals)
+    {
+        var count = Table.Count;
+        var outPositions = new Vector3[count];
+        var outNormals = new Vector3[count];
+        var outUvs = new Vector2[count];
+        var lacksNormal = new bool[count];
+        var missing = 0;
+        void Fill(int from, int to)
+        {
+            var table = Table;
+            var lacking = 0;
+            for (var i = from; i < to; i++)
+            {
+                outPositions[i] = positions[table.Position(i)];
+                var uv = table.Uv(i);
+                if (uv >= 0)
+                {
+                    outUvs[i] = uvs[uv];
+                }
+
+                var normal = table.Normal(i);
+                if (normal >= 0)
+                {
+                    outNormals[i] = SmoothNormals.UnitOrUp(normals[normal]);
+                }
+                else
+                {
+                    lacksNormal[i] = true;
+                    lacking++;
+                }
+            }
+
+            Interlocked.Add(ref missing, lacking);
+        }
+
+        if (count < ParallelVertices)
+        {
+            Fill(0, count);
+        }
+        else
+        {
+            var blocks = (count + ParallelVertices - 1) / ParallelVertices;
+            Parallel.For(0, blocks, b => Fill(b * ParallelVertices, Math.Min(count, (b + 1) * ParallelVertices)));
+        }
+
+        var subMeshes = _subMeshes.Select(s => new ObjSubMesh(s.Material, s.Triangles)).ToArray();
+        if (missing > 0)
+        {
+            SmoothNormals.Fill(outPositions, outNormals, lacksNormal, subMeshes);
+        }
+
+        return new ObjGroupData(Name, outPositions, outNormals, outUvs, subMeshes);
+    }
+}
+
+/// <summary>A sub-mesh while chunks are merged: its length grows as pieces are planned, then the array is filled.</summary>
+internal sealed class SubMeshAssembly(string? material)
+{
+    public string? Material { get; } = material;
+
+    public int Length { get; set; }
+
+    public int[] Triangles { get; set; } = [];
+}

@@ -1,0 +1,114 @@
+using System.Numerics;
+
+namespace PoleRunner.Platform.Models;
+
+/// <summary>
+/// Joins parsed chunks, in file order, into the model one pass over the whole file would give: the same
+/// groups, vertices in order of first use, and triangles per material in order of first use. Only the
+/// distinct vertices of each chunk go through the group's table here; triangles are copied in parallel.
+/// </summary>
+internal static class ObjMerge
+{
+    public static ObjModelData Merge(ObjChunk[] chunks, Vector3[] positions, Vector2[] uvs, Vector3[] normals)
+    {
+        var groups = new List<GroupAssembly>();
+        var pieces = new List<Piece>();
+        var materials = new HashSet<string>(StringComparer.Ordinal);
+        var subMeshes = 0;
+        GroupAssembly? open = null;
+        var pendingName = "default";
+        string? material = null;
+        foreach (var chunk in chunks)
+        {
+            var inherited = material;
+            var map = chunk.VertexMap = new int[chunk.Vertices.Count];
+            var segments = chunk.Segments;
+            for (var s = 0; s < segments.Count; s++)
+            {
+                var segment = segments[s];
+                if (segment.Name is not null)
+                {
+                    open = null;
+                    pendingName = segment.Name;
+                }
+
+                if (!segment.HasFaces)
+                {
+                    continue;
+                }
+
+                if (open is null)
+                {
+                    open = new GroupAssembly(pendingName);
+                    groups.Add(open);
+                    ModelLimit.ThrowIfOver(groups.Count, ContentLimits.MaxGroups, "object groups");
+                }
+
+                var vertexEnd = s + 1 < segments.Count ? segments[s + 1].VertexStart : chunk.Vertices.Count;
+                var local = chunk.Vertices;
+                var table = open.Table;
+                for (var v = segment.VertexStart; v < vertexEnd; v++)
+                {
+                    map[v] = table.GetOrAdd(local.Position(v), local.Uv(v), local.Normal(v), 0);
+                }
+
+                var runEnd = s + 1 < segments.Count ? segments[s + 1].RunStart : chunk.Runs.Count;
+                for (var r = segment.RunStart; r < runEnd; r++)
+                {
+                    var run = chunk.Runs[r];
+                    var name = MaterialName(run.Material, inherited, chunk);
+                    var subMesh = open.SubMesh(name, out var created);
+                    if (created)
+                    {
+                        ModelLimit.ThrowIfOver(++subMeshes, ContentLimits.MaxSubMeshes, "sub-meshes");
+                        if (name is not null && materials.Add(name))
+                        {
+                            ModelLimit.ThrowIfOver(materials.Count, ContentLimits.MaxMaterials, "materials");
+                        }
+                    }
+
+                    var end = r + 1 < chunk.Runs.Count ? chunk.Runs[r + 1].TriangleStart : chunk.Triangles.Count;
+                    pieces.Add(new Piece(chunk, subMesh, run.TriangleStart, end - run.TriangleStart, subMesh.Length));
+                    subMesh.Length += end - run.TriangleStart;
+                }
+            }
+
+            if (chunk.LastMaterial != ObjChunk.InheritedMaterial)
+            {
+                material = MaterialName(chunk.LastMaterial, inherited, chunk);
+            }
+        }
+
+        foreach (var group in groups)
+        {
+            group.AllocateSubMeshes();
+        }
+
+        Parallel.For(0, pieces.Count, p => pieces[p].Copy());
+        var data = new ObjGroupData[groups.Count];
+        Parallel.For(0, groups.Count, g => data[g] = groups[g].Build(positions, uvs, normals));
+        return new ObjModelData(data, [.. chunks.SelectMany(c => c.Libraries)], chunks.Sum(c => c.Skipped));
+    }
+
+    private static string? MaterialName(int reference, string? inherited, ObjChunk chunk) => reference switch
+    {
+        ObjChunk.InheritedMaterial => inherited,
+        ObjChunk.NoMaterial => null,
+        _ => chunk.MaterialNames[reference],
+    };
+
+    /// <summary>A run of a chunk's triangles that lands at <see cref="Offset"/> in a sub-mesh, with chunk vertices turned into group vertices.</summary>
+    private readonly record struct Piece(ObjChunk Chunk, SubMeshAssembly SubMesh, int Start, int Length, int Offset)
+    {
+        public void Copy()
+        {
+            var source = Chunk.Triangles.Span.Slice(Start, Length);
+            var target = SubMesh.Triangles.AsSpan(Offset, Length);
+            var map = Chunk.VertexMap;
+            for (var i = 0; i < source.Length; i++)
+            {
+                target[i] = map[source[i]];
+            }
+        }
+    }
+}

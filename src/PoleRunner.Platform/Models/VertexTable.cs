@@ -1,0 +1,100 @@
+namespace PoleRunner.Platform.Models;
+
+/// <summary>
+/// Gives each distinct face corner (position, texture, normal, and a tag that keeps groups apart) one
+/// vertex number, in order of first use. Open addressing with linear probing; the hash is seeded per
+/// process (<see cref="HashCode"/>), so a file cannot pick corners that pile up in one run of slots.
+/// </summary>
+internal sealed class VertexTable
+{
+    private const int Stride = 4;
+    private int[] _slots;
+    private int[] _keys;
+
+    public VertexTable(int expected = 256)
+    {
+        var slots = 1024;
+        while (slots < expected * 2)
+        {
+            slots *= 2;
+        }
+
+        _slots = new int[slots];
+        _keys = new int[Math.Max(expected, 64) * Stride];
+    }
+
+    /// <summary>Vertices so far.</summary>
+    public int Count { get; private set; }
+
+    /// <summary>Position index of a vertex.</summary>
+    public int Position(int vertex) => _keys[vertex * Stride];
+
+    /// <summary>Texture index of a vertex, or -1.</summary>
+    public int Uv(int vertex) => _keys[(vertex * Stride) + 1];
+
+    /// <summary>Normal index of a vertex, or -1.</summary>
+    public int Normal(int vertex) => _keys[(vertex * Stride) + 2];
+
+    /// <summary>The vertex of this corner, added as the next one when it is new.</summary>
+    public int GetOrAdd(int position, int uv, int normal, int tag)
+    {
+        var mask = _slots.Length - 1;
+        var slot = HashCode.Combine(position, uv, normal, tag) & mask;
+        var keys = _keys;
+        while (true)
+        {
+            var entry = _slots[slot];
+            if (entry == 0)
+            {
+                return Insert(slot, position, uv, normal, tag);
+            }
+
+            var k = (entry - 1) * Stride;
+            if (keys[k] == position && keys[k + 1] == uv && keys[k + 2] == normal && keys[k + 3] == tag)
+            {
+                return entry - 1;
+            }
+
+            slot = (slot + 1) & mask;
+        }
+    }
+
+    private int Insert(int slot, int position, int uv, int normal, int tag)
+    {
+        var index = Count++;
+        if (_keys.Length < Count * Stride)
+        {
+            Array.Resize(ref _keys, _keys.Length * 2);
+        }
+
+        var k = index * Stride;
+        _keys[k] = position;
+        _keys[k + 1] = uv;
+        _keys[k + 2] = normal;
+        _keys[k + 3] = tag;
+        _slots[slot] = index + 1;
+        if (Count * 2 > _slots.Length)
+        {
+            Grow();
+        }
+
+        return index;
+    }
+
+    private void Grow()
+    {
+        _slots = new int[_slots.Length * 2];
+        var mask = _slots.Length - 1;
+        for (var index = 0; index < Count; index++)
+        {
+            var k = index * Stride;
+            var slot = HashCode.Combine(_keys[k], _keys[k + 1], _keys[k + 2], _keys[k + 3]) & mask;
+            while (_slots[slot] != 0)
+            {
+                slot = (slot + 1) & mask;
+            }
+
+            _slots[slot] = index + 1;
+        }
+    }
+}

@@ -61,7 +61,8 @@ public sealed class CouponsManagerTests
         Assert.True(won.Owner.ActiveInHierarchy);
         Assert.Equal(game.Samples[0].CompanyName, won.Name.Text);
         Assert.Contains(id + "_Unlocked", game.Events());
-        game.RunUntil(() => game.Paths.Contains("/api/game-played"));
+        game.RunUntil(() => game.Paths.Contains("/api/game-played") && game.Paths.Contains("/api/token-earned"));
+        game.Host.Step(10);
         Assert.Single(game.Paths, p => p == "/api/token-earned");
         Assert.True(CouponsManager.WonCouponLastGame);
 

@@ -23,6 +23,7 @@ public sealed class GalleryTests
         // Expired and model-less campaigns are left out as well; with nothing left the gallery hides itself.
         game.Samples[0].CampaignLength = DateTimeOffset.UtcNow.AddMinutes(-1).ToUnixTimeMilliseconds();
         LoadImagesOnCouponSelectionPanel.CouponCollectionCount = 0;
+        game.RunUntil(() => game.Paths.Contains("/api/can-earn"), "the first display's check arrived");
         game.Server.ClearTargets();
         var model = game.Samples[2].Asset3d;
         game.Samples[2].Asset3d = null;

@@ -3,7 +3,7 @@ using Raylib_cs;
 // The launch bench's reference: a bare Raylib-cs program that opens the game's window (same size and
 // hints) and draws one frame, then says so and quits.
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
 Raylib.InitWindow(540, 960, "PoleRunner");
 if (!Raylib.IsWindowReady())
 {

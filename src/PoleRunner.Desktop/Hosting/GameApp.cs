@@ -211,6 +211,7 @@ internal sealed class GameApp
     {
         var input = new RaylibInput { PointerFromWindow = !_options.Autoplay };
         var clock = Stopwatch.StartNew();
+        var quality = new FrameQuality(clock);
         var lastTime = 0.0;
         var frameRate = -1;
         long frames = 0;
@@ -228,6 +229,7 @@ internal sealed class GameApp
                 Raylib.ToggleBorderlessWindowed();
             }
 
+            quality.StartFrame(_engine.TryGetService<IPreferences>(), frameRate);
             _engine.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
             _engine.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
             input.Pump(_engine.Input);
@@ -241,7 +243,8 @@ internal sealed class GameApp
             shake.Update();
 
             Raylib.BeginDrawing();
-            renderer.Draw(_engine);
+            renderer.Draw(_engine, quality.Level);
+            quality.DrawingDone();
             Raylib.EndDrawing();
             if (frames == 0)
             {
@@ -255,20 +258,16 @@ internal sealed class GameApp
 
             frames++;
         }
+
+        quality.LogSummary();
     }
 
     private static bool OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        // No multisampling on the window: the renderer multisamples off screen, so that it can stop when frames run late.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(540, 960, "PoleRunner");
-        if (!Raylib.IsWindowReady())
-        {
-            // Some displays (virtual ones) have no multisampled surface; try once more without.
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-            Raylib.InitWindow(540, 960, "PoleRunner");
-        }
-
         if (!Raylib.IsWindowReady())
         {
             return false;

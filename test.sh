@@ -42,7 +42,7 @@ xvfb_pid=""
 if ! display_answers && command -v Xvfb >/dev/null 2>&1; then
   # Xvfb picks a free display itself and writes its number once it is ready, so parallel runs never share one.
   fifo=$(mktemp -u /tmp/poleRunner-xvfb.XXXXXX); mkfifo "$fifo"
-  Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$fifo" >/tmp/poleRunner-xvfb.log 2>&1 &
+  Xvfb -displayfd 3 -screen 0 1600x1200x24 -nolisten tcp 3>"$fifo" >/tmp/poleRunner-xvfb.log 2>&1 &
   xvfb_pid=$!
   read -r -t 20 display_number <"$fifo" || display_number=""
   rm -f "$fifo"

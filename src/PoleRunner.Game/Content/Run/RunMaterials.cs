@@ -8,7 +8,8 @@ public sealed class RunMaterials
     public RunMaterials(Tuning tuning)
     {
         Tuning = tuning;
-        PieceMats = [.. Enumerable.Range(0, 4).Select(i => new Material("Piece" + i, tuning.PieceColour(i)))];
+        // Each colour carries its symbol, so pieces, the stacked pieces and the runner's body show it too.
+        PieceMats = [.. Enumerable.Range(0, 4).Select(i => new Material("Piece" + i, tuning.PieceColour(i)) { Texture = ColourSymbols.Texture(i) })];
         DiffuseMats = [.. Enumerable.Range(0, 4).Select(i => new Material("Trail" + i, tuning.PieceColour(i).WithAlpha(0.55f)) { Transparent = true, Unlit = true })];
         Obstacle = new Material("Obstacle", tuning.Colour("obstacle"));
         Road = Make("road");

@@ -9,8 +9,6 @@ using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
-using PoleRunner.CampaignServer.Admin;
-using PoleRunner.CampaignServer.Demo;
 using PoleRunner.CampaignServer.Endpoints;
 using PoleRunner.CampaignServer.Mail;
 using PoleRunner.CampaignServer.Operations;
@@ -42,7 +40,7 @@ public sealed class CampaignServer : IAsyncDisposable
     /// <summary>The store the server uses (for in-process administration).</summary>
     public ICampaignStore Store { get; }
 
-    /// <summary>Opens the store (seeding the demo sponsors into a new one), then starts listening.</summary>
+    /// <summary>Opens the store (seeding the demo sponsors into a new database), then starts listening.</summary>
     public static async Task<CampaignServer> StartAsync(CampaignServerOptions options, CancellationToken cancel = default)
     {
         options.Validate();
@@ -50,13 +48,8 @@ public sealed class CampaignServer : IAsyncDisposable
         ICampaignStore? store = null;
         try
         {
-            store = await CampaignStores.OpenAsync(options, cancel);
+            store = await CampaignStores.OpenAsync(options, log.Line, cancel);
             var files = CampaignStores.Files(options);
-            if (options.SeedDemo && await store.IsEmptyAsync(cancel))
-            {
-                var added = await DemoSponsors.SeedAsync(new CampaignAdmin(store, files, options.Time), options.DemoGameId, cancel);
-                log.Line($"seeded {added} demo campaign(s) for game {options.DemoGameId}");
-            }
 
             var app = Build(options, store, files, log);
             await app.StartAsync(cancel);

@@ -16,8 +16,11 @@ public static class GameBootstrap
     /// <summary>The developer scenes <see cref="GameOptions.Scene"/> may name.</summary>
     public static IReadOnlyList<string> SceneNames => Content.Dev.DevScenes.Names;
 
-    /// <summary>Starts the game on an engine with the host's options and devices.</summary>
-    public static GameSession Start(Engine engine, GameOptions options, HostDevices devices)
+    /// <summary>
+    /// Starts the game on an engine with the host's options and devices; scene 0 is built from
+    /// <paramref name="content"/>, the shipped content when null.
+    /// </summary>
+    public static GameSession Start(Engine engine, GameOptions options, HostDevices devices, SceneContent? content = null)
     {
         devices.Register(engine);
         engine.SetService(options);
@@ -27,7 +30,7 @@ public static class GameBootstrap
         var session = new GameSession(engine, devices.Data);
         engine.AddEndOfFrameHook(session.SavePreferences);
 
-        Content.Dev.DevScenes.Register(engine, options.Scene, SceneContent.Shipped);
+        Content.Dev.DevScenes.Register(engine, options.Scene, content ?? SceneContent.Shipped);
         if (options.Autoplay)
         {
             session.AutoPlayer = AutoPlayer.Attach(engine);

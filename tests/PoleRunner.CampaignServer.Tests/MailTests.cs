@@ -55,6 +55,54 @@ public sealed class MailTests
         Assert.Equal(1, (await server.Store.StatsAsync("2000-01-01", CancellationToken.None)).MailsQueued);
     }
 
+    [Fact]
+    public async Task With_SMTP_set_the_outbox_is_delivered_and_a_refused_address_is_not_tried_again()
+    {
+        await using var relay = new FakeSmtpServer();
+        relay.Refused.Add("gone@mail.example");
+        await using var server = await TestServer.StartAsync(CampaignStorage.Sqlite);
+        await server.AddCampaignAsync("c1");
+        await server.Http.GetAsync("api/mail?mailaddress=player%40mail.example&campaignid=c1&gameid=pole-runner");
+        await server.Http.GetAsync("api/mail?mailaddress=gone%40mail.example&campaignid=c1&gameid=pole-runner");
+        var smtp = new SmtpSettings { Host = "127.0.0.1", Port = relay.Port, UseTls = false, From = "coupons@pole-runner.example" };
+        var delivery = new Mail.MailDelivery(server.Store, smtp, server.Clock, new Operations.ServerLog(_ => { }));
+
+        Assert.Equal(1, await delivery.SendQueuedAsync(CancellationToken.None));
+
+        var (to, data) = Assert.Single(relay.Received);
+        Assert.Equal(["player@mail.example"], to);
+        Assert.Contains("CODE-c1", data);
+        var stats = await server.Store.StatsAsync("2000-01-01", CancellationToken.None);
+        Assert.Equal((0, 1, 1), (stats.MailsQueued, stats.MailsSent, stats.MailsFailed));
+        Assert.Equal(0, await delivery.SendQueuedAsync(CancellationToken.None));
+    }
+
+    [Fact]
+    public async Task An_unreachable_relay_leaves_the_mail_queued_and_it_is_tried_again_after_a_back_off()
+    {
+        await using var server = await TestServer.StartAsync(CampaignStorage.Sqlite);
+        await server.AddCampaignAsync("c1");
+        await server.Http.GetAsync("api/mail?mailaddress=player%40mail.example&campaignid=c1&gameid=pole-runner");
+        var closedPort = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        closedPort.Start();
+        var port = ((System.Net.IPEndPoint)closedPort.LocalEndpoint).Port;
+        closedPort.Stop();
+        var smtp = new SmtpSettings { Host = "127.0.0.1", Port = port, UseTls = false, From = "coupons@pole-runner.example" };
+        var delivery = new Mail.MailDelivery(server.Store, smtp, server.Clock, new Operations.ServerLog(_ => { }));
+
+        Assert.Equal(0, await delivery.SendQueuedAsync(CancellationToken.None));
+
+        var waiting = Assert.Single((await server.Store.StatsAsync("2000-01-01", CancellationToken.None)).QueuedMails);
+        Assert.Equal((1, "relay unreachable"), (waiting.Attempts, waiting.LastError));
+        Assert.Equal(0, await delivery.SendQueuedAsync(CancellationToken.None));
+        Assert.Equal(1, (await server.Store.StatsAsync("2000-01-01", CancellationToken.None)).QueuedMails[0].Attempts);
+
+        // After the back-off the relay is tried again.
+        server.Clock.Advance(TimeSpan.FromMinutes(2));
+        Assert.Equal(0, await delivery.SendQueuedAsync(CancellationToken.None));
+        Assert.Equal(2, (await server.Store.StatsAsync("2000-01-01", CancellationToken.None)).QueuedMails[0].Attempts);
+    }
+
     private static async Task<IReadOnlyList<OutboxMail>> ClaimAllAsync(ICampaignStore store, TestServer server)
     {
         var now = server.Clock.GetUtcNow().ToUnixTimeMilliseconds();

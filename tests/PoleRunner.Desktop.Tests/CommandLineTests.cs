@@ -9,7 +9,7 @@ public sealed class CommandLineTests
     {
         string[] args =
         [
-            "--data-dir", "/tmp/pr", "--seed", "42", "--frames", "300", "--screenshot", "shot.png", "--headless", "--autoplay",
+            "--data-dir", "/tmp/pr", "--seed", "42", "--frames", "300", "--screenshot", "shot.PNG", "--headless", "--autoplay",
             "--scene", "finish", "--server", "http://127.0.0.1:5123/", "--game-id", "pole-runner-2",
         ];
 
@@ -18,7 +18,7 @@ public sealed class CommandLineTests
         Assert.Equal("/tmp/pr", options.DataDir);
         Assert.Equal(42UL, options.Seed);
         Assert.Equal(300L, options.Frames);
-        Assert.Equal("shot.png", options.Screenshot);
+        Assert.Equal("shot.PNG", options.Screenshot);
         Assert.True(options.Headless);
         Assert.True(options.Autoplay);
         Assert.Equal("finish", options.Scene);
@@ -69,6 +69,8 @@ public sealed class CommandLineTests
     [InlineData("not an empty one", "--data-dir", "")]
     [InlineData("not an empty one", "--data-dir", "  ")]
     [InlineData("needs a value", "--screenshot", "--headless")]
+    [InlineData("writes PNG images", "--screenshot", "shot.jpg")]
+    [InlineData("writes PNG images", "--screenshot", "shot")]
     [InlineData("the scenes are demo, finish, clear, pause, settings, unlock", "--scene", "menu")]
     [InlineData("http or https address", "--server", "ftp://127.0.0.1/")]
     [InlineData("http or https address", "--server", "localhost:5000")]

@@ -34,6 +34,19 @@ public sealed class ShellSmokeTests : IDisposable
     }
 
     [DisplayFact]
+    public void A_screenshot_path_under_a_file_is_refused_before_the_run()
+    {
+        var file = Path.Combine(_folder, "file");
+        File.WriteAllText(file, "");
+
+        var result = ShellProcess.Run(["--data-dir", Path.Combine(_folder, "data"), "--frames", "100000", "--screenshot", Path.Combine(file, "shot.png")], withDisplay: true);
+
+        Assert.True(result.ExitCode == 1, $"exit {result.ExitCode}: {result.Output}");
+        Assert.Contains($"{file} is a file, not a folder", result.Output);
+        Assert.DoesNotContain("Screenshot saved", result.Output);
+    }
+
+    [DisplayFact]
     public void The_demo_s_sounds_play_through_a_sound_device()
     {
         // ALSA's null device stands in for a sound card, so the Raylib sound path runs on any machine.

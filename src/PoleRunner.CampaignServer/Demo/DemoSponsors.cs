@@ -11,7 +11,7 @@ public static class DemoSponsors
 {
     public const int CouponsEach = 1000;
 
-    /// <summary>Adds the demo campaigns that are not there yet; returns how many were added.</summary>
+    /// <summary>Adds the demo campaigns whose ids are free; returns how many were added.</summary>
     public static async Task<int> SeedAsync(CampaignAdmin admin, string gameId, CancellationToken cancel)
     {
         var added = 0;
@@ -24,7 +24,7 @@ public static class DemoSponsors
             }
             catch (AdminException)
             {
-                // Another instance seeded it first.
+                // The operator added a campaign of that id already.
             }
         }
 

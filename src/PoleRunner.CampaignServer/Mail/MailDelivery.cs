@@ -44,7 +44,7 @@ public sealed class MailDelivery(ICampaignStore store, SmtpSettings smtp, TimePr
             log.Line($"mail: cannot reach {smtp.Host}:{smtp.Port}: {e.GetType().Name}");
             foreach (var mail in batch)
             {
-                await store.MarkMailFailedAsync(mail.Id, "relay unreachable", mail.Attempts >= MaxAttempts, cancel);
+                await store.MarkMailFailedAsync(mail.Id, "relay unreachable", RetryAt(mail, final: false), cancel);
             }
 
             return 0;
@@ -63,7 +63,7 @@ public sealed class MailDelivery(ICampaignStore store, SmtpSettings smtp, TimePr
             {
                 var final = e is SmtpCommandException { StatusCode: >= (SmtpStatusCode)500 } || mail.Attempts >= MaxAttempts;
                 log.Line($"mail: message {mail.Id} to {Redact.Short(mail.Address)} failed{(final ? " for good" : "")}: {e.GetType().Name}");
-                await store.MarkMailFailedAsync(mail.Id, e.GetType().Name, final, cancel);
+                await store.MarkMailFailedAsync(mail.Id, e.GetType().Name, RetryAt(mail, final), cancel);
                 if (e is SmtpProtocolException or IOException)
                 {
                     break;
@@ -101,6 +101,10 @@ public sealed class MailDelivery(ICampaignStore store, SmtpSettings smtp, TimePr
             }
         }
     }
+
+    // A message is tried again after one more minute per attempt so far, at most MaxAttempts times.
+    private long? RetryAt(OutboxMail mail, bool final) =>
+        final || mail.Attempts >= MaxAttempts ? null : (time.GetUtcNow() + TimeSpan.FromMinutes(mail.Attempts)).ToUnixTimeMilliseconds();
 
     private MimeMessage Message(OutboxMail mail)
     {

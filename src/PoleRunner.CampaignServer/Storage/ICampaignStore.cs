@@ -6,14 +6,14 @@ namespace PoleRunner.CampaignServer.Storage;
 /// </summary>
 public interface ICampaignStore : IAsyncDisposable
 {
-    /// <summary>Makes or upgrades the schema; safe when several instances start at once.</summary>
-    Task InitializeAsync(CancellationToken cancel);
+    /// <summary>
+    /// Makes or upgrades the schema; safe when several instances start at once. True when this call made
+    /// a new database (exactly one caller sees that).
+    /// </summary>
+    Task<bool> InitializeAsync(CancellationToken cancel);
 
     /// <summary>True when the database answers.</summary>
     Task<bool> PingAsync(CancellationToken cancel);
-
-    /// <summary>True when no campaign was ever stored (a new database).</summary>
-    Task<bool> IsEmptyAsync(CancellationToken cancel);
 
     /// <summary>Stores a new campaign; false when its id is taken.</summary>
     Task<bool> AddCampaignAsync(Campaign campaign, CancellationToken cancel);
@@ -66,8 +66,8 @@ public interface ICampaignStore : IAsyncDisposable
 
     Task MarkMailSentAsync(long id, long nowMs, CancellationToken cancel);
 
-    /// <summary>Notes a failed delivery; with <paramref name="final"/> the message is not tried again.</summary>
-    Task MarkMailFailedAsync(long id, string error, bool final, CancellationToken cancel);
+    /// <summary>Notes a failed delivery: tried again from <paramref name="retryAtMs"/>, or never when it is null.</summary>
+    Task MarkMailFailedAsync(long id, string error, long? retryAtMs, CancellationToken cancel);
 
     /// <summary>Figures for the operator; games played from the UTC day <paramref name="sinceDay"/> ("yyyy-MM-dd") on.</summary>
     Task<StoreStats> StatsAsync(string sinceDay, CancellationToken cancel);

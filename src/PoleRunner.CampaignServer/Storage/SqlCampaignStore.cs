@@ -35,7 +35,7 @@ public abstract class SqlCampaignStore : ICampaignStore
 
     public abstract ValueTask DisposeAsync();
 
-    public async Task InitializeAsync(CancellationToken cancel)
+    public async Task<bool> InitializeAsync(CancellationToken cancel)
     {
         await PrepareAsync(cancel);
         await using var connection = await OpenAsync(cancel);
@@ -55,6 +55,7 @@ public abstract class SqlCampaignStore : ICampaignStore
         }
 
         await transaction.CommitAsync(cancel);
+        return current == 0;
     }
 
     public async Task<bool> PingAsync(CancellationToken cancel)
@@ -68,12 +69,6 @@ public abstract class SqlCampaignStore : ICampaignStore
         {
             return false;
         }
-    }
-
-    public async Task<bool> IsEmptyAsync(CancellationToken cancel)
-    {
-        await using var connection = await OpenAsync(cancel);
-        return await ScalarAsync(connection, null, "SELECT 1 FROM campaigns LIMIT 1", cancel) is null;
     }
 
     public async Task<bool> AddCampaignAsync(Campaign c, CancellationToken cancel)
@@ -332,11 +327,18 @@ public abstract class SqlCampaignStore : ICampaignStore
         await ExecuteAsync(connection, null, "UPDATE mail_outbox SET sent_at = @now, last_error = NULL WHERE id = @id", cancel, ("id", id), ("now", nowMs));
     }
 
-    public async Task MarkMailFailedAsync(long id, string error, bool final, CancellationToken cancel)
+    public async Task MarkMailFailedAsync(long id, string error, long? retryAtMs, CancellationToken cancel)
     {
         await using var connection = await OpenAsync(cancel);
         await ExecuteAsync(
-            connection, null, "UPDATE mail_outbox SET last_error = @error, failed = @failed, lease_until = 0 WHERE id = @id", cancel, ("id", id), ("error", error), ("failed", final ? 1 : 0));
+            connection,
+            null,
+            "UPDATE mail_outbox SET last_error = @error, failed = @failed, lease_until = @retry WHERE id = @id",
+            cancel,
+            ("id", id),
+            ("error", error),
+            ("failed", retryAtMs is null ? 1 : 0),
+            ("retry", retryAtMs ?? 0L));
     }
 
     public async Task<StoreStats> StatsAsync(string sinceDay, CancellationToken cancel)

@@ -22,7 +22,8 @@ internal static class CommandLine
                              (default: {DataFolder.UserDefaultPath})
           --seed N           seed the game's random draws with N, so that a run can be repeated
           --frames N         quit after N frames
-          --screenshot FILE  save a PNG of the last frame (twice the window's size) before quitting
+          --screenshot FILE  save the last frame as a PNG image (FILE ends in .png), twice the window's
+                             size where the graphics driver allows, before quitting
           --headless         no window, no display: the same frames, nothing drawn, as fast as possible;
                              game time and real time advance 1/60 s per frame
           --autoplay         let the game's bot play
@@ -50,7 +51,7 @@ internal static class CommandLine
                 "--offline" => options with { Offline = true },
                 "--data-dir" => options with { DataDir = Value(args, ref i) },
                 "--scene" => options with { Scene = SceneName(Value(args, ref i)) },
-                "--screenshot" => options with { Screenshot = Value(args, ref i) },
+                "--screenshot" => options with { Screenshot = ScreenshotPath(Value(args, ref i)) },
                 "--seed" => options with { Seed = Number(args, ref i, 0UL, ulong.MaxValue) },
                 "--frames" => options with { Frames = Number(args, ref i, 1L, long.MaxValue) },
                 "--server" => options with { Server = ServerAddress(Value(args, ref i)) },
@@ -91,6 +92,11 @@ internal static class CommandLine
     private static string SceneName(string text) =>
         SceneNames.FirstOrDefault(n => string.Equals(n, text, StringComparison.OrdinalIgnoreCase))
         ?? throw new FormatException($"--scene \"{text}\" is not a scene; the scenes are {string.Join(", ", SceneNames)}");
+
+    private static string ScreenshotPath(string text) =>
+        Rendering.ScreenshotFile.HasImageExtension(text)
+            ? text
+            : throw new FormatException($"--screenshot writes PNG images: give a file name ending in .png, not \"{text}\"");
 
     private static Uri ServerAddress(string text) =>
         Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)

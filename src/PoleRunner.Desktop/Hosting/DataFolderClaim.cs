@@ -66,7 +66,7 @@ internal sealed class DataFolderClaim : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            problem = $"The data folder {path} cannot be made ({FileOnPath(path) ?? e.Message}); give --data-dir DIR to use another";
+            problem = $"The data folder {path} cannot be made ({PathProblem.FileInTheWay(path) ?? e.Message}); give --data-dir DIR to use another";
             return null;
         }
 
@@ -95,23 +95,4 @@ internal sealed class DataFolderClaim : IDisposable
 
     /// <inheritdoc />
     public void Dispose() => _lock.Dispose();
-
-    // The system's message for a file in the way names only the whole path; this names the file.
-    private static string? FileOnPath(string path)
-    {
-        for (var at = Path.GetFullPath(path); !string.IsNullOrEmpty(at); at = Path.GetDirectoryName(at))
-        {
-            if (File.Exists(at))
-            {
-                return $"{at} is a file, not a folder";
-            }
-
-            if (Directory.Exists(at))
-            {
-                return null;
-            }
-        }
-
-        return null;
-    }
 }

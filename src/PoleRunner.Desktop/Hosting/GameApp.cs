@@ -115,9 +115,17 @@ internal sealed class GameApp
 
     private int RunWindowed(DataFolder folder)
     {
-        if (DisplayCheck.MissingDisplay() is { } missing)
+        if (DisplayCheck.MissingDisplay(out var probe) is { } missing)
         {
             Log.Line($"{missing}; run with --headless to play without a window");
+            return 1;
+        }
+
+        // Found out now, not after a whole run.
+        if (_options.Screenshot is { } shot && ScreenshotFile.Problem(shot) is { } problem)
+        {
+            probe?.Dispose();
+            Log.Line(problem);
             return 1;
         }
 
@@ -152,6 +160,7 @@ internal sealed class GameApp
         try
         {
             windowOpen = OpenWindow();
+            probe?.Dispose();
             if (!windowOpen)
             {
                 Log.Line("No window could be opened (is there a display?); --headless runs without one");
@@ -254,14 +263,16 @@ internal sealed class GameApp
 
     private static bool OpenWindow()
     {
+        // Opened hidden: it is sized to the screen it lands on before anyone sees it.
+        const ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(540, 960, "PoleRunner");
+        Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(WindowFit.Width, WindowFit.Height, "PoleRunner");
         if (!Raylib.IsWindowReady())
         {
             // Some displays (virtual ones) have no multisampled surface; try once more without.
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-            Raylib.InitWindow(540, 960, "PoleRunner");
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(WindowFit.Width, WindowFit.Height, "PoleRunner");
         }
 
         if (!Raylib.IsWindowReady())
@@ -270,7 +281,22 @@ internal sealed class GameApp
         }
 
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetWindowMinSize(WindowFit.MinWidth, WindowFit.MinHeight);
+        var monitor = Raylib.GetCurrentMonitor();
+        var (screenWidth, screenHeight) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var (width, height) = WindowFit.FirstSize(screenWidth, screenHeight);
+        if (width != WindowFit.Width || height != WindowFit.Height)
+        {
+            Raylib.SetWindowSize(width, height);
+        }
+
+        if (screenWidth > 0 && screenHeight > 0)
+        {
+            var origin = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)origin.X + ((screenWidth - width) / 2), (int)origin.Y + Math.Max(0, (screenHeight - height) / 2));
+        }
+
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         return true;
     }
 

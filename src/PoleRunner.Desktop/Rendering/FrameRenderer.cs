@@ -1,5 +1,6 @@
 using PoleRunner.Platform.Core;
 using PoleRunner.Platform.Diagnostics;
+using PoleRunner.Platform.Services;
 using Raylib_cs;
 
 namespace PoleRunner.Desktop.Rendering;
@@ -21,6 +22,7 @@ internal sealed class FrameRenderer : IDisposable
     private readonly UiRenderer _ui;
     private readonly ModelViewPass _views;
     private long _frame;
+    private int? _largestSide;
 
     /// <summary>Creates the renderer; the window (GL context) must be open.</summary>
     public FrameRenderer()
@@ -74,60 +76,124 @@ internal sealed class FrameRenderer : IDisposable
     }
 
     /// <summary>
-    /// Draws the frame off screen at <paramref name="scale"/> times the screen's size and saves it as a
-    /// PNG. It is drawn at twice that size and filtered down, which smooths every edge. Returns whether
-    /// the file was written.
+    /// Draws the frame off screen at up to <paramref name="scale"/> times the screen's size and saves it as
+    /// a PNG. Where the driver allows it is drawn at twice that size and filtered down, which smooths every
+    /// edge. Returns whether a drawn picture was written; a capture that failed is never written.
     /// </summary>
     public bool SaveScreenshot(Engine engine, string path, int scale)
     {
-        scale = Math.Max(1, scale);
-        var width = engine.Screen.Width * scale;
-        var height = engine.Screen.Height * scale;
-        var large = Raylib.LoadRenderTexture(width * 2, height * 2);
-        var final = Raylib.LoadRenderTexture(width, height);
+        _largestSide ??= GlLimits.LargestImageSide();
+        var size = ScreenshotSize.Fit(engine.Screen.Width, engine.Screen.Height, scale, _largestSide.Value);
+        if (size.Scale < scale)
+        {
+            Log.Line($"Screenshot {path}: {size.Scale} times the screen, the most the graphics driver draws ({_largestSide} pixels a side)");
+        }
+
+        var large = size.Supersample > 1 ? Raylib.LoadRenderTexture(size.DrawWidth, size.DrawHeight) : default;
+        var final = Raylib.LoadRenderTexture(size.Width, size.Height);
         try
         {
-            if (large.Id == 0 || final.Id == 0)
+            if (final.Id == 0 || !Rlgl.FramebufferComplete(final.Id) || (size.Supersample > 1 && (large.Id == 0 || !Rlgl.FramebufferComplete(large.Id))))
             {
-                Log.Line($"Screenshot {path} not saved: no off-screen image of {width * 2}x{height * 2}");
+                Log.Line($"Screenshot {path} not saved: no off-screen image of {size.DrawWidth}x{size.DrawHeight}");
                 return false;
             }
 
-            Draw(engine, scale * 2, large);
-
-            Raylib.SetTextureFilter(large.Texture, TextureFilter.Bilinear);
-            Raylib.BeginTextureMode(final);
-            Raylib.ClearBackground(new Color(0, 0, 0, 255));
-
-            // Render textures are stored bottom row first: a negative source height turns them upright.
-            Raylib.DrawTexturePro(
-                large.Texture,
-                new Rectangle(0, 0, large.Texture.Width, -large.Texture.Height),
-                new Rectangle(0, 0, width, height),
-                System.Numerics.Vector2.Zero,
-                0f,
-                new Color(255, 255, 255, 255));
-            Raylib.EndTextureMode();
+            if (size.Supersample > 1)
+            {
+                Draw(engine, size.Scale * size.Supersample, large);
+                FilterDown(large, final);
+            }
+            else
+            {
+                Draw(engine, size.Scale, final);
+            }
 
             var image = Raylib.LoadImageFromTexture(final.Texture);
-            Raylib.ImageFlipVertical(ref image);
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
-            var full = Path.GetFullPath(path);
+            try
+            {
+                Raylib.ImageFlipVertical(ref image);
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+                return Write(image, path);
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            if (large.Id != 0)
+            {
+                Raylib.UnloadRenderTexture(large);
+            }
+
+            Raylib.UnloadRenderTexture(final);
+        }
+    }
+
+    private static void FilterDown(RenderTexture2D large, RenderTexture2D final)
+    {
+        Raylib.SetTextureFilter(large.Texture, TextureFilter.Bilinear);
+        Raylib.BeginTextureMode(final);
+        Raylib.ClearBackground(new Color(0, 0, 0, 255));
+
+        // Render textures are stored bottom row first: a negative source height turns them upright.
+        Raylib.DrawTexturePro(
+            large.Texture,
+            new Rectangle(0, 0, large.Texture.Width, -large.Texture.Height),
+            new Rectangle(0, 0, final.Texture.Width, final.Texture.Height),
+            System.Numerics.Vector2.Zero,
+            0f,
+            new Color(255, 255, 255, 255));
+        Raylib.EndTextureMode();
+    }
+
+    private static unsafe bool Write(Image image, string path)
+    {
+        var full = Path.GetFullPath(path);
+        var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 3);
+
+        // A drawing the driver dropped reads back as all black; the scene always has a sky.
+        if (!pixels.ContainsAnyExcept((byte)0))
+        {
+            Log.Line($"Screenshot {full} not saved: the captured frame came back empty");
+            return false;
+        }
+
+        int length = 0;
+        byte* png;
+        fixed (byte* type = ".png\0"u8)
+        {
+            png = Raylib.ExportImageToMemory(image, (sbyte*)type, &length);
+        }
+
+        if (png == null || length <= 0)
+        {
+            Log.Line($"Screenshot {full} not saved: the image could not be encoded");
+            return false;
+        }
+
+        try
+        {
             var folder = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(folder))
             {
                 Directory.CreateDirectory(folder);
             }
 
-            bool saved = Raylib.ExportImage(image, full);
-            Raylib.UnloadImage(image);
-            Log.Line(saved ? $"Screenshot saved: {full}" : $"Screenshot {full} could not be written");
-            return saved;
+            AtomicFile.WriteAllBytes(full, new ReadOnlySpan<byte>(png, length));
+            Log.Line($"Screenshot saved: {full} ({image.Width}x{image.Height})");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Line($"Screenshot {full} not saved: {e.Message}");
+            return false;
         }
         finally
         {
-            Raylib.UnloadRenderTexture(large);
-            Raylib.UnloadRenderTexture(final);
+            Raylib.MemFree(png);
         }
     }
 

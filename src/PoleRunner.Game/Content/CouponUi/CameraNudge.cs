@@ -17,5 +17,13 @@ public sealed class CameraNudge : Behaviour
 
     protected override void OnStart() => _baseFieldOfView = Camera.FieldOfView;
 
-    protected override void OnUpdate() => Camera.FieldOfView = _baseFieldOfView / MathF.Max(0.5f, Pulse.LocalScale.X);
+    protected override void OnUpdate()
+    {
+        // Only while the nudge plays: at rest the field of view is the game feel's, which widens it with speed.
+        var scale = Pulse.LocalScale.X;
+        if (scale != 1f)
+        {
+            Camera.FieldOfView = _baseFieldOfView / MathF.Max(0.5f, scale);
+        }
+    }
 }

@@ -25,9 +25,6 @@ public sealed class FeelDirector : Behaviour
     /// <summary>Extra field of view at full speed, in degrees.</summary>
     public float SpeedFov { get; set; } = 7f;
 
-    /// <summary>Number of cheers played (for tests).</summary>
-    public int Cheers { get; private set; }
-
     private SquashPulse? Squash { get; set; }
 
     /// <inheritdoc />
@@ -38,13 +35,6 @@ public sealed class FeelDirector : Behaviour
         {
             Squash = Owner.AddComponent<SquashPulse>(s => s.Target = stack.playerModelPos);
             _lastCount = stack.collectedPieces.Count;
-        }
-
-        // A label that brings its own animation keeps it; a plain one gets the rise and fade.
-        if (UIManager.Instance is { headUIElement: { } label } && label.GetComponent<FloatingLabel>() is null
-            && label.GetComponent<PoleRunner.Platform.Animation.Animator>() is null && label.GetComponent<AutoDestroy>() is null)
-        {
-            label.AddComponent<FloatingLabel>();
         }
     }
 
@@ -74,7 +64,6 @@ public sealed class FeelDirector : Behaviour
         var paused = FindPause() is { IsPaused: true };
         if (_wasPlaying && !game.isPlaying && !paused && stack.atEnd)
         {
-            Cheers++;
             CrowdManager.Instance?.PlayCheer();
         }
 

@@ -12,7 +12,7 @@ public sealed class RealGameTests
     [Fact]
     public void The_shipped_scene_has_one_settings_behaviour_and_shows_the_stored_world()
     {
-        using var game = new StoredGame(p => p.SetInt(WorldUnlock.WorldKey, 2));
+        using var game = StoredGame(p => p.SetInt(WorldUnlock.WorldKey, 2));
         Assert.Single(game.Engine.FindAll<Setting>(includeInactive: true));
         var unlock = WorldUnlock.Instance;
         Assert.True(unlock.worlds[2].ActiveSelf);
@@ -26,7 +26,7 @@ public sealed class RealGameTests
     [InlineData(1)]
     public void The_worlds_props_make_way_for_the_crowd_at_the_finish(int world)
     {
-        using var game = new StoredGame(p => p.SetInt(WorldUnlock.WorldKey, world));
+        using var game = StoredGame(p => p.SetInt(WorldUnlock.WorldKey, world));
         game.Host.Step(2);
         var spectators = CrowdManager.Instance.crowdAnims.Select(a => a.Transform.Position).ToList();
         Assert.NotEmpty(spectators);
@@ -42,7 +42,7 @@ public sealed class RealGameTests
     [InlineData(2)]
     public void The_light_fog_and_sky_are_the_stored_worlds_alone(int world)
     {
-        using var game = new StoredGame(p => p.SetInt(WorldUnlock.WorldKey, world));
+        using var game = StoredGame(p => p.SetInt(WorldUnlock.WorldKey, world));
         var file = PoleRunner.Game.Content.Worlds.WorldCatalog.Shipped;
         var def = file.Worlds[world];
         var render = game.Engine.Render;
@@ -57,7 +57,7 @@ public sealed class RealGameTests
     [Fact]
     public void The_world_step_comes_with_the_level_clear_panel_two_seconds_after_the_win()
     {
-        using var game = new StoredGame(p => p.SetFloat(WorldUnlock.ProgressKey, 1));
+        using var game = StoredGame(p => p.SetFloat(WorldUnlock.ProgressKey, 1));
         UIManager.Instance.StartGamePressed();
         game.Host.Step(10);
         UIManager.Instance.LevelComplete();
@@ -74,7 +74,7 @@ public sealed class RealGameTests
     [Fact]
     public void Wiping_from_the_settings_screen_resets_level_coins_settings_and_world()
     {
-        using var game = new StoredGame(p =>
+        using var game = StoredGame(p =>
         {
             p.SetInt("Level", 5);
             p.SetInt("Coins", 99);
@@ -108,7 +108,7 @@ public sealed class RealGameTests
     [InlineData("unlock")]
     public void Each_developer_screen_opens_on_its_screen(string screen)
     {
-        using var game = new StoredGame(_ => { }, screen);
+        using var game = StoredGame(_ => { }, screen);
         game.Host.Step(200);
         switch (screen)
         {
@@ -126,50 +126,11 @@ public sealed class RealGameTests
         }
     }
 
-    /// <summary>The shipped game started on a data folder holding the given preferences.</summary>
-    private sealed class StoredGame : IDisposable
+    /// <summary>The shipped game started on a data folder holding the given preferences, one frame in.</summary>
+    private static ContentGame StoredGame(Action<IPreferences> stored, string? scene = null)
     {
-        private readonly string _folder = Path.Combine(Path.GetTempPath(), "polerunner-realworlds-" + Guid.NewGuid().ToString("N"));
-        private readonly HostDevices _devices;
-        private readonly GameSession _session;
-
-        public StoredGame(Action<IPreferences> stored, string? scene = null)
-        {
-            var prefs = new PreferenceStore(_folder);
-            stored(prefs);
-            prefs.Save();
-            Host.Engine.ErrorMode = ErrorMode.Throw;
-            GameOverManager.WonLastGame = false;
-            _devices = HostDevices.Headless(DataFolder.Resolve(_folder));
-            _session = GameBootstrap.Start(Host.Engine, new GameOptions { Seed = 1, Scene = scene }, _devices);
-            Host.Step();
-        }
-
-        public HeadlessHost Host { get; } = new();
-
-        public Engine Engine => Host.Engine;
-
-        public IPreferences Prefs => Engine.GetService<IPreferences>();
-
-        public void Click(string name)
-        {
-            var obj = Engine.FindByName(name) ?? throw new InvalidOperationException($"No object \"{name}\"");
-            Host.Click(obj.GetComponent<Button>() ?? obj.GetComponentInChildren<Button>()!);
-        }
-
-        public void Dispose()
-        {
-            _session.Dispose();
-            _devices.Dispose();
-            GameOverManager.WonLastGame = false;
-            Engine.Time.TimeScale = 1f;
-            try
-            {
-                Directory.Delete(_folder, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        var game = new ContentGame(stored: stored, scene: scene);
+        game.Host.Step();
+        return game;
     }
 }

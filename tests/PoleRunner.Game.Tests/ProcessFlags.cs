@@ -1,0 +1,24 @@
+using Zendry;
+using Zendry.UI;
+
+namespace PoleRunner.Game.Tests;
+
+/// <summary>
+/// The game's class-wide flags that outlive a scene (the design keeps them for the process), put back to
+/// their start values. Every scene fixture calls this when it starts and when it ends, so no test sees
+/// another's run. The single instances (<c>Instance</c>) need no reset: each scene sets its own.
+/// </summary>
+internal static class ProcessFlags
+{
+    public static void Reset()
+    {
+        GameOverManager.WonLastGame = false;
+        CouponsManager.WonCouponLastGame = false;
+        FireBaseInitializer.FirebaseInitialized = false;
+        CloseIfTermsAccepted.PrivacyPolicyAccepted = false;
+        LoadAllCampaigns.TotalLoadCount = 0;
+        LoadImagesOnCouponSelectionPanel.Loading = false;
+        LoadImagesOnCouponSelectionPanel.CouponCollectionCount = 0;
+        ShowCouponInformation.CanShow = false;
+    }
+}

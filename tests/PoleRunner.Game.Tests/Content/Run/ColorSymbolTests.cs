@@ -4,7 +4,7 @@ using PoleRunner.Platform.Rendering;
 
 namespace PoleRunner.Game.Tests.Content.Run;
 
-public sealed class ColourSymbolTests
+public sealed class ColorSymbolTests
 {
     [Fact]
     public void Any_two_symbols_differ_in_at_least_a_third_of_the_pixels_either_covers()
@@ -17,13 +17,13 @@ public sealed class ColourSymbolTests
             {
                 var differing = masks[a].Zip(masks[b]).Count(p => p.First != p.Second);
                 var covered = masks[a].Zip(masks[b]).Count(p => p.First || p.Second);
-                Assert.True(differing * 3 >= covered, $"{ColourSymbols.Names[a]} and {ColourSymbols.Names[b]} differ in {differing} of {covered} pixels");
+                Assert.True(differing * 3 >= covered, $"{ColorSymbols.Names[a]} and {ColorSymbols.Names[b]} differ in {differing} of {covered} pixels");
             }
         }
     }
 
     [Fact]
-    public void Pieces_gates_and_the_runner_show_the_symbol_of_their_colour()
+    public void Pieces_gates_and_the_runner_show_the_symbol_of_their_color()
     {
         using var game = new ContentGame(seed: 2);
         game.Host.Step(2);
@@ -43,7 +43,7 @@ public sealed class ColourSymbolTests
             g.Owner.GetComponentsInChildren<MeshRenderer>(includeInactive: true),
             r => r.SharedMaterial?.Texture == symbols[g.colorId]));
 
-        // The stack's top: the runner's body and every stacked piece take the symbol with the colour.
+        // The stack's top: the runner's body and every stacked piece take the symbol with the color.
         stack.SwitchColor(LevelManager.NextColor(stack.currentColorId));
         game.Host.StepSeconds(0.1f);
         Assert.Same(symbols[stack.currentColorId], stack.playerMesh.SharedMaterial!.Texture);
@@ -53,7 +53,7 @@ public sealed class ColourSymbolTests
     private static bool[] Mask(int colorId)
     {
         var canvas = new IconCanvas(32, 32);
-        ColourSymbols.Paint(canvas, colorId);
+        ColorSymbols.Paint(canvas, colorId);
         var mask = new bool[32 * 32];
         for (var y = 0; y < 32; y++)
         {

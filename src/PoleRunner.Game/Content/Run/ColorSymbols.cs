@@ -4,25 +4,25 @@ using PoleRunner.Platform.Rendering;
 namespace PoleRunner.Game.Content.Run;
 
 /// <summary>
-/// One symbol per piece colour id (0 circle, 1 triangle, 2 square, 3 cross), painted dark on white so that
-/// the colour's material, which multiplies it, shows the symbol as a dark shape of its own hue: the colours
-/// then differ in shape as well, for any colour vision.
+/// One symbol per piece color id (0 circle, 1 triangle, 2 square, 3 cross), painted dark on white so that
+/// the color's material, which multiplies it, shows the symbol as a dark shape of its own hue: the colors
+/// then differ in shape as well, for any color vision.
 /// </summary>
-public static class ColourSymbols
+public static class ColorSymbols
 {
     private const int Size = 64;
 
-    /// <summary>Names of the symbols by colour id.</summary>
+    /// <summary>Names of the symbols by color id.</summary>
     public static readonly string[] Names = ["circle", "triangle", "square", "cross"];
 
-    // Dark enough to stand out on the lightest colour, light enough to keep the hue.
+    // Dark enough to stand out on the lightest color, light enough to keep the hue.
     private static readonly Color Ink = new(0.2f, 0.2f, 0.24f);
 
-    /// <summary>The symbol texture of a colour id (0 to 3).</summary>
+    /// <summary>The symbol texture of a color id (0 to 3).</summary>
     public static Texture2D Texture(int colorId) =>
         IconCanvas.Painted("Symbol-" + Names[colorId], Size, Size, canvas => Paint(canvas, colorId));
 
-    /// <summary>Paints the symbol of a colour id on a white canvas.</summary>
+    /// <summary>Paints the symbol of a color id on a white canvas.</summary>
     public static void Paint(IconCanvas canvas, int colorId)
     {
         var s = canvas.Width;

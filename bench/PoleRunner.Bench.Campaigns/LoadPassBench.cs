@@ -21,22 +21,40 @@ internal static class LoadPassBench
 {
     private static readonly (string Id, int Side)[] Campaigns = [("pine", 100), ("kettle", 170), ("rocket", 245)];
 
-    public static void Run()
+    public static void Run(string? storedBy)
     {
+        if (storedBy is not null)
+        {
+            var count = CampaignJson.ReadDocument(FileManager.GetFile(Path.Combine(storedBy, "Data", "campaigns.dat")))?.data?.Length ?? 0;
+            var cold = Pass(storedBy, count);
+            var warm = Pass(storedBy, count);
+            Console.WriteLine($"loading pass over the {count} campaigns stored in {storedBy}:");
+            Report(cold, warm);
+            return;
+        }
+
         var folder = Path.Combine(Path.GetTempPath(), "polerunner-bench-campaigns-" + Environment.ProcessId);
         try
         {
             Prepare(folder);
-            var (longest, frames, typical) = Pass(folder);
+            var cold = Pass(folder, Campaigns.Length);
+            var warm = Pass(folder, Campaigns.Length);
             var inline = MainThreadCost(folder);
             Console.WriteLine("loading pass over three campaigns (logo 1024x1024 each, models " + string.Join(", ", Campaigns.Select(c => $"{2 * (c.Side - 1) * (c.Side - 1) / 1000}k")) + " triangles):");
-            Console.WriteLine($"  longest frame step during the pass  {longest,7:F2} ms  over {frames} frames (median {typical:F2} ms; budget 4 ms)");
+            Report(cold, warm);
             Console.WriteLine($"  same work on the main thread        {inline,7:F2} ms  for the largest campaign (decode logo + load model at once)");
         }
         finally
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    // The first pass of a process also pays for compiling the code it runs for the first time.
+    private static void Report((double Longest, int Frames, double Median) cold, (double Longest, int Frames, double Median) warm)
+    {
+        Console.WriteLine($"  longest frame step during the pass  {warm.Longest,7:F2} ms  over {warm.Frames} frames (median {warm.Median:F2} ms; budget 4 ms)");
+        Console.WriteLine($"  the same, first pass of the process {cold.Longest,7:F2} ms  (includes first-call compilation)");
     }
 
     private static void Prepare(string folder)
@@ -62,7 +80,7 @@ internal static class LoadPassBench
         }
     }
 
-    private static (double Longest, int Frames, double Median) Pass(string folder)
+    private static (double Longest, int Frames, double Median) Pass(string folder, int campaigns)
     {
         CloseIfTermsAccepted.PrivacyPolicyAccepted = false;
         LoadImagesOnCouponSelectionPanel.Loading = true;
@@ -93,7 +111,7 @@ internal static class LoadPassBench
                 steps.Add(took);
             }
 
-            if (list is { Count: 3 } && list.All(c => c.Asset3d is not null) && view.Loader.LoadComplete)
+            if (list is not null && list.Count == campaigns && list.All(c => c.Asset3d is not null) && view.Loader.LoadComplete)
             {
                 break;
             }
@@ -104,6 +122,11 @@ internal static class LoadPassBench
             {
                 Thread.Sleep(TimeSpan.FromMilliseconds(wait));
             }
+        }
+
+        if (Environment.GetEnvironmentVariable("BENCH_STEPS") is not null)
+        {
+            Console.WriteLine("  steps: " + string.Join(" ", steps.Select((t, i) => (t, i)).OrderByDescending(p => p.t).Take(6).Select(p => $"#{p.i}={p.t:F2}")));
         }
 
         steps.Sort();

@@ -24,9 +24,9 @@ internal static class MergeBench
         var merged = CampaignMerge.Merge(stored, received);
         var write = Median(Math.Max(3, rounds / 4), () => CampaignJson.Write(new DownloadDataStructure { data = merged }));
         Console.WriteLine($"campaign merge, {Count:N0} received into {Count:N0} stored ({merged.Length:N0} after):");
-        Console.WriteLine($"  fetch list      {fetch,8:F2} ms  ({CampaignMerge.FetchList(receivedDocument, storedDocument).Count:N0} to fetch)");
-        Console.WriteLine($"  merge           {merge,8:F2} ms  (target <= 10 ms)");
-        Console.WriteLine($"  JSON of result  {write,8:F2} ms  (written to campaigns.dat after each merge)");
+        Console.WriteLine($"  fetch list      {fetch.Median,8:F2} ms median, {fetch.Best:F2} best  ({CampaignMerge.FetchList(receivedDocument, storedDocument).Count:N0} to fetch)");
+        Console.WriteLine($"  merge           {merge.Median,8:F2} ms median, {merge.Best:F2} best  (target <= 10 ms)");
+        Console.WriteLine($"  JSON of result  {write.Median,8:F2} ms median, {write.Best:F2} best  (written to campaigns.dat after each merge)");
     }
 
     private static DownloadDocumentFormat Record(string id, string timestamp) => new()
@@ -46,7 +46,7 @@ internal static class MergeBench
         timestamp = timestamp,
     };
 
-    private static double Median<T>(int rounds, Func<T> work)
+    private static (double Median, double Best) Median<T>(int rounds, Func<T> work)
     {
         work();
         var times = new List<double>();
@@ -58,6 +58,6 @@ internal static class MergeBench
         }
 
         times.Sort();
-        return times[times.Count / 2];
+        return (times[times.Count / 2], times[0]);
     }
 }

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using PoleRunner.Platform.Diagnostics;
 using Zendry;
 
 namespace PoleRunner.Campaigns.Tests;
@@ -91,6 +92,40 @@ public sealed class CampaignJsonTests
             """{"data":[{"campaignId":"A \"1\"","logo":null,"companyName":null,"description":null,"couponCode":null,"url":null,"totalCoupons":-2147483648,"campaignLength":9223372036854775807,"winningFrequency":0.1,"asset3d":null,"targetCountry":null,"instruction":null,"timestamp":null}]}""",
             text);
         Assert.Equal(long.MaxValue, CampaignJson.ReadDocument(text)!.data![0].campaignLength);
+    }
+
+    [Theory]
+    [InlineData("1e39")]
+    [InlineData("-1e39")]
+    [InlineData("3.5e38")]
+    [InlineData("1e400")]
+    public void A_record_with_a_number_that_is_not_finite_is_skipped_with_a_line_and_the_rest_kept(string number)
+    {
+        using var cap = Log.Capture();
+        var json = $$"""{"data":[{"campaignId":"A"},{"campaignId":"Bad","winningFrequency":{{number}}},{"campaignId":"C","winningFrequency":0.5}]}""";
+
+        var document = CampaignJson.ReadDocument(json)!;
+
+        Assert.Equal(["A", "C"], document.data!.Select(r => r.campaignId));
+        Assert.Contains("\"Bad\"", Assert.Single(cap.Lines));
+        Assert.Equal(document.data, CampaignJson.ReadDocument(CampaignJson.Write(document))!.data);
+    }
+
+    [Theory]
+    [InlineData(int.MinValue, long.MinValue, float.MaxValue)]
+    [InlineData(int.MaxValue, long.MaxValue, -float.MaxValue)]
+    [InlineData(0, 0L, float.Epsilon)]
+    [InlineData(-1, -1L, -0f)]
+    [InlineData(1, 1L, 0.1f)]
+    [InlineData(16_777_217, 9_007_199_254_740_993L, 16_777_216f)]
+    public void Every_number_field_round_trips_exactly_at_its_limits(int totalCoupons, long campaignLength, float winningFrequency)
+    {
+        var record = new DownloadDocumentFormat { campaignId = "A", totalCoupons = totalCoupons, campaignLength = campaignLength, winningFrequency = winningFrequency };
+
+        var read = Assert.Single(CampaignJson.ReadDocument(CampaignJson.Write(new DownloadDataStructure { data = [record] }))!.data!);
+
+        Assert.Equal((totalCoupons, campaignLength), (read.totalCoupons, read.campaignLength));
+        Assert.Equal(BitConverter.SingleToInt32Bits(winningFrequency), BitConverter.SingleToInt32Bits(read.winningFrequency));
     }
 
     [Fact]

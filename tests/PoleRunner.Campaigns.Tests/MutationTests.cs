@@ -52,13 +52,20 @@ public sealed class MutationTests
     public void Mutated_index_streams_decode_or_are_refused_without_throwing()
     {
         var random = new Random(Seed + 1);
+        var (read, onlyDecoderRead) = (0, 0);
         for (var run = 0; run < 20_000; run++)
         {
             var bytes = NrbfIndexWriter.Write(RandomIndex(random, 1000), random.Next(3) == 0 ? random.Next(0, 40) : null, imagesByReference: random.Next(2) == 0);
             Damage(bytes.AsSpan(), random);
             var result = IdentificationIndexReader.Decode(bytes, out var index);
             Assert.Equal(result == IndexDecodeResult.Index, index is not null);
+            read += index is null ? 0 : 1;
+            onlyDecoderRead += NrbfIndexTests.AssertSameAsDecoder(bytes) ? 1 : 0;
         }
+
+        // Both outcomes stay common, and the game's reader refuses only a little of what the decoder reads.
+        Assert.InRange(read, 2_000, 18_000);
+        Assert.InRange(onlyDecoderRead, 0, read / 20);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Formats.Nrbf;
 using PoleRunner.PackModel;
+using PoleRunner.Tests.Shared;
 using Zendry;
 
 namespace PoleRunner.Campaigns.Tests;
@@ -48,6 +49,42 @@ public sealed class NrbfIndexTests
         Assert.Equal(IndexDecodeResult.Index, IdentificationIndexReader.Decode(bytes, out var read));
         Assert.Equal((index.ObjName, index.MtlName, index.MtlLocation), (read!.ObjName, read.MtlName, read.MtlLocation));
         Assert.Equal(index.ImageInfo.Select(i => (i.Name, i.Location)), read.ImageInfo!.Select(i => (i.Name, i.Location)));
+        AssertSameAsDecoder(bytes);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(",,, not a name ]]")]
+    public void Empty_or_malformed_library_names_are_ignored(string libraryName)
+    {
+        var index = Containers.Index(7, ("a.png", 8), ("b.png", 9));
+        var bytes = NrbfIndexWriter.Write(index, libraryName: libraryName);
+
+        Assert.Equal(IndexDecodeResult.Index, IdentificationIndexReader.Decode(bytes, out var read));
+        Assert.Equal(["model.obj", "model.mtl", "a.png", "b.png"], read!.FileNames());
+        Assert.Equal([8L, 9L], read.ImageInfo!.Select(i => i.Location));
+
+        // The platform decoder refuses these streams: the reason the game reads them itself.
+        Assert.Equal(IndexDecodeResult.Unreadable, NrbfDecoderIndexReader.Decode(bytes, out _));
+    }
+
+    // Where both readers make something of a stream, they make the same of it. Either may refuse what the
+    // other reads: the decoder is stricter on names, and skips damage in records the index does not use.
+    // Returns whether the decoder read an index that ours refused.
+    internal static bool AssertSameAsDecoder(byte[] bytes)
+    {
+        var ours = IdentificationIndexReader.Decode(bytes, out var a);
+        var theirs = NrbfDecoderIndexReader.Decode(bytes, out var b);
+        if (theirs == IndexDecodeResult.Unreadable || ours == IndexDecodeResult.Unreadable)
+        {
+            return theirs == IndexDecodeResult.Index;
+        }
+
+        Assert.Equal(theirs, ours);
+        Assert.Equal(b?.FileNames(), a?.FileNames());
+        Assert.Equal((b?.Location, b?.MtlLocation), (a?.Location, a?.MtlLocation));
+        Assert.Equal(b?.ImageInfo?.Select(i => i.Location), a?.ImageInfo?.Select(i => i.Location));
+        return false;
     }
 
     [Fact]

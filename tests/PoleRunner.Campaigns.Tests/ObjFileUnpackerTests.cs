@@ -1,5 +1,6 @@
 using PoleRunner.PackModel;
 using PoleRunner.Platform.Diagnostics;
+using PoleRunner.Tests.Shared;
 using Zendry;
 
 namespace PoleRunner.Campaigns.Tests;
@@ -201,6 +202,46 @@ public sealed class ObjFileUnpackerTests : IDisposable
         unsafeIndex.ObjName = "../x.obj";
         File.WriteAllBytes(_folder + "serialized.bat", NrbfIndexWriter.Write(unsafeIndex));
         Assert.Null(_unpacker.GetIdfStruct(_folder));
+    }
+
+    [Fact]
+    public async Task An_index_over_the_size_limit_is_refused_before_decoding_in_a_container_and_a_side_file()
+    {
+        // A valid index made huge by one long name: the decoder's cost grows with what a stream claims.
+        var index = Containers.Index(5);
+        index.ObjName = new string('a', IdentificationIndexReader.MaxBytes);
+        var huge = NrbfIndexWriter.Write(index);
+        Assert.Equal(IndexDecodeResult.TooLarge, IdentificationIndexReader.Decode(huge, out _));
+        Assert.Equal(IndexDecodeResult.TooLarge, NrbfDecoderIndexReader.Decode(huge, out _));
+
+        using var cap = Log.Capture();
+        Assert.False(await Unpack(Containers.Build(10, huge)));
+        Assert.Empty(_temp.Files());
+        Assert.Contains("over the 1048576-byte limit", Assert.Single(cap.Lines));
+
+        File.WriteAllBytes(_folder + "serialized.bat", huge);
+        Assert.Null(_unpacker.GetIdfStruct(_folder));
+        Assert.Contains("larger than 1048576 bytes", cap.Lines[^1]);
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("link to fifo")]
+    [InlineData("link to device")]
+    public void Side_files_and_stored_files_are_read_only_when_regular(string kind)
+    {
+        if (!SpecialFiles.Supported)
+        {
+            return; // named pipes and /dev/zero need a Unix system
+        }
+
+        SpecialFiles.Make(kind, _folder + ObjFileUnpacker.SBAt);
+        SpecialFiles.Make(kind, _folder + "campaigns.dat");
+        using var cap = Log.Capture();
+
+        Assert.Null(SpecialFiles.Within(() => _unpacker.GetIdfStruct(_folder)));
+        Assert.Equal("", SpecialFiles.Within(() => FileManager.GetFile(_folder + "campaigns.dat")));
+        Assert.Equal(2, cap.Lines.Count);
     }
 
     [Theory]

@@ -26,8 +26,8 @@ public sealed class PackModelToolTests : IDisposable
         var inspect = Run("inspect", container);
         Assert.Equal(0, inspect.Code);
         Assert.Contains("N = ", inspect.Output);
-        Assert.Contains("ObjName = coupon.obj", inspect.Output);
-        Assert.Contains("[1] Name = back.jpg", inspect.Output);
+        Assert.Contains("ObjName = \"coupon.obj\"", inspect.Output);
+        Assert.Contains("[1] Name = \"back.jpg\"", inspect.Output);
 
         var output = _temp.Root + "/output";
         Assert.Equal(0, Run("unpack", container, output).Code);
@@ -49,6 +49,23 @@ public sealed class PackModelToolTests : IDisposable
         Assert.Equal(1, Run("inspect", container).Code);
         Assert.Equal(1, Run("pack", "--obj", "missing.obj", "--mtl", "x", "--out", _temp.Root + "/x.bin").Code);
         Assert.Equal(1, Run("frobnicate").Code);
+    }
+
+    [Theory]
+    [InlineData("a\u001b[31mred.obj", 0L, "\"a\\u001b[31mred.obj\"")]
+    [InlineData("../up.obj", 0L, "not a plain file name")]
+    [InlineData("model.obj", 50L, "outside 0..10")]
+    public void Inspect_escapes_names_and_fails_for_what_unpack_would_refuse(string objName, long mtlLocation, string shown)
+    {
+        var index = new Zendry.IdentificationStructure { ObjName = objName, MtlName = "model.mtl", MtlLocation = mtlLocation, ImageInfo = [] };
+        var container = _temp.Root + "/hostile.bin";
+        File.WriteAllBytes(container, Containers.Build(10, index));
+
+        var inspect = Run("inspect", container);
+
+        Assert.Equal(1, inspect.Code);
+        Assert.Contains(shown, inspect.Output);
+        Assert.DoesNotContain('\u001b', inspect.Output);
     }
 
     private static (int Code, string Output) Run(params string[] args)

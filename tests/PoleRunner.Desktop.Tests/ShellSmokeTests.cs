@@ -27,7 +27,7 @@ public sealed class ShellSmokeTests : IDisposable
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
         Assert.Equal(1080, image.Width);
         Assert.Equal(1920, image.Height);
-        Assert.True(DistinctColours(image) > 500, $"only {DistinctColours(image)} distinct colours");
+        Assert.True(DistinctColors(image) > 500, $"only {DistinctColors(image)} distinct colours");
 
         // The top of the frame is sky, the bottom is road and HUD: a blank or one-colour image fails here.
         Assert.NotEqual(Pixel(image, 540, 10), Pixel(image, 540, 1500));
@@ -84,7 +84,7 @@ public sealed class ShellSmokeTests : IDisposable
         Assert.Contains("--frames needs a whole number", wrong.Output);
     }
 
-    private static int DistinctColours(ImageResult image)
+    private static int DistinctColors(ImageResult image)
     {
         var seen = new HashSet<int>();
         var d = image.Data;

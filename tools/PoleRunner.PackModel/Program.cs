@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using PoleRunner.PackModel;
 using PoleRunner.Platform.Diagnostics;
+using PoleRunner.Platform.Models;
 using Zendry;
 
 const string Usage = """
@@ -69,6 +70,7 @@ static async Task<int> Unpack(string container, string folder)
     return written ? 0 : Fail($"not every part of {container} was written");
 }
 
+// Prints the index with names quoted and escaped; exits with 1 for anything unpack would refuse.
 static int Inspect(string container)
 {
     var data = File.ReadAllBytes(container);
@@ -87,26 +89,30 @@ static int Inspect(string container)
     var result = IdentificationIndexReader.Decode(data.AsMemory(4 + contentLength), out var index);
     if (index is null)
     {
-        return Fail($"index: {result}");
+        return Fail(result == IndexDecodeResult.TooLarge
+            ? $"index: {data.Length - 4 - contentLength} bytes, over the {IdentificationIndexReader.MaxBytes}-byte limit"
+            : $"index: {result}");
     }
 
-    Console.WriteLine($"ObjName = {index.ObjName}");
+    Console.WriteLine($"ObjName = {PlainFileName.Quote(index.ObjName)}");
     Console.WriteLine($"Location = {index.Location}");
-    Console.WriteLine($"MtlName = {index.MtlName}");
+    Console.WriteLine($"MtlName = {PlainFileName.Quote(index.MtlName)}");
     Console.WriteLine($"MtlLocation = {index.MtlLocation}");
     if (index.ImageInfo is null)
     {
         Console.WriteLine("ImageInfo = none");
-        return 0;
     }
-
-    Console.WriteLine($"ImageInfo = {index.ImageInfo.Count} image(s)");
-    for (var k = 0; k < index.ImageInfo.Count; k++)
+    else
     {
-        Console.WriteLine($"  [{k}] Name = {index.ImageInfo[k].Name}, Location = {index.ImageInfo[k].Location}");
+        Console.WriteLine($"ImageInfo = {index.ImageInfo.Count} image(s)");
+        for (var k = 0; k < index.ImageInfo.Count; k++)
+        {
+            Console.WriteLine($"  [{k}] Name = {PlainFileName.Quote(index.ImageInfo[k].Name)}, Location = {index.ImageInfo[k].Location}");
+        }
     }
 
-    return 0;
+    var problem = ContainerCheck.NameProblem(index) ?? ContainerCheck.LocationProblem(index, contentLength);
+    return problem is null ? 0 : Fail("unpack would refuse this container: " + problem);
 }
 
 static int Fail(string message)

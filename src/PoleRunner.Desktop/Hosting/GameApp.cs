@@ -221,6 +221,7 @@ internal sealed class GameApp
         using var input = new RaylibInput { PointerFromWindow = !_options.Autoplay };
         input.Open();
         var clock = Stopwatch.StartNew();
+        var quality = new FrameQuality(clock);
         var lastTime = 0.0;
         var frameRate = -1;
         long frames = 0;
@@ -239,6 +240,7 @@ internal sealed class GameApp
                 Raylib.ToggleBorderlessWindowed();
             }
 
+            quality.StartFrame(_engine.TryGetService<IPreferences>(), frameRate);
             _engine.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
             _engine.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
 
@@ -251,7 +253,8 @@ internal sealed class GameApp
             shake.Update();
 
             Raylib.BeginDrawing();
-            renderer.Draw(_engine);
+            renderer.Draw(_engine, quality.Level);
+            quality.DrawingDone();
             Raylib.EndDrawing();
             if (frames == 0)
             {
@@ -265,6 +268,8 @@ internal sealed class GameApp
 
             frames++;
         }
+
+        quality.LogSummary();
     }
 
     private static bool OpenWindow()
@@ -272,15 +277,9 @@ internal sealed class GameApp
         // Opened hidden: it is sized to the screen it lands on before anyone sees it.
         const ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+        // No multisampling on the window: the renderer multisamples off screen, so that it can stop when frames run late.
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(WindowFit.Width, WindowFit.Height, "PoleRunner");
-        if (!Raylib.IsWindowReady())
-        {
-            // Some displays (virtual ones) have no multisampled surface; try once more without.
-            Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(WindowFit.Width, WindowFit.Height, "PoleRunner");
-        }
-
         if (!Raylib.IsWindowReady())
         {
             return false;

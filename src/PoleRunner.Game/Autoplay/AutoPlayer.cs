@@ -11,7 +11,7 @@ namespace PoleRunner.Game.Autoplay;
 /// decide and writes the next frame's pointer at the end of each frame, so it works in a window and
 /// headless alike, and it lives across scene loads.
 /// </summary>
-public sealed class AutoPlayer
+public sealed partial class AutoPlayer
 {
     private const float Corridor = 2f;
     private const float LookAhead = 14f;
@@ -77,6 +77,7 @@ public sealed class AutoPlayer
         // The consent panel opens over the menu at a first start; the bot accepts it as a player would.
         var consent = _engine.FindFirst<Zendry.UI.CloseIfTermsAccepted>();
         var state = consent is not null ? "consent"
+            : CouponState() is { } coupon ? coupon
             : ui.levelClearUI.ActiveInHierarchy ? "clear"
             : ui.levelFailedUI.ActiveInHierarchy ? "failed"
             : game.isPlaying ? "run"
@@ -122,6 +123,9 @@ public sealed class AutoPlayer
             case "consent":
                 PressFirst(consent!.Owner, "Accept");
                 break;
+            case "coupon-won" or "coupon-selection" when PressPanels:
+                PressCouponPanels(state);
+                break;
             case "menu":
                 Tap(new Vector2(_engine.Screen.Width * 0.5f, _engine.Screen.Height * 0.62f));
                 break;
@@ -161,6 +165,7 @@ public sealed class AutoPlayer
         {
             _reading.Look(_engine, pos.Z - 1, pos.Z + LookAhead);
             _target = stack.atEnd ? 0 : _planner.Choose(_reading.Sights, pos.X, pos.Z, runner.moveSpeed, stack.currentColorId, stack.collectedPieces.Count, Corridor);
+            _target = stack.atEnd ? _target : LogoAhead(pos) ?? _target;
             _planCountdown = ReactionFrames;
         }
 

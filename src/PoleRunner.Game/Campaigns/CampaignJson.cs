@@ -4,8 +4,8 @@ namespace Zendry;
 
 /// <summary>
 /// The JSON form of campaign documents and the coupon ledger: compact, every field written in declaration
-/// order; on read any key order, unknown keys ignored, missing keys left at their empty value.
-/// Invalid JSON throws <see cref="JsonException"/>.
+/// order; on read any key order, unknown keys ignored, missing keys left at their empty value. A record
+/// with a number that is not finite is left out with a log line. Invalid JSON throws <see cref="JsonException"/>.
 /// </summary>
 public static class CampaignJson
 {
@@ -16,6 +16,7 @@ public static class CampaignJson
 
         // Stored and wire text stays readable (no \uXXXX for quotes or accented names); it is never embedded in HTML.
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        Converters = { new FiniteSingleConverter(), new RecordArrayConverter() },
     };
 
     /// <summary>Writes a document as compact JSON.</summary>

@@ -1,4 +1,6 @@
 using System.Text;
+using PoleRunner.Platform.Diagnostics;
+using PoleRunner.Platform.Models;
 using PoleRunner.Platform.Services;
 
 namespace Zendry;
@@ -8,7 +10,11 @@ public static class FileManager
 {
     private static readonly byte[] ByteOrderMark = [0xEF, 0xBB, 0xBF];
 
-    /// <summary>The file's whole content as UTF-8 (a leading byte-order mark skipped), or empty text when there is no file.</summary>
+    /// <summary>
+    /// The file's whole content as UTF-8 (a leading byte-order mark skipped), or empty text when there is no
+    /// file. Only a regular file is read: a pipe, a device or a link to one, or a file over
+    /// <see cref="ContentLimits.MaxStoredFileBytes"/>, reads as empty text with one log line.
+    /// </summary>
     public static string GetFile(string filePath)
     {
         if (!File.Exists(filePath))
@@ -16,7 +22,14 @@ public static class FileManager
             return string.Empty;
         }
 
-        ReadOnlySpan<byte> bytes = File.ReadAllBytes(filePath);
+        var read = RegularFile.TryReadAll(filePath, ContentLimits.MaxStoredFileBytes, out var refusal);
+        if (read is null)
+        {
+            Log.Line($"stored file {filePath} not read: {refusal}");
+            return string.Empty;
+        }
+
+        ReadOnlySpan<byte> bytes = read;
         if (bytes.StartsWith(ByteOrderMark))
         {
             bytes = bytes[ByteOrderMark.Length..];

@@ -1,95 +1,108 @@
-using System.Formats.Nrbf;
-using System.Reflection.Metadata;
+using PoleRunner.Platform.Models;
 
 namespace Zendry;
 
 /// <summary>
 /// Reads a container's index from its NRBF stream. Classes and members are found by name; the library
-/// (assembly) names the stream records are ignored, and no type is ever loaded from the stream.
+/// (assembly) names the stream records are ignored, whatever they hold, and no type is ever loaded from
+/// the stream.
 /// </summary>
 public static class IdentificationIndexReader
 {
     /// <summary>More image slots than this are refused before the slot array is allocated.</summary>
-    public const int MaxImageSlots = 1 << 16;
+    public const int MaxImageSlots = ContentLimits.MaxIndexImageSlots;
+
+    /// <summary>Longer streams are refused before decoding.</summary>
+    public const int MaxBytes = ContentLimits.MaxIndexBytes;
 
     /// <summary>Decodes an index; never throws.</summary>
     public static IndexDecodeResult Decode(ReadOnlyMemory<byte> bytes, out IdentificationStructure? index)
     {
         index = null;
+        if (bytes.Length > MaxBytes)
+        {
+            return IndexDecodeResult.TooLarge;
+        }
+
         try
         {
-            using var stream = AsStream(bytes);
-            var root = NrbfDecoder.Decode(stream, leaveOpen: true);
-            if (root is not ClassRecord record || !HasName(record.TypeName, nameof(IdentificationStructure)))
+            var graph = NrbfGraph.Read(bytes.ToArray());
+            if (graph.Find(graph.RootId) is not NrbfClass root || root.SimpleName != nameof(IdentificationStructure))
             {
                 return IndexDecodeResult.ForeignRoot;
             }
 
-            index = ReadIndex(record);
+            index = ReadIndex(graph, root);
             return IndexDecodeResult.Index;
         }
-        catch (Exception)
+        catch (Exception e) when (e is InvalidDataException or InvalidCastException)
         {
-            // A stream from the network may be broken in any way the decoder can report.
+            // A stream from the network may be broken in any way.
             index = null;
             return IndexDecodeResult.Unreadable;
         }
     }
 
-    private static Stream AsStream(ReadOnlyMemory<byte> bytes) =>
-        System.Runtime.InteropServices.MemoryMarshal.TryGetArray(bytes, out var segment) && segment.Array is not null
-            ? new MemoryStream(segment.Array, segment.Offset, segment.Count, writable: false)
-            : new MemoryStream(bytes.ToArray(), writable: false);
-
-    private static IdentificationStructure ReadIndex(ClassRecord record) => new()
+    private static IdentificationStructure ReadIndex(NrbfGraph graph, NrbfClass record) => new()
     {
-        ObjName = record.GetString(nameof(IdentificationStructure.ObjName)),
-        Location = record.GetInt64(nameof(IdentificationStructure.Location)),
-        MtlName = record.GetString(nameof(IdentificationStructure.MtlName)),
-        MtlLocation = record.GetInt64(nameof(IdentificationStructure.MtlLocation)),
-        ImageInfo = record.HasMember(nameof(IdentificationStructure.ImageInfo))
-            ? ReadImages(record.GetClassRecord(nameof(IdentificationStructure.ImageInfo)))
+        ObjName = Text(graph, record, nameof(IdentificationStructure.ObjName)),
+        Location = Int64(record, nameof(IdentificationStructure.Location)),
+        MtlName = Text(graph, record, nameof(IdentificationStructure.MtlName)),
+        MtlLocation = Int64(record, nameof(IdentificationStructure.MtlLocation)),
+        ImageInfo = record.Has(nameof(IdentificationStructure.ImageInfo))
+            ? ReadImages(graph, graph.Resolve(record.Get(nameof(IdentificationStructure.ImageInfo))))
             : null,
     };
 
-    private static List<ImageInfo>? ReadImages(ClassRecord? list)
+    private static List<ImageInfo>? ReadImages(NrbfGraph graph, object? value)
     {
-        if (list is null)
+        if (value is null)
         {
             return null;
         }
 
-        var size = list.GetInt32("_size");
-        var items = list.GetSerializationRecord("_items");
+        if (value is not NrbfClass list)
+        {
+            throw new InvalidDataException("image list is not a class record");
+        }
+
+        var size = list.Get("_size") as int? ?? throw new InvalidDataException("image list size is not an int");
+        var items = graph.Resolve(list.Get("_items"));
         if (items is null && size == 0)
         {
             return [];
         }
 
-        if (items is not SZArrayRecord<SerializationRecord> slots || slots.Length > MaxImageSlots || size < 0 || size > slots.Length)
+        if (items is not NrbfArray slots || size < 0 || size > slots.Slots.Length)
         {
             throw new InvalidDataException("image list is not a list of ImageInfo");
         }
 
-        var values = slots.GetArray(allowNulls: true);
         var images = new List<ImageInfo>(size);
         for (var i = 0; i < size; i++)
         {
-            if (values[i] is not ClassRecord image || !HasName(image.TypeName, nameof(ImageInfo)))
+            if (graph.Resolve(slots.Slots[i]) is not NrbfClass image || image.SimpleName != nameof(ImageInfo))
             {
                 throw new InvalidDataException("image slot is not an ImageInfo");
             }
 
             images.Add(new ImageInfo
             {
-                Name = image.GetString(nameof(ImageInfo.Name)),
-                Location = image.GetInt64(nameof(ImageInfo.Location)),
+                Name = Text(graph, image, nameof(ImageInfo.Name)),
+                Location = Int64(image, nameof(ImageInfo.Location)),
             });
         }
 
         return images;
     }
 
-    // Matches "Name", "Some.Namespace.Name" and "Outer+Name", whatever library the stream names.
-    private static bool HasName(TypeName type, string name) => type.Name == name;
+    private static string? Text(NrbfGraph graph, NrbfClass record, string member) => graph.Resolve(record.Get(member)) switch
+    {
+        null => null,
+        string text => text,
+        _ => throw new InvalidDataException($"{member} is not a string"),
+    };
+
+    private static long Int64(NrbfClass record, string member) =>
+        record.Get(member) as long? ?? throw new InvalidDataException($"{member} is not a 64-bit integer");
 }

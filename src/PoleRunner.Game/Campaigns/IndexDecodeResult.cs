@@ -11,4 +11,7 @@ public enum IndexDecodeResult
 
     /// <summary>An IdentificationStructure.</summary>
     Index,
+
+    /// <summary>Longer than an index may be; not decoded.</summary>
+    TooLarge,
 }

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using PoleRunner.Platform.Diagnostics;
 using PoleRunner.Platform.Models;
+using PoleRunner.Platform.Services;
 
 namespace Zendry;
 
@@ -66,7 +67,9 @@ public sealed class ObjFileUnpacker
 
     /// <summary>
     /// The index kept in the folder's side file, or none when there is no readable side file, its root is
-    /// another class or it names a file that is not a plain file name. Never throws.
+    /// another class or it names a file that is not a plain file name. Only a regular file of at most
+    /// <see cref="IdentificationIndexReader.MaxBytes"/> is read (a pipe would hang the caller); anything
+    /// else gives none with one log line. Never throws.
     /// </summary>
     public IdentificationStructure? GetIdfStruct(string filePath)
     {
@@ -78,7 +81,13 @@ public sealed class ObjFileUnpacker
                 return null;
             }
 
-            var bytes = File.ReadAllBytes(sidePath);
+            var bytes = RegularFile.TryReadAll(sidePath, IdentificationIndexReader.MaxBytes, out var refusal);
+            if (bytes is null)
+            {
+                Log.Line($"model index {PlainFileName.Quote(sidePath)} not read: {refusal}");
+                return null;
+            }
+
             return IdentificationIndexReader.Decode(bytes, out var index) == IndexDecodeResult.Index && HasPlainNames(index!)
                 ? index
                 : null;
@@ -126,6 +135,12 @@ public sealed class ObjFileUnpacker
         }
 
         var indexStart = 4 + contentLength;
+        if (data.Length - indexStart > IdentificationIndexReader.MaxBytes)
+        {
+            Log.Line($"model index refused, {data.Length - indexStart} bytes is over the {IdentificationIndexReader.MaxBytes}-byte limit: {folder}");
+            return false;
+        }
+
         var decoded = IdentificationIndexReader.Decode(data.AsMemory(indexStart), out var index);
         if (decoded == IndexDecodeResult.Unreadable || (index is not null && !HasPlainNames(index)))
         {
@@ -170,13 +185,10 @@ public sealed class ObjFileUnpacker
     // Names come from the network: each must be one plain file name (and not the side file's), or nothing is written.
     private static bool HasPlainNames(IdentificationStructure index)
     {
-        foreach (var name in index.FileNames())
+        if (ContainerCheck.NameProblem(index) is { } problem)
         {
-            if (!PlainFileName.IsPlain(name) || string.Equals(name, SBAt, StringComparison.OrdinalIgnoreCase))
-            {
-                Log.Line("model index refused, not a plain file name: " + PlainFileName.Quote(name));
-                return false;
-            }
+            Log.Line("model index refused, " + problem);
+            return false;
         }
 
         return true;

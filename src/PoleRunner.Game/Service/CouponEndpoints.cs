@@ -9,16 +9,14 @@ public readonly record struct CouponEndpoints(
     string TokenEarned,
     string GamePlayed,
     string Mail,
-    string Eligibility,
-    string PrivacyPolicy,
-    string Terms)
+    string Eligibility)
 {
     /// <summary>The endpoints under <paramref name="baseAddress"/> (a trailing "/" is dropped); all empty for none.</summary>
     public static CouponEndpoints FromBase(string? baseAddress)
     {
         if (string.IsNullOrWhiteSpace(baseAddress))
         {
-            return new CouponEndpoints("", "", "", "", "", "", "", "", "", "");
+            return new CouponEndpoints("", "", "", "", "", "", "", "");
         }
 
         var root = baseAddress.TrimEnd('/');
@@ -30,8 +28,6 @@ public readonly record struct CouponEndpoints(
             root + "/api/token-earned",
             root + "/api/game-played",
             root + "/api/mail",
-            root + "/api/eligibility",
-            root + "/privacy",
-            root + "/terms");
+            root + "/api/eligibility");
     }
 }

@@ -13,6 +13,12 @@ public static class ContentLimits
     /// </summary>
     public const int MaxIndexBytes = 1 << 20;
 
+    /// <summary>
+    /// A stored campaign document or ledger read back whole: far above what merged replies build up, and a
+    /// bound on what a device file that never ends can make a reader take in.
+    /// </summary>
+    public const int MaxStoredFileBytes = 64 << 20;
+
     /// <summary>Image slots in an index's list: each slot is allocated before its record is read.</summary>
     public const int MaxIndexImageSlots = 1 << 16;
 

@@ -132,13 +132,15 @@ public sealed class ConsentPanelTests : IDisposable
     }
 
     [Fact]
-    public void The_two_links_open_the_privacy_policy_and_the_terms_pages_of_the_server()
+    public void The_two_links_open_the_privacy_policy_and_the_terms_pages_the_coupon_settings_name()
     {
         var host = Start();
         host.Click(Panel(host)!.PrivacyLink);
         host.Click(Panel(host)!.TermsLink);
 
-        Assert.Equal([_site.BaseAddress + "/privacy", _site.BaseAddress + "/terms"], _opened);
+        var settings = PoleRunner.Game.Content.CouponUi.CouponUiTuning.Current;
+        Assert.Equal([settings.PrivacyPolicyUrl, settings.TermsUrl], _opened);
+        Assert.All(_opened, url => Assert.StartsWith("https://", url));
         Assert.True(Panel(host)!.Root.ActiveSelf);
     }
 

@@ -15,7 +15,7 @@ internal sealed class CouponWorld : IDisposable
 {
     private readonly HttpService _http = new();
 
-    public CouponWorld(string folder, string? baseAddress, bool selectionWaiting = true, Action<Engine>? moreScene = null)
+    public CouponWorld(string folder, string? baseAddress, bool selectionWaiting = true, Func<Engine, CouponServiceOptions>? options = null)
     {
         CloseIfTermsAccepted.PrivacyPolicyAccepted = false;
         FireBaseInitializer.FirebaseInitialized = false;
@@ -33,12 +33,9 @@ internal sealed class CouponWorld : IDisposable
         engine.SetService<IWorkPool>(new InlineWorkPool());
         Analytics = new AnalyticsLog(folder);
         engine.SetService<IAnalyticsSink>(Analytics);
-        engine.SetService(baseAddress is null ? CouponServiceOptions.Offline("demo") : CouponServiceOptions.ForServer(baseAddress, "demo"));
-        engine.Scenes.Register(0, e =>
-        {
-            View = CouponServiceBuilder.Build(e)!;
-            moreScene?.Invoke(e);
-        });
+        engine.SetService(options?.Invoke(engine)
+            ?? (baseAddress is null ? CouponServiceOptions.Offline("demo") : CouponServiceOptions.ForServer(baseAddress, "demo")));
+        engine.Scenes.Register(0, e => View = CouponServiceBuilder.Build(e)!);
         engine.Scenes.LoadNow(0);
     }
 

@@ -11,7 +11,7 @@ namespace PoleRunner.Game.Tests.Content;
 /// </summary>
 internal sealed class ContentGame : IDisposable
 {
-    public ContentGame(ulong seed = 1, bool autoplay = false, int? level = null, Action<IPreferences>? stored = null, SceneContent? content = null, string? scene = null)
+    public ContentGame(ulong seed = 1, bool autoplay = false, int? level = null, Action<IPreferences>? stored = null, SceneContent? content = null, string? scene = null, Func<HostDevices, HostDevices>? devices = null)
     {
         Folder = Path.Combine(Path.GetTempPath(), "polerunner-content-" + Guid.NewGuid().ToString("N"));
         Host = new HeadlessHost();
@@ -29,7 +29,8 @@ internal sealed class ContentGame : IDisposable
         }
 
         ProcessFlags.Reset();
-        Devices = HostDevices.Headless(DataFolder.Resolve(Folder));
+        var headless = HostDevices.Headless(DataFolder.Resolve(Folder));
+        Devices = devices?.Invoke(headless) ?? headless;
         Session = GameBootstrap.Start(Host.Engine, new GameOptions { Seed = seed, Autoplay = autoplay, Scene = scene }, Devices, content);
     }
 

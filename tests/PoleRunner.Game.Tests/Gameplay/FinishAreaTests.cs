@@ -32,7 +32,7 @@ public sealed class FinishAreaTests
         var (two, three) = (tiles[1], tiles[2]);
         var unlit = two.mesh.SharedMaterial;
 
-        TeleportRunner(scene, three.Transform.Position.Z);
+        TeleportRunner(scene, three);
 
         Assert.Equal("3X", GameplayScene.Ui.multiText.Text);
         Assert.Equal(3, FinishLine.Instance.finishId);
@@ -42,7 +42,7 @@ public sealed class FinishAreaTests
         Assert.False(GameplayScene.Game.isPlaying);
         Assert.True(GameplayScene.Runner.Owner.GetComponent<Body>()!.IsKinematic);
 
-        TeleportRunner(scene, two.Transform.Position.Z);
+        TeleportRunner(scene, two);
 
         Assert.Equal("3X", GameplayScene.Ui.multiText.Text);
         Assert.Same(unlit, two.mesh.SharedMaterial);
@@ -58,7 +58,7 @@ public sealed class FinishAreaTests
         scene.StartRun();
         GameplayScene.Ui.multiText.Text = "badge";
 
-        TeleportRunner(scene, scene.Engine.FindAll<FinishTile>()[0].Transform.Position.Z);
+        TeleportRunner(scene, scene.Engine.FindAll<FinishTile>()[0]);
 
         Assert.Equal("badge", GameplayScene.Ui.multiText.Text);
         Assert.False(GameplayScene.Game.isPlaying);
@@ -81,12 +81,15 @@ public sealed class FinishAreaTests
         Assert.Equal(1, block.destroyParticle.PlayCount);
     }
 
-    private static void TeleportRunner(GameplayScene scene, float z)
+    // Puts the runner where its model's feet stand on the tile's trip plate, as when the model comes down onto the step.
+    private static void TeleportRunner(GameplayScene scene, FinishTile tile)
     {
         var runner = GameplayScene.Runner.Transform;
-        runner.Position = new Vector3(0, 0, z - 10);
+        var feet = GameplayScene.Model.Find("PlayerFeet")!;
+        var at = tile.Transform.Position;
+        runner.Position = new Vector3(0, at.Y - 10, at.Z - 10);
         scene.Host.Step();
-        runner.Position = new Vector3(0, 0, z);
+        runner.Position += at - feet.Position;
         scene.Host.Step();
     }
 }

@@ -9,6 +9,9 @@ public sealed class PieceContactTests
 {
     private static readonly SceneOptions Standing = new() { MoveSpeed = 0, MaxSpeed = 0 };
 
+    // How far the runner's probe trigger reaches ahead of the probe; its ray reaches 0.25.
+    private const float ProbeTriggerReach = 0.2f;
+
     [Fact]
     public void A_stacked_piece_running_into_a_matching_piece_collects_it_with_a_floating_label()
     {
@@ -28,21 +31,24 @@ public sealed class PieceContactTests
     }
 
     [Fact]
-    public void A_wrong_coloured_piece_ahead_knocks_the_stacked_piece_it_meets_off_the_stack()
+    public void A_wrong_colored_piece_ahead_knocks_the_stacked_piece_it_meets_off_the_stack()
     {
         using var scene = new GameplayScene();
         scene.Host.Step();
         scene.StartRun();
         scene.GrowStack(1);
         var stack = GameplayScene.Stack;
-        var upper = stack.collectedPieces[1].GetComponent<CollectablePiece>()!;
+        var stacked = stack.collectedPieces.Select(p => p.GetComponent<CollectablePiece>()!).ToList();
+        var lowest = stacked.MinBy(p => p.Transform.Position.Y)!;
         var z = GameplayScene.Runner.Transform.Position.Z;
-        var blocker = scene.AddPiece(LevelManager.NextColor(stack.currentColorId), new Vector3(0, 1.6f, z + 3));
+        // On the road, in the way of the bottom piece; the probe rides at the top of the stack, above it.
+        var blocker = scene.AddPiece(LevelManager.NextColor(stack.currentColorId), new Vector3(0, 0, z + 3));
 
-        scene.Host.RunUntil(() => upper.isDone, 120);
+        scene.Host.RunUntil(() => stacked.Any(p => p.isDone), 120);
 
         Assert.Single(stack.collectedPieces);
-        Assert.Null(upper.Transform.Parent);
+        Assert.True(lowest.isDone);
+        Assert.Null(lowest.Transform.Parent);
         Assert.True(GameplayScene.Game.isPlaying);
         Assert.Equal("Slip", stack.playerAnim.CurrentState);
         Assert.False(blocker.isCollected);
@@ -69,16 +75,17 @@ public sealed class PieceContactTests
     [InlineData(true, true, false, true)]
     [InlineData(false, false, true, false)]
     [InlineData(true, true, true, false)]
-    public void Probe_fails_the_level_on_a_wrong_or_obstacle_piece_before_the_end_line(bool sameColour, bool obstacle, bool atEnd, bool fails)
+    public void Probe_fails_the_level_on_a_wrong_or_obstacle_piece_before_the_end_line(bool sameColor, bool obstacle, bool atEnd, bool fails)
     {
         using var scene = new GameplayScene(Standing);
         scene.Host.Step();
         scene.StartRun();
         var stack = GameplayScene.Stack;
         stack.atEnd = atEnd;
-        var colour = sameColour ? stack.currentColorId : LevelManager.NextColor(stack.currentColorId);
-        // Just within the probe's reach, out of reach of the stacked piece itself.
-        var piece = scene.AddPiece(colour, new Vector3(0, 0, 1.3f), obstacle, name: "Block");
+        var color = sameColor ? stack.currentColorId : LevelManager.NextColor(stack.currentColorId);
+        // Its back face just within the probe's ray, past the probe's trigger and the stacked piece itself.
+        var ray = GameplayScene.Probe.groundRayT.Position;
+        var piece = scene.AddPiece(color, new Vector3(0, 0, ray.Z + ProbeTriggerReach + 0.025f + 0.45f), obstacle, name: "Block");
         piece.Owner.GetComponent<BoxCollider>()!.Size = new Vector3(1, 1.5f, 0.9f);
         scene.Host.Step(3);
 
@@ -96,7 +103,9 @@ public sealed class PieceContactTests
         scene.Host.Step();
         Assert.False(GameplayScene.Probe.groundRay);
 
-        scene.AddObstacleBlock(new Vector3(0, 0, 0.75f), new Vector3(1, 1, 0.1f));
+        // In the probe's ray, below the model's feet.
+        var ray = GameplayScene.Probe.groundRayT.Position;
+        scene.AddObstacleBlock(new Vector3(0, ray.Y - 0.5f, ray.Z + 0.15f), new Vector3(1, 0.75f, 0.1f));
         scene.Host.Step();
 
         Assert.True(GameplayScene.Probe.groundRay);
@@ -108,7 +117,9 @@ public sealed class PieceContactTests
     {
         using var scene = new GameplayScene(Standing);
         scene.Host.Step();
-        var piece = scene.AddPiece(GameplayScene.Stack.currentColorId, new Vector3(0, 0, 1.15f));
+        // Its back face inside the probe's trigger.
+        var ray = GameplayScene.Probe.groundRayT.Position;
+        var piece = scene.AddPiece(GameplayScene.Stack.currentColorId, new Vector3(0, 0, ray.Z + 0.1f + 0.45f));
         scene.Host.Step(2);
 
         Assert.True(piece.isCollected);
@@ -210,7 +221,8 @@ public sealed class PieceContactTests
         scene.Host.Step();
         scene.StartRun();
         var piece = scene.AddPiece(0, new Vector3(4, 0, 40));
-        scene.AddObstacleBlock(new Vector3(4, 0, 40.8f), new Vector3(1, 1, 0.2f));
+        // Just ahead of the piece's front face, within the reach of its ground ray.
+        scene.AddObstacleBlock(new Vector3(4, 0, 40.5f), new Vector3(1, 1, 0.1f));
         scene.Vibration.Requests.Clear();
 
         scene.Host.Step(30);

@@ -155,7 +155,7 @@ public sealed class RunnerAndCameraTests
         scene.Host.Step(180);
         var model = GameplayScene.Model.Position;
         Assert.True(rig.Transform.Position.X > 1f);
-        Assert.True(rig.Transform.Position.Y > 1f);
+        Assert.Equal(model.Y, rig.Transform.Position.Y, 0.5f);
         Assert.Equal(model.Z, rig.Transform.Position.Z, 0.5f);
     }
 }

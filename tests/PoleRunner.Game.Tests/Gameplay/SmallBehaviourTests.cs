@@ -90,14 +90,17 @@ public sealed class SmallBehaviourTests
         scene.Host.Step();
 
         scene.Engine.Ui.Layout();
-        var centre = label.GetComponent<Label>()!.ScreenRect.Center;
-        Assert.Equal(expected.X, centre.X, 1);
-        Assert.Equal(expected.Y, centre.Y, 1);
+        var widget = label.GetComponent<Label>()!;
+        Vector2 Placed() => new(widget.ScreenRect.X + (widget.Pivot.X * widget.ScreenRect.Width), widget.ScreenRect.Y + (widget.Pivot.Y * widget.ScreenRect.Height));
+        var placed = Placed();
+        Assert.Equal(expected.X, placed.X, 1);
+        // The label's rise has begun: a frame's worth above the point, never below it.
+        Assert.InRange(expected.Y - placed.Y, 0f, 3f);
 
         piece.Transform.Position += new Vector3(2, 0, 0);
         scene.Host.Step();
         scene.Engine.Ui.Layout();
-        Assert.Equal(centre, label.GetComponent<Label>()!.ScreenRect.Center);
+        Assert.Equal(placed.X, Placed().X);
     }
 
     [Theory]
@@ -168,7 +171,6 @@ public sealed class SmallBehaviourTests
     public void Each_press_of_C_saves_the_next_numbered_screenshot_at_twice_the_resolution()
     {
         using var scene = new GameplayScene();
-        scene.Engine.Create("ScreenCap").AddComponent<ScreenCap>();
         scene.Host.Step();
         for (var i = 0; i < 3; i++)
         {

@@ -1,7 +1,6 @@
 using System.Numerics;
 using PoleRunner.Platform.Core;
 using PoleRunner.Platform.Rendering;
-using PoleRunner.Platform.Services;
 using PoleRunner.Platform.Ui;
 using Zendry;
 using Zendry.UI;
@@ -40,15 +39,21 @@ public static class ConsentPanel
         "Nothing is sent until you accept.",
     ];
 
-    public static ConsentPanelView Build(Engine engine)
+    /// <summary>Builds the panel on its own canvas; the two links open the pages the coupon settings name.</summary>
+    public static ConsentPanelView Build(Engine engine, CouponUiTuning? tuning = null)
     {
+        tuning ??= CouponUiTuning.Current;
         var options = CouponServiceOptions.For(engine);
         var ui = new UiKit(engine);
         var root = engine.Create("ConsentPanel");
         root.AddComponent<Canvas>(c => c.SortOrder = 40);
         root.AddComponent<Widget>().Fill();
         root.AddComponent<CloseIfTermsAccepted>();
-        var mail = root.AddComponent<MailCouponCode>();
+        var mail = root.AddComponent<MailCouponCode>(m =>
+        {
+            m.URL = tuning.PrivacyPolicyUrl;
+            m.TermsAndConditionURL = tuning.TermsUrl;
+        });
         var choice = root.AddComponent<ConsentChoice>(c => c.Accept = mail.PrivacyPolicyAccepted);
 
         // The dim takes every tap, so the menu underneath cannot start a run while the panel is open.
@@ -67,8 +72,8 @@ public static class ConsentPanel
             ui.Text("Line" + i, card, Lines[i], size, Top, new Vector2(0, y), new Vector2(450, 34), i == 0 ? Header : Ink).Shadow = null;
         }
 
-        var privacy = Link(engine, card, "PrivacyLink", "Privacy policy", new Vector2(-110, 408), () => Open(engine, options.Endpoints.PrivacyPolicy));
-        var terms = Link(engine, card, "TermsLink", "Terms", new Vector2(110, 408), () => Open(engine, options.Endpoints.Terms));
+        var privacy = Link(engine, card, "PrivacyLink", "Privacy policy", new Vector2(-110, 408), mail.PrivacypolicyButtonClicked);
+        var terms = Link(engine, card, "TermsLink", "Terms", new Vector2(110, 408), mail.TermsAndConditionURLClicked);
         var accept = ui.Button("Accept", card, "ACCEPT", Color.FromHex("#34C77B"), Top, new Vector2(0, 472), new Vector2(360, 78), Control(choice.Accepted), 34, squeezeOnPress: true);
         var notNow = ui.Button("NotNow", card, "NOT NOW", Color.FromHex("#6C7BA6"), Top, new Vector2(0, 566), new Vector2(240, 56), Control(choice.NotNow), 26, squeezeOnPress: true);
 
@@ -98,12 +103,4 @@ public static class ConsentPanel
         AudioManager.Instance?.PlayButton();
         action();
     };
-
-    private static void Open(Engine engine, string url)
-    {
-        if (url.Length > 0)
-        {
-            engine.TryGetService<IBrowser>()?.Open(url);
-        }
-    }
 }

@@ -10,6 +10,9 @@ namespace PoleRunner.Game.Content.CouponUi;
 public sealed class CouponPanel : Behaviour
 {
     private static long _opened;
+
+    // One Esc closes one panel, whichever of them looks first in the frame.
+    private static long _closedOnFrame = -1;
     private long _order;
 
     /// <summary>Whether the panel shows anything Esc could close; null means it always does.</summary>
@@ -29,7 +32,7 @@ public sealed class CouponPanel : Behaviour
 
     protected override void OnUpdate()
     {
-        if (!Engine.Input.KeyWentDown(Key.Escape) || Showing?.Invoke() == false)
+        if (!Engine.Input.KeyWentDown(Key.Escape) || Showing?.Invoke() == false || _closedOnFrame == Time.FrameCount)
         {
             return;
         }
@@ -42,6 +45,7 @@ public sealed class CouponPanel : Behaviour
             }
         }
 
+        _closedOnFrame = Time.FrameCount;
         Close();
     }
 }

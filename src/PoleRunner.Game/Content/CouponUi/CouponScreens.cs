@@ -15,7 +15,7 @@ namespace PoleRunner.Game.Content.CouponUi;
 /// </summary>
 public static class CouponScreens
 {
-    private static List<DownloadStructureOnMemorySingleData>? _samples;
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, List<DownloadStructureOnMemorySingleData>> Samples = new();
 
     /// <summary>The entry names.</summary>
     public static readonly IReadOnlyList<string> Names =
@@ -30,14 +30,14 @@ public static class CouponScreens
         engine.Create("CouponScreen").AddComponent<CouponScreen>(d => d.Screen = name);
     }
 
-    /// <summary>The sample campaigns in memory, as if they had been loaded; made once per process.</summary>
-    internal static List<DownloadStructureOnMemorySingleData> Install(Engine engine, bool loaded = true)
+    /// <summary>The sample campaigns in memory, as if they had been loaded; made once per engine.</summary>
+    public static List<DownloadStructureOnMemorySingleData> Install(Engine engine, bool loaded = true)
     {
-        _samples ??= CouponSamples.Make(engine);
+        var samples = Samples.GetValue(engine, CouponSamples.Make);
         var loader = LoadAllCampaigns.GetInstance ?? engine.Create("SampleCampaigns").AddComponent<LoadAllCampaigns>();
-        loader.OnMemoryData = new DownloadStructureOnMemory { MemoryDataList = loaded ? [.. _samples] : [] };
+        loader.OnMemoryData = new DownloadStructureOnMemory { MemoryDataList = loaded ? [.. samples] : [] };
         loader.LoadComplete = loaded;
-        return _samples;
+        return samples;
     }
 
     /// <summary>Drives the scene to the screen over its first frames.</summary>
@@ -63,7 +63,7 @@ public static class CouponScreens
         protected override void OnUpdate()
         {
             _frame++;
-            var samples = _samples!;
+            var samples = Samples.GetValue(Engine, CouponSamples.Make);
             switch (Screen)
             {
                 case "coupon-loading" when _frame == 90:

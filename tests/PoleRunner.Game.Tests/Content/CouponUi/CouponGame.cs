@@ -1,0 +1,187 @@
+using PoleRunner.Campaigns.Tests.Service;
+using PoleRunner.Game.Content.CouponUi;
+using PoleRunner.Platform.Core;
+using PoleRunner.Platform.Services;
+using PoleRunner.Platform.Ui;
+using Zendry;
+using Zendry.UI;
+
+namespace PoleRunner.Game.Tests.Content.CouponUi;
+
+/// <summary>
+/// The real game with the sample campaigns in memory, as a fresh process would start it: the coupon
+/// feature's class-wide values at their start values, analytics ready, and the campaign server a local
+/// stand-in that answers every request ("success" for the can-earn check) and records what it got.
+/// </summary>
+internal sealed class CouponGame : IDisposable
+{
+    public CouponGame(bool consent = false, ulong seed = 1, bool autoplay = false, Action<Engine>? beforeStart = null)
+    {
+        ResetProcessValues();
+
+        // Consent given in an earlier run, or "Not now" answered in this one: no consent panel either way.
+        ConsentChoice.DeclinedThisRun = !consent;
+        FireBaseInitializer.FirebaseInitialized = true;
+        Server = new TestServer(target => target.StartsWith("/api/can-earn", StringComparison.Ordinal) ? Answer.Body(CanEarn, type: "text/plain") : Answer.Body("ok", type: "text/plain"));
+        Folder = Path.Combine(Path.GetTempPath(), "polerunner-coupons-" + Guid.NewGuid().ToString("N"));
+        Host = new HeadlessHost();
+        Engine.ErrorMode = ErrorMode.Throw;
+        var headless = HostDevices.Headless(DataFolder.Resolve(Folder));
+        Devices = new HostDevices
+        {
+            Data = headless.Data,
+            Audio = headless.Audio,
+            Clipboard = headless.Clipboard,
+            Screenshots = headless.Screenshots,
+            Vibration = headless.Vibration,
+            Browser = new WebPageOpener(start => Opened.Add(start.ArgumentList.Count > 0 ? start.ArgumentList[^1] : start.Arguments)),
+            Http = headless.Http,
+            Work = new InlineWorkPool(),
+            Control = headless.Control,
+        };
+        (headless.Work as IDisposable)?.Dispose();
+        Engine.SetService(CouponServiceOptions.ForServer(Server.BaseAddress, "demo"));
+        if (consent)
+        {
+            var stored = new PreferenceStore(Folder);
+            stored.SetInt(MailCouponCode.PrivacyPolicyPref, 1);
+            stored.Save();
+        }
+
+        beforeStart?.Invoke(Engine);
+        Session = GameBootstrap.Start(Engine, new GameOptions { Seed = seed, Autoplay = autoplay }, Devices);
+        Samples = CouponScreens.Install(Engine);
+    }
+
+    /// <summary>What the can-earn endpoint answers.</summary>
+    public string CanEarn { get; set; } = "success";
+
+    public TestServer Server { get; }
+
+    public string Folder { get; }
+
+    public HeadlessHost Host { get; }
+
+    public Engine Engine => Host.Engine;
+
+    public HostDevices Devices { get; }
+
+    public GameSession Session { get; }
+
+    /// <summary>Pages the system's opener was started for.</summary>
+    public List<string> Opened { get; } = [];
+
+    public List<DownloadStructureOnMemorySingleData> Samples { get; }
+
+    public IPreferences Prefs => Engine.GetService<IPreferences>();
+
+    public CouponsManager Manager => CouponsManager.GetInstance!;
+
+    /// <summary>The server paths received (without query), in arrival order.</summary>
+    public IReadOnlyList<string> Paths => [.. Server.Targets.Select(t => t.Split('?')[0])];
+
+    /// <summary>The analytics events logged so far.</summary>
+    public IReadOnlyList<string> Events()
+    {
+        var path = Path.Combine(Folder, AnalyticsLog.FileName);
+        return File.Exists(path) ? [.. File.ReadAllLines(path).Select(l => l.Split('\t').Last())] : [];
+    }
+
+    /// <summary>The pickups on the track, in placement order.</summary>
+    public List<LogoCoupons> Pickups() => [.. Engine.Roots.Select(r => r.GetComponent<LogoCoupons>()).OfType<LogoCoupons>()];
+
+    public T Find<T>(string name)
+        where T : Component =>
+        Engine.FindAll<T>(includeInactive: true).First(c => c.Owner.Name == name && c.Owner.ActiveInHierarchy);
+
+    /// <summary>Clicks a button by object name among those showing, as a player would.</summary>
+    public void Click(string name)
+    {
+        var button = Engine.FindAll<Button>().Last(b => b.Owner.Name == name);
+        Host.Click(button);
+        Host.Step();
+    }
+
+    /// <summary>The selection's panel.</summary>
+    public ShowCouponInformation SelectionPanel =>
+        Engine.FindAll<ShowCouponInformation>(includeInactive: true).First(i => i.Transform.Parent?.Owner.Name == "CouponSelection");
+
+    /// <summary>Shows a sample campaign in the selection's panel and presses its play button, then starts the run.</summary>
+    public void PlayFor(int index, bool canShow)
+    {
+        CouponComponent.CouponIndex = index;
+        ShowCouponInformation.CanShow = canShow;
+        var panel = SelectionPanel;
+        panel.Owner.SetActive(true);
+        panel.ShowCouponInfo(Samples[index], true, false);
+        Host.Step();
+        Click("PlayForCoupon");
+        UIManager.Instance.StartGamePressed();
+        Host.Step();
+    }
+
+    /// <summary>Brings a pickup to the runner, whose own contact collects it.</summary>
+    public void Collect(LogoCoupons pickup)
+    {
+        pickup.Transform.Position = PlayerController.Instance.Transform.Position + new System.Numerics.Vector3(0, 1, 0);
+        Host.Step(2);
+    }
+
+    /// <summary>Wins the level at once and steps until the level-clear tally has been shown.</summary>
+    public void WinLevel()
+    {
+        PoleStack.Instance.atEnd = true;
+        UIManager.Instance.LevelComplete();
+        RunUntil(() => UIManager.Instance.levelClearUI.ActiveSelf, "level clear", 400);
+        Host.Step();
+    }
+
+    /// <summary>Goes on to the next level (a new load of scene 0).</summary>
+    public void NextLevel()
+    {
+        UIManager.Instance.NextLevel();
+        Host.Step(2);
+    }
+
+    /// <summary>Steps until a condition holds, letting real time pass for replies of the local server.</summary>
+    public void RunUntil(Func<bool> condition, string what = "condition", int maxFrames = 600)
+    {
+        for (var i = 0; i < maxFrames && !condition(); i++)
+        {
+            Host.Step();
+            Thread.Sleep(1);
+        }
+
+        Assert.True(condition(), what + " not met in time");
+    }
+
+    public void Dispose()
+    {
+        Session.Dispose();
+        Devices.Dispose();
+        Server.Dispose();
+        ResetProcessValues();
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static void ResetProcessValues()
+    {
+        CouponComponent.CouponIndex = 0;
+        EarnedCouponComponent.CouponIndex = 0;
+        LoadImagesOnCouponSelectionPanel.CouponCollectionCount = 0;
+        LoadImagesOnCouponSelectionPanel.Loading = false;
+        ShowCouponInformation.CanShow = false;
+        CouponsManager.WonCouponLastGame = false;
+        GameOverManager.WonLastGame = false;
+        CloseIfTermsAccepted.PrivacyPolicyAccepted = false;
+        FireBaseInitializer.FirebaseInitialized = false;
+        Toast.Instance = null;
+        ConsentChoice.DeclinedThisRun = false;
+    }
+}

@@ -87,8 +87,8 @@ internal static unsafe class Program
         camera.Transform.Position = new Vector3(0, 14, -12);
         camera.Transform.Rotation = MathUtil.Euler(30, 0, 0);
         camera.AddComponent<Camera>(c => c.FieldOfView = 60);
-        Color[] colours = [Color.FromHex("#FF4D6D"), Color.FromHex("#3A86FF"), Color.FromHex("#FFBE0B"), Color.FromHex("#2EC4B6")];
-        var materials = colours.Select(c => new Material("Piece", c)).ToArray();
+        Color[] colors = [Color.FromHex("#FF4D6D"), Color.FromHex("#3A86FF"), Color.FromHex("#FFBE0B"), Color.FromHex("#2EC4B6")];
+        var materials = colors.Select(c => new Material("Piece", c)).ToArray();
         for (var i = 0; i < Cubes; i++)
         {
             var cube = engine.Create("Piece");

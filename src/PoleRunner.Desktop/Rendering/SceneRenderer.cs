@@ -72,12 +72,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var t = camera.Transform;
         _eye = t.Position + camera.ShakeOffset;
         var view = GlSpace.View(_eye, t.Forward, t.Up);
-        var projection = GlSpace.Perspective(camera.FieldOfView, width / (float)height, camera.Near, camera.Far);
+        var fieldOfView = camera.VerticalFieldOfView(width / (float)height);
+        var projection = GlSpace.Perspective(fieldOfView, width / (float)height, camera.Near, camera.Far);
         _frustum = Frustum.From(GlSpace.Then(view, projection));
 
         _shadowFocus = _eye + (t.Forward * 22f);
         _castShadows = Shadows && _shadowMap.Ready;
-        _pixelsPerUnit = height * 0.5f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        _pixelsPerUnit = height * 0.5f / MathF.Tan(fieldOfView * MathF.PI / 360f);
         _fogCull = FogCullDistance(engine.Render, camera.BackgroundColor);
         Collect(engine);
         DrawShadowMap(engine.Render.LightDirection, _shadowFocus);

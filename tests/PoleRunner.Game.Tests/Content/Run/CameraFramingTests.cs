@@ -36,13 +36,13 @@ public sealed class CameraFramingTests
         game.Engine.Screen.Height = height;
         game.Host.Step(5);
 
-        // The road's edges a little ahead of the runner stay inside the screen.
+        // The road's edges beside the runner (it steers within two metres of the middle) stay inside the screen.
         var camera = game.Engine.MainCamera!;
-        var z = PlayerController.Instance.Transform.Position.Z + 6f;
+        var z = PlayerController.Instance.Transform.Position.Z;
         var left = camera.WorldToScreenPoint(new Vector3(-2.5f, 0, z));
         var right = camera.WorldToScreenPoint(new Vector3(2.5f, 0, z));
         Assert.InRange(left.X, 0f, width);
         Assert.InRange(right.X, 0f, width);
-        Assert.True(right.X - left.X > 0.35f * width, $"the road is {right.X - left.X:0} of {width} pixels wide");
+        Assert.True(right.X - left.X > 0.5f * width, $"the road is {right.X - left.X:0} of {width} pixels wide");
     }
 }

@@ -131,14 +131,9 @@ internal sealed class GameApp
 
         // The sound device needs no window, so the devices are ready before it opens and the game's scene
         // is built on a worker thread while this one makes the window and its GL resources.
-        RaylibAudioOutput? audio = null;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitAudioDevice();
-        if (Raylib.IsAudioDeviceReady())
-        {
-            audio = new RaylibAudioOutput();
-        }
-        else
+        var audio = RaylibAudioOutput.TryOpen();
+        if (audio is null)
         {
             Log.Line("No sound device opened; the game runs silent");
         }

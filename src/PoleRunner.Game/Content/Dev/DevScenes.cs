@@ -15,6 +15,7 @@ public static class DevScenes
         ("finish", e => e.Create("DevStart").AddComponent<DevStart>()),
         ("tall", e => e.Create("DevStart").AddComponent<DevStart>(d => (d.pieces, d.beforeEnd) = (40, 160f))),
         ("clear", e => Screen(e, "clear")),
+        ("failed", e => Screen(e, "failed")),
         ("pause", e => Screen(e, "pause")),
         ("settings", e => Screen(e, "settings")),
         ("unlock", e => Screen(e, "unlock")),

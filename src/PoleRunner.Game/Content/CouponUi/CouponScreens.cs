@@ -128,7 +128,7 @@ public static class CouponScreens
             var manager = CouponsManager.GetInstance;
             return Screen switch
             {
-                "coupon-run" => Engine.FindAll<LogoCoupons>().FirstOrDefault() is { } next && next.Transform.Position.Z - PlayerController.Instance.Transform.Position.Z < 16,
+                "coupon-run" => Engine.FindAll<LogoCoupons>().FirstOrDefault() is { } next && next.Transform.Position.Z - PlayerController.Instance.Transform.Position.Z < 24,
                 "coupon-count" => manager is { CouponsCount: 2 } && !manager.AnimatorReference.Enabled,
                 "coupon-reveal" => manager is { CouponsCount: 3 } && manager.ThreeCouponsCollectedLightsBackground.ActiveSelf,
                 _ => false,

@@ -10,8 +10,8 @@ command -v Xvfb >/dev/null 2>&1 || need_pkgs+=(xvfb)
 ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need_pkgs+=(libgl1)
 ldconfig -p 2>/dev/null | grep -q 'libasound.so.2' || need_pkgs+=(libasound2)
 ldconfig -p 2>/dev/null | grep -q 'libXcursor.so.1' || need_pkgs+=(libxcursor1 libxrandr2 libxinerama1 libxi6)
-pg_bin() { ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -1; }
-[ -n "$(pg_bin)" ] || need_pkgs+=(postgresql)
+ldconfig -p 2>/dev/null | grep -q 'libXtst.so.6' || need_pkgs+=(libxtst6)
+ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || need_pkgs+=(postgresql)
 if [ ${#need_pkgs[@]} -gt 0 ]; then
   if [ "$(id -u)" = "0" ]; then
     echo "test.sh: installing ${need_pkgs[*]}"
@@ -49,46 +49,18 @@ if ! display_answers && command -v Xvfb >/dev/null 2>&1; then
   [ -n "$display_number" ] && export DISPLAY=":$display_number" || echo "test.sh: Xvfb did not start; window tests may be skipped"
 fi
 
-# A throwaway PostgreSQL cluster for the campaign server's storage tests: its own temp folder, a free port on
-# 127.0.0.1, run as an unprivileged user, stopped and removed at exit. Without it those tests skip.
-pg_dir=""
-pg_ctl_cmd=()
-start_postgres() {
-  local bin user port try
-  bin=$(pg_bin)
-  [ -n "$bin" ] && [ -x "$bin/initdb" ] || { echo "test.sh: PostgreSQL not installed; its storage tests are skipped"; return 0; }
-  pg_dir=$(mktemp -d /tmp/poleRunner-pg.XXXXXX)
-  local as_user=()
-  if [ "$(id -u)" = "0" ]; then
-    user=postgres
-    getent passwd "$user" >/dev/null || user=nobody
-    chown "$user" "$pg_dir"
-    as_user=(runuser -u "$user" --)
-  fi
-  if ! "${as_user[@]}" "$bin/initdb" -D "$pg_dir/data" -U polerunner -A trust -E UTF8 --no-locale >"$pg_dir/initdb.log" 2>&1; then
-    echo "test.sh: initdb failed; PostgreSQL storage tests are skipped"; tail -5 "$pg_dir/initdb.log"; return 0
-  fi
-  pg_ctl_cmd=("${as_user[@]}" "$bin/pg_ctl" -D "$pg_dir/data")
-  for try in 1 2 3 4 5; do
-    port=$((20000 + RANDOM % 40000))
-    if "${pg_ctl_cmd[@]}" -l "$pg_dir/server.log" -w -t 30 \
-        -o "-c listen_addresses=127.0.0.1 -p $port -k $pg_dir -c max_connections=400 -c fsync=off -c synchronous_commit=off -c full_page_writes=off" \
-        start >/dev/null 2>&1; then
-      export POLERUNNER_TEST_POSTGRES="Host=127.0.0.1;Port=$port;Username=polerunner;Database=postgres;Maximum Pool Size=40;Timeout=30"
-      echo "test.sh: PostgreSQL $("$bin/postgres" --version | awk '{print $3}') on 127.0.0.1:$port for the storage tests"
-      return 0
-    fi
-  done
-  echo "test.sh: PostgreSQL did not start; its storage tests are skipped"; tail -5 "$pg_dir/server.log" 2>/dev/null || true
-}
-stop_postgres() {
-  [ ${#pg_ctl_cmd[@]} -gt 0 ] && "${pg_ctl_cmd[@]}" -m immediate -w stop >/dev/null 2>&1 || true
-  [ -n "$pg_dir" ] && rm -rf "$pg_dir" || true
-}
+# The campaign server's storage tests also run on a throwaway PostgreSQL (durability off: it is thrown away);
+# without one they skip, and the line below says so.
+. tools/throwaway-postgres.sh
 cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true; stop_postgres; }
 trap cleanup EXIT
 trap "exit 130" INT TERM
-start_postgres
+if start_postgres -c fsync=off -c synchronous_commit=off -c full_page_writes=off; then
+  export POLERUNNER_TEST_POSTGRES="$PG_CONNECTION;Maximum Pool Size=40"
+  echo "test.sh: $PG_MESSAGE for the storage tests"
+else
+  echo "test.sh: $PG_MESSAGE; the PostgreSQL storage tests are skipped"
+fi
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build PoleRunner.slnx -c Release -nologo -v q

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using PoleRunner.Bench;
 using PoleRunner.Desktop.Rendering;
 using PoleRunner.Platform.Core;
 using PoleRunner.Platform.Rendering;
@@ -72,6 +73,7 @@ internal static unsafe class Program
         }
 
         Console.WriteLine($"60 fps held: {(Percentile(ours, 0.95) < 1000.0 / 60 ? "yes" : "no")} (p95 below 16.7 ms)");
+        Figure.Ratio("render, 3k lit cubes (vs bare Raylib instanced)", Median(ours), Median(bareInstanced), "ms", 1.3, atMost: true);
         bare.Dispose();
         renderer.Dispose();
         Raylib.CloseWindow();
@@ -87,8 +89,8 @@ internal static unsafe class Program
         camera.Transform.Position = new Vector3(0, 14, -12);
         camera.Transform.Rotation = MathUtil.Euler(30, 0, 0);
         camera.AddComponent<Camera>(c => c.FieldOfView = 60);
-        Color[] colours = [Color.FromHex("#FF4D6D"), Color.FromHex("#3A86FF"), Color.FromHex("#FFBE0B"), Color.FromHex("#2EC4B6")];
-        var materials = colours.Select(c => new Material("Piece", c)).ToArray();
+        Color[] colors = [Color.FromHex("#FF4D6D"), Color.FromHex("#3A86FF"), Color.FromHex("#FFBE0B"), Color.FromHex("#2EC4B6")];
+        var materials = colors.Select(c => new Material("Piece", c)).ToArray();
         for (var i = 0; i < Cubes; i++)
         {
             var cube = engine.Create("Piece");

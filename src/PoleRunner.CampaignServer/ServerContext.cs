@@ -6,7 +6,7 @@ namespace PoleRunner.CampaignServer;
 /// <summary>What every endpoint handler needs: the store, the files, the clock, the limits and the files address.</summary>
 public sealed class ServerContext(ICampaignStore store, CampaignFiles files, TimeProvider time, ServerLimits limits, Func<Uri> filesAddress)
 {
-    private Uri? _filesAddress;
+    private string? _filesRoot;
 
     public ICampaignStore Store { get; } = store;
 
@@ -21,11 +21,11 @@ public sealed class ServerContext(ICampaignStore store, CampaignFiles files, Tim
     /// <summary>The wire record of a campaign at this moment: file addresses made absolute, the remaining life in ms.</summary>
     public CampaignRecord ToRecord(Campaign campaign, long nowMs)
     {
-        var files = _filesAddress ??= filesAddress();
-        var folder = new Uri(files, "files/" + campaign.CampaignId + "/");
+        // Ids are letters, digits, '-' and '_', so they need no escaping in an address.
+        var folder = (_filesRoot ??= filesAddress().AbsoluteUri) + "files/" + campaign.CampaignId + "/";
         return new CampaignRecord(
             campaign.CampaignId,
-            new Uri(folder, CampaignFiles.LogoName).AbsoluteUri,
+            folder + CampaignFiles.LogoName,
             campaign.CompanyName,
             campaign.Description,
             campaign.CouponCode,
@@ -33,7 +33,7 @@ public sealed class ServerContext(ICampaignStore store, CampaignFiles files, Tim
             campaign.TotalCoupons,
             campaign.EndsAtMs - nowMs,
             campaign.WinningFrequency,
-            new Uri(folder, CampaignFiles.ContainerName).AbsoluteUri,
+            folder + CampaignFiles.ContainerName,
             campaign.TargetCountry,
             campaign.Instruction,
             campaign.Version);

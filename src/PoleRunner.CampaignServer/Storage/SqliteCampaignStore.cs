@@ -88,6 +88,13 @@ public sealed class SqliteCampaignStore : SqlCampaignStore
     {
         var connection = new SqliteConnection(_connectionString);
         await connection.OpenAsync(cancel);
+
+        // With the write-ahead log, NORMAL syncs at checkpoints instead of every commit: the file never
+        // corrupts, and a power cut can lose only the last commits. A token lost so is sent again by the
+        // game when it reconciles its ledger, and a token and its count always commit together.
+        await using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA synchronous = NORMAL";
+        await command.ExecuteNonQueryAsync(cancel);
         return connection;
     }
 

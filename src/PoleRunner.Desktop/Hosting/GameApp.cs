@@ -131,14 +131,9 @@ internal sealed class GameApp
 
         // The sound device needs no window, so the devices are ready before it opens and the game's scene
         // is built on a worker thread while this one makes the window and its GL resources.
-        RaylibAudioOutput? audio = null;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitAudioDevice();
-        if (Raylib.IsAudioDeviceReady())
-        {
-            audio = new RaylibAudioOutput();
-        }
-        else
+        var audio = RaylibAudioOutput.TryOpen();
+        if (audio is null)
         {
             Log.Line("No sound device opened; the game runs silent");
         }
@@ -218,8 +213,10 @@ internal sealed class GameApp
 
     private void Loop(FrameRenderer renderer, WindowScreenshots screenshots, CameraShakeVibration shake, RaylibAudioOutput? audio)
     {
-        var input = new RaylibInput { PointerFromWindow = !_options.Autoplay };
+        using var input = new RaylibInput { PointerFromWindow = !_options.Autoplay };
+        input.Open();
         var clock = Stopwatch.StartNew();
+        var quality = new FrameQuality(clock);
         var lastTime = 0.0;
         var frameRate = -1;
         long frames = 0;
@@ -232,14 +229,15 @@ internal sealed class GameApp
                 Raylib.SetTargetFPS(Math.Max(0, frameRate));
             }
 
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            input.Pump(_engine.Input);
+            if (input.WentDown(KeyboardKey.F11))
             {
                 Raylib.ToggleBorderlessWindowed();
             }
 
+            quality.StartFrame(_engine.TryGetService<IPreferences>(), frameRate);
             _engine.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
             _engine.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
-            input.Pump(_engine.Input);
 
             // Real frame time, capped so that a stall (a dragged window) does not leap the game ahead.
             var now = clock.Elapsed.TotalSeconds;
@@ -250,7 +248,8 @@ internal sealed class GameApp
             shake.Update();
 
             Raylib.BeginDrawing();
-            renderer.Draw(_engine);
+            renderer.Draw(_engine, quality.Level);
+            quality.DrawingDone();
             Raylib.EndDrawing();
             if (frames == 0)
             {
@@ -264,6 +263,8 @@ internal sealed class GameApp
 
             frames++;
         }
+
+        quality.LogSummary();
     }
 
     private static bool OpenWindow()
@@ -271,15 +272,9 @@ internal sealed class GameApp
         // Opened hidden: it is sized to the screen it lands on before anyone sees it.
         const ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+        // No multisampling on the window: the renderer multisamples off screen, so that it can stop when frames run late.
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(WindowFit.Width, WindowFit.Height, "PoleRunner");
-        if (!Raylib.IsWindowReady())
-        {
-            // Some displays (virtual ones) have no multisampled surface; try once more without.
-            Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(WindowFit.Width, WindowFit.Height, "PoleRunner");
-        }
-
         if (!Raylib.IsWindowReady())
         {
             return false;

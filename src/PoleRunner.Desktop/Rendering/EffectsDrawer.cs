@@ -42,7 +42,7 @@ internal sealed class EffectsDrawer : IDisposable
                 Rlgl.CheckRenderBatchLimit(4);
                 var half = effect.SizeOf(p) * 0.5f;
                 var color = Fogged(p.Color * tint, p.Position, view);
-                Colour(color.WithAlpha(color.A * fade));
+                VertexColor(color.WithAlpha(color.A * fade));
                 var r = view.Right * half;
                 var u = view.Up * half;
                 Corner(p.Position - r - u, 0, 1);
@@ -82,10 +82,10 @@ internal sealed class EffectsDrawer : IDisposable
                 var cb = Fogged(color, b, view);
                 var ua = (float)i / (points.Count - 1);
                 var ub = (float)(i + 1) / (points.Count - 1);
-                Colour(ca.WithAlpha(ca.A * Remaining(ageA, trail.Time)));
+                VertexColor(ca.WithAlpha(ca.A * Remaining(ageA, trail.Time)));
                 Corner(a - sideA, ua, 1);
                 Corner(a + sideA, ua, 0);
-                Colour(cb.WithAlpha(cb.A * Remaining(ageB, trail.Time)));
+                VertexColor(cb.WithAlpha(cb.A * Remaining(ageB, trail.Time)));
                 Corner(b + sideB, ub, 0);
                 Corner(b - sideB, ub, 1);
             }
@@ -109,7 +109,7 @@ internal sealed class EffectsDrawer : IDisposable
             var k = text.CharacterSize / font.BaseSize;
             var m = text.Transform.LocalToWorld;
             var color = Fogged(text.Color, text.Transform.Position, view);
-            Colour(color);
+            VertexColor(color);
             var pad = font.GlyphPadding;
             var top = lines.Length * font.BaseSize * 0.5f;
             for (var line = 0; line < lines.Length; line++)
@@ -181,7 +181,7 @@ internal sealed class EffectsDrawer : IDisposable
         return t * t * (3f - (2f * t));
     }
 
-    private static void Colour(EngineColor c)
+    private static void VertexColor(EngineColor c)
     {
         var rl = RlColor.Of(c);
         Rlgl.Color4ub(rl.R, rl.G, rl.B, rl.A);

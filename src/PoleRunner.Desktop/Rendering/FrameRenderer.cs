@@ -21,6 +21,8 @@ internal sealed class FrameRenderer : IDisposable
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
     private readonly ModelViewPass _views;
+    private readonly MultisampleTarget _multisample = new();
+    private RenderTexture2D _lowRes;
     private long _frame;
     private int? _largestSide;
 
@@ -51,6 +53,63 @@ internal sealed class FrameRenderer : IDisposable
 
     /// <summary>Draws the frame into the window (inside Raylib's BeginDrawing and EndDrawing).</summary>
     public void Draw(Engine engine) => Draw(engine, 1f, null);
+
+    /// <summary>Draws the frame into the window at a quality step (inside Raylib's BeginDrawing and EndDrawing).</summary>
+    public void Draw(Engine engine, QualityLevel level)
+    {
+        Shadows = level.Shadows;
+        var width = engine.Screen.Width;
+        var height = engine.Screen.Height;
+        if (level.Multisample && _multisample.Fit(width, height) is { } target)
+        {
+            Draw(engine, 1f, target);
+            _multisample.ResolveIntoWindow();
+        }
+        else if (level.Scale < 1f)
+        {
+            DrawScaled(engine, level.Scale);
+        }
+        else
+        {
+            Draw(engine, 1f, null);
+        }
+    }
+
+    // The 3D scene at a share of the window's resolution, stretched over it; the UI on top at full resolution.
+    private void DrawScaled(Engine engine, float share)
+    {
+        _frame++;
+        var width = Math.Max(1, (int)MathF.Round(engine.Screen.Width * share));
+        var height = Math.Max(1, (int)MathF.Round(engine.Screen.Height * share));
+        if (_lowRes.Id == 0 || _lowRes.Texture.Width != width || _lowRes.Texture.Height != height)
+        {
+            if (_lowRes.Id != 0)
+            {
+                Raylib.UnloadRenderTexture(_lowRes);
+            }
+
+            _lowRes = Raylib.LoadRenderTexture(width, height);
+            Raylib.SetTextureFilter(_lowRes.Texture, TextureFilter.Bilinear);
+        }
+
+        engine.Ui.Layout();
+        _views.Render(engine, 1f);
+        Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, FuncAdd, FuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        _scene.Draw(engine, width, height, _lowRes);
+        Raylib.EndTextureMode();
+
+        // Render textures are stored bottom row first: a negative source height turns them upright.
+        Raylib.DrawTexturePro(
+            _lowRes.Texture,
+            new Rectangle(0, 0, width, -height),
+            new Rectangle(0, 0, engine.Screen.Width, engine.Screen.Height),
+            System.Numerics.Vector2.Zero,
+            0f,
+            new Color(255, 255, 255, 255));
+        _ui.Draw(engine.Ui.DrawList, 1f, _frame, Raylib.GetTime());
+        Raylib.EndBlendMode();
+    }
 
     /// <summary>Draws the frame into <paramref name="target"/> (the window when null), <paramref name="scale"/> times the screen's size.</summary>
     private void Draw(Engine engine, float scale, RenderTexture2D? target)
@@ -200,6 +259,12 @@ internal sealed class FrameRenderer : IDisposable
     /// <inheritdoc />
     public void Dispose()
     {
+        _multisample.Dispose();
+        if (_lowRes.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_lowRes);
+        }
+
         _views.Dispose();
         _scene.Dispose();
         _textures.Dispose();

@@ -22,7 +22,7 @@ internal sealed class LanePlanner
     // Kept between plans: the bot re-plans every few frames and should leave no garbage.
     private readonly List<Sight> _gates = [];
 
-    public float Choose(List<Sight> sights, float x, float z, float speed, int colour, int stack, float corridor)
+    public float Choose(List<Sight> sights, float x, float z, float speed, int color, int stack, float corridor)
     {
         var gates = _gates;
         gates.Clear();
@@ -45,7 +45,7 @@ internal sealed class LanePlanner
         var bestScore = float.NegativeInfinity;
         for (var candidate = -corridor; candidate <= corridor + 0.001f; candidate += 0.1f)
         {
-            var score = Score(sights, gates, x, candidate, z, MathF.Max(speed, 4f), colour, stack);
+            var score = Score(sights, gates, x, candidate, z, MathF.Max(speed, 4f), color, stack);
             score -= 0.15f * MathF.Abs(candidate - x);
             score -= 0.02f * MathF.Abs(candidate);
             if (score > bestScore + 0.001f)
@@ -58,7 +58,7 @@ internal sealed class LanePlanner
         return best;
     }
 
-    private float Score(List<Sight> sights, List<Sight> gates, float x, float target, float z, float speed, int colour, int stack)
+    private float Score(List<Sight> sights, List<Sight> gates, float x, float target, float z, float speed, int color, int stack)
     {
         var total = 0f;
         // A lane is judged by what comes until shortly after the stack gets there: past that the bot
@@ -78,8 +78,8 @@ internal sealed class LanePlanner
             }
 
             var lane = x + (MathF.Sign(target - x) * MathF.Min(MathF.Abs(target - x), HandSpeed * t));
-            var wantedColour = s.Kind == SightKind.Piece ? ColourAt(gates, s.MinZ, colour) : -1;
-            var good = s.Kind == SightKind.Coin || (s.Kind == SightKind.Piece && s.Colour == wantedColour);
+            var wantedColor = s.Kind == SightKind.Piece ? ColorAt(gates, s.MinZ, color) : -1;
+            var good = s.Kind == SightKind.Coin || (s.Kind == SightKind.Piece && s.Color == wantedColor);
             // What it wants must really be touched; what it avoids gets room to spare.
             var margin = good ? -0.05f : Margin;
             if (lane + HalfWidth + margin <= s.MinX || lane - HalfWidth - margin >= s.MaxX)
@@ -109,16 +109,16 @@ internal sealed class LanePlanner
         return total;
     }
 
-    private static int ColourAt(List<Sight> gates, float z, int colour)
+    private static int ColorAt(List<Sight> gates, float z, int color)
     {
         foreach (var g in gates)
         {
             if (g.MinZ < z)
             {
-                colour = g.Colour;
+                color = g.Color;
             }
         }
 
-        return colour;
+        return color;
     }
 }

@@ -13,7 +13,7 @@ internal enum SightKind
     Gate,
 }
 
-internal readonly record struct Sight(SightKind Kind, float MinX, float MaxX, float MinZ, float MaxZ, float Top, int Colour);
+internal readonly record struct Sight(SightKind Kind, float MinX, float MaxX, float MinZ, float MaxZ, float Top, int Color);
 
 /// <summary>Collects the things ahead of the runner from the live scene each time the bot looks.</summary>
 internal sealed class TrackReading

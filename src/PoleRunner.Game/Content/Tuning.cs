@@ -21,11 +21,11 @@ public sealed record Tuning
     public Dictionary<string, string> Colors { get; init; } = [];
 
     /// <summary>A named colour of the palette; a missing name is a content fault.</summary>
-    public Color Colour(string name) =>
+    public Color NamedColor(string name) =>
         Colors.TryGetValue(name, out var hex) ? Color.FromHex(hex) : throw new InvalidDataException($"tuning.json: no colour \"{name}\"");
 
     /// <summary>The colour of a piece colour id.</summary>
-    public Color PieceColour(int id) => Color.FromHex(PieceColors[id]);
+    public Color PieceColor(int id) => Color.FromHex(PieceColors[id]);
 
     /// <summary>Reads the tuning file; a fault names the file and its line.</summary>
     public static Tuning Load(string path)

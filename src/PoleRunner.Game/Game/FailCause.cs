@@ -8,5 +8,5 @@ public enum FailCause
     Wall,
 
     /// <summary>The picker met a piece of another colour than the stack's.</summary>
-    WrongColour,
+    WrongColor,
 }

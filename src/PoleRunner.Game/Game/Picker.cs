@@ -29,7 +29,7 @@ public sealed class Picker : Behaviour
         if (hit.Object.GetComponent<CollectablePiece>() is { } piece
             && (piece.pieceId != PoleStack.Instance.currentColorId || piece.isObstacle))
         {
-            RemovePiece(piece.isObstacle ? FailCause.Wall : FailCause.WrongColour, hit.Object);
+            RemovePiece(piece.isObstacle ? FailCause.Wall : FailCause.WrongColor, hit.Object);
         }
     }
 
@@ -58,7 +58,7 @@ public sealed class Picker : Behaviour
         var piece = item.GetComponent<CollectablePiece>()!;
         if (piece.pieceId != PoleStack.Instance.currentColorId)
         {
-            RemovePiece(FailCause.WrongColour, item);
+            RemovePiece(FailCause.WrongColor, item);
             return;
         }
 

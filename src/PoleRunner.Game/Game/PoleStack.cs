@@ -13,7 +13,7 @@ using PoleRunner.Platform.Rendering;
 public sealed class PoleStack : Behaviour
 {
     private const float PieceHeight = 1.5f;
-    private const float BodyColourDelay = 0.03f;
+    private const float BodyColorDelay = 0.03f;
 
     public static PoleStack Instance = null!;
 
@@ -169,7 +169,7 @@ public sealed class PoleStack : Behaviour
             piece.GetComponent<CollectablePiece>()?.UpdateId(currentColorId, pieceMats[currentColorId]);
         }
 
-        yield return Wait.Seconds(BodyColourDelay);
+        yield return Wait.Seconds(BodyColorDelay);
         playerMesh.SharedMaterial = pieceMats[currentColorId];
     }
 

@@ -39,4 +39,21 @@ public sealed class CampaignMergeTests
         var referenceDocument = new DownloadDataStructure { data = Records(reference) };
         Assert.Equal(fetched, Show(CampaignMerge.FetchList(new DownloadDataStructure { data = Records(received) }, referenceDocument)));
     }
+
+    [Fact]
+    public void Merging_and_choosing_among_fifty_thousand_campaigns_stays_far_from_a_nested_scan()
+    {
+        // A nested scan would compare 2.5 billion pairs here; hash lookups take a few tens of milliseconds.
+        const int count = 50_000;
+        var stored = Enumerable.Range(0, count).Select(i => new DownloadDocumentFormat { campaignId = "c" + i, timestamp = "v1" }).ToArray();
+        var received = Enumerable.Range(count / 2, count).Select(i => new DownloadDocumentFormat { campaignId = "c" + i, timestamp = i % 2 == 0 ? "v1" : "v2-" + i }).ToArray();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+
+        var merged = CampaignMerge.Merge(stored, received);
+        var fetch = CampaignMerge.FetchList(new DownloadDataStructure { data = received }, new DownloadDataStructure { data = stored });
+
+        Assert.InRange(watch.Elapsed.TotalSeconds, 0, 2);
+        Assert.Equal(count + (count / 2), merged.Length);
+        Assert.Equal((count / 2) + (count / 4), fetch.Count);
+    }
 }

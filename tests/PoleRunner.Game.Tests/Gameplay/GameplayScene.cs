@@ -66,7 +66,7 @@ internal sealed class GameplayScene : IDisposable
     }
 
     /// <summary>The piece colours by colour id, as the shipped tuning gives them.</summary>
-    public static Color[] Colours => [.. ContentLibrary.Tuning.PieceColors.Select(Color.FromHex)];
+    public static Color[] Colors => [.. ContentLibrary.Tuning.PieceColors.Select(Color.FromHex)];
 
     /// <summary>The first shipped world over a short stretch of track.</summary>
     public static WorldsFile OneWorld => WorldCatalog.Shipped with
@@ -136,9 +136,9 @@ internal sealed class GameplayScene : IDisposable
     }
 
     /// <summary>A free piece, made as the track makes its pieces, lying on the track at <paramref name="position"/> (its bottom centre).</summary>
-    public CollectablePiece AddPiece(int colour, Vector3 position, bool obstacle = false, string? name = null)
+    public CollectablePiece AddPiece(int color, Vector3 position, bool obstacle = false, string? name = null)
     {
-        var piece = _parts.Piece(name ?? (obstacle ? "ObstaclePiece" : "Piece"), null, position, colour);
+        var piece = _parts.Piece(name ?? (obstacle ? "ObstaclePiece" : "Piece"), null, position, color);
         piece.isObstacle = obstacle;
         return piece;
     }

@@ -72,7 +72,7 @@ public sealed class LevelGenerationTests
     [InlineData(1, 2)]
     [InlineData(2, 3)]
     [InlineData(3, 0)]
-    public void The_stack_starts_in_the_colour_after_the_first_gate(int gate, int start)
+    public void The_stack_starts_in_the_color_after_the_first_gate(int gate, int start)
     {
         using var scene = new GameplayScene(new SceneOptions { RegularGates = [gate, gate, gate] });
         scene.Host.Step(3);
@@ -85,7 +85,7 @@ public sealed class LevelGenerationTests
     }
 
     [Fact]
-    public void Gates_take_their_colour_from_the_piece_materials()
+    public void Gates_take_their_color_from_the_piece_materials()
     {
         using var scene = new GameplayScene(new SceneOptions { RegularGates = [2, 0, 1, 3], MaxPatches = 4 });
         scene.Host.Step(2);
@@ -93,7 +93,7 @@ public sealed class LevelGenerationTests
         foreach (var patch in GameplayScene.Level.obList.Skip(1))
         {
             var gate = patch.Transform.GetChild(0).Owner.GetComponent<ColorSwitch>()!;
-            Assert.Equal(GameplayScene.Colours[gate.colorId], gate.mesh.SharedMaterial!.Color);
+            Assert.Equal(GameplayScene.Colors[gate.colorId], gate.mesh.SharedMaterial!.Color);
             Assert.Same(scene.PieceMats[gate.colorId], gate.particle.Material);
         }
 
@@ -120,7 +120,7 @@ public sealed class LevelGenerationTests
     }
 
     [Fact]
-    public void Running_through_the_first_regular_patch_takes_its_gate_colour()
+    public void Running_through_the_first_regular_patch_takes_its_gate_color()
     {
         using var scene = new GameplayScene(new SceneOptions { RegularGates = [2, 2, 2] });
         scene.Host.Step();

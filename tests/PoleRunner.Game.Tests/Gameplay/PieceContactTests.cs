@@ -31,7 +31,7 @@ public sealed class PieceContactTests
     }
 
     [Fact]
-    public void A_wrong_coloured_piece_ahead_knocks_the_stacked_piece_it_meets_off_the_stack()
+    public void A_wrong_colored_piece_ahead_knocks_the_stacked_piece_it_meets_off_the_stack()
     {
         using var scene = new GameplayScene();
         scene.Host.Step();
@@ -75,17 +75,17 @@ public sealed class PieceContactTests
     [InlineData(true, true, false, true)]
     [InlineData(false, false, true, false)]
     [InlineData(true, true, true, false)]
-    public void Probe_fails_the_level_on_a_wrong_or_obstacle_piece_before_the_end_line(bool sameColour, bool obstacle, bool atEnd, bool fails)
+    public void Probe_fails_the_level_on_a_wrong_or_obstacle_piece_before_the_end_line(bool sameColor, bool obstacle, bool atEnd, bool fails)
     {
         using var scene = new GameplayScene(Standing);
         scene.Host.Step();
         scene.StartRun();
         var stack = GameplayScene.Stack;
         stack.atEnd = atEnd;
-        var colour = sameColour ? stack.currentColorId : LevelManager.NextColor(stack.currentColorId);
+        var color = sameColor ? stack.currentColorId : LevelManager.NextColor(stack.currentColorId);
         // Its back face just within the probe's ray, past the probe's trigger and the stacked piece itself.
         var ray = GameplayScene.Probe.groundRayT.Position;
-        var piece = scene.AddPiece(colour, new Vector3(0, 0, ray.Z + ProbeTriggerReach + 0.025f + 0.45f), obstacle, name: "Block");
+        var piece = scene.AddPiece(color, new Vector3(0, 0, ray.Z + ProbeTriggerReach + 0.025f + 0.45f), obstacle, name: "Block");
         piece.Owner.GetComponent<BoxCollider>()!.Size = new Vector3(1, 1.5f, 0.9f);
         scene.Host.Step(3);
 

@@ -11,11 +11,11 @@ public sealed class PoleStackTests
     {
         using var scene = new GameplayScene();
         scene.Host.Step();
-        var colour = GameplayScene.Stack.currentColorId;
+        var color = GameplayScene.Stack.currentColorId;
         var startY = GameplayScene.Model.Position.Y;
         for (var i = 0; i < 3; i++)
         {
-            scene.AddPiece(colour, new Vector3(0, 0, 4 + (4 * i)));
+            scene.AddPiece(color, new Vector3(0, 0, 4 + (4 * i)));
         }
 
         scene.StartRun();
@@ -43,13 +43,13 @@ public sealed class PoleStackTests
     [InlineData(true, true, true)]
     [InlineData(false, false, true)]
     [InlineData(false, true, true)]
-    public void Colour_matching_decides_whether_an_offered_piece_joins(bool matching, bool sameColour, bool joins)
+    public void Color_matching_decides_whether_an_offered_piece_joins(bool matching, bool sameColor, bool joins)
     {
         using var scene = new GameplayScene(new SceneOptions { ColorBasedCollection = matching });
         scene.Host.Step();
         var stack = GameplayScene.Stack;
-        var colour = sameColour ? stack.currentColorId : LevelManager.NextColor(stack.currentColorId);
-        var piece = scene.AddPiece(colour, new Vector3(1, 0, 10));
+        var color = sameColor ? stack.currentColorId : LevelManager.NextColor(stack.currentColorId);
+        var piece = scene.AddPiece(color, new Vector3(1, 0, 10));
         var modelY = GameplayScene.Model.Position.Y;
 
         stack.CollectPiece(piece.Owner);
@@ -69,49 +69,49 @@ public sealed class PoleStackTests
         else
         {
             Assert.Equal(new Vector3(1, 0, 10), piece.Transform.Position);
-            Assert.Equal(colour, piece.pieceId);
+            Assert.Equal(color, piece.pieceId);
         }
     }
 
     [Fact]
-    public void A_gate_recolours_the_pieces_at_once_the_trail_at_once_and_the_body_two_frames_later()
+    public void A_gate_recolors_the_pieces_at_once_the_trail_at_once_and_the_body_two_frames_later()
     {
         using var scene = new GameplayScene();
         scene.Host.Step();
         scene.GrowStack(2);
         var stack = GameplayScene.Stack;
-        var newColour = LevelManager.NextColor(stack.currentColorId);
+        var newColor = LevelManager.NextColor(stack.currentColorId);
         var oldBody = stack.playerMesh.SharedMaterial;
         var gate = scene.AddTrigger("ColorSwitch", new Vector3(0, 0, 2), new Vector3(8, 20, 0.5f));
         gate.AddComponent<ColorSwitch>(g =>
         {
-            g.colorId = newColour;
+            g.colorId = newColor;
             g.mesh = gate.AddComponent<PoleRunner.Platform.Rendering.MeshRenderer>();
             g.particle = gate.AddComponent<PoleRunner.Platform.Rendering.ParticleEffect>();
         });
 
         scene.StartRun();
-        scene.Host.RunUntil(() => stack.currentColorId == newColour, 120);
+        scene.Host.RunUntil(() => stack.currentColorId == newColor, 120);
 
         Assert.All(stack.collectedPieces, p =>
         {
             var piece = p.GetComponent<CollectablePiece>()!;
-            Assert.Equal(newColour, piece.pieceId);
-            Assert.Same(scene.PieceMats[newColour], piece.mesh.SharedMaterial);
+            Assert.Equal(newColor, piece.pieceId);
+            Assert.Same(scene.PieceMats[newColor], piece.mesh.SharedMaterial);
             Assert.Equal("Spin", piece.anim.CurrentState);
         });
-        Assert.Same(scene.DiffuseMats[newColour], stack.playerTrail.Material);
+        Assert.Same(scene.DiffuseMats[newColor], stack.playerTrail.Material);
         Assert.Same(oldBody, stack.playerMesh.SharedMaterial);
         Assert.Equal(1, AudioManager.Instance.colorSound.PlayCount);
 
         scene.Host.Step();
         Assert.Same(oldBody, stack.playerMesh.SharedMaterial);
         scene.Host.Step();
-        Assert.Same(scene.PieceMats[newColour], stack.playerMesh.SharedMaterial);
+        Assert.Same(scene.PieceMats[newColor], stack.playerMesh.SharedMaterial);
     }
 
     [Fact]
-    public void Gates_in_quick_succession_leave_the_body_in_the_last_colour()
+    public void Gates_in_quick_succession_leave_the_body_in_the_last_color()
     {
         using var scene = new GameplayScene();
         scene.Host.Step();

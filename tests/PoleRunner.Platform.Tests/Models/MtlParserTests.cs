@@ -7,7 +7,7 @@ namespace PoleRunner.Platform.Tests.Models;
 public sealed class MtlParserTests
 {
     [Fact]
-    public void Colours_dissolve_and_maps_are_read_per_material()
+    public void Colors_dissolve_and_maps_are_read_per_material()
     {
         var materials = MtlParser.Parse(Encoding.UTF8.GetBytes("""
             # exported

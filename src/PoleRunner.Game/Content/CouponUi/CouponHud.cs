@@ -33,7 +33,7 @@ public static class CouponHud
 
     public static CouponHudView Build(Engine engine, SceneObject hud, SceneObject canvas, Camera camera, UiKit ui, CouponUiTuning tuning)
     {
-        var ink = tuning.Colour("ink");
+        var ink = tuning.NamedColor("ink");
         var counter = ui.Box("CouponCounter", hud, ink.WithAlpha(0.55f), Vector2.Zero, new Vector2(14, Top), new Vector2(150, 64), 0.5f);
         var logo = ui.Icon("CouponLogo", counter.Owner, CouponArt.GlowSprite, new Vector2(0, 0.5f), new Vector2(34, 0), new Vector2(54, 54));
         logo.Pivot = new Vector2(0.5f, 0.5f);
@@ -83,7 +83,7 @@ public static class CouponHud
 
         var reveal = engine.Create("CouponReveal", canvas);
         reveal.AddComponent<Widget>(w => w.Fill());
-        ui.Text("Title", reveal, "COUPON UNLOCKED!", 56, new Vector2(0.5f, 0.17f), Vector2.Zero, new Vector2(520, 80), tuning.Colour("gold"));
+        ui.Text("Title", reveal, "COUPON UNLOCKED!", 56, new Vector2(0.5f, 0.17f), Vector2.Zero, new Vector2(520, 80), tuning.NamedColor("gold"));
         ui.Text("Hint", reveal, "your code is waiting at the finish", 26, new Vector2(0.5f, 0.17f), new Vector2(0, 58), new Vector2(520, 40), Color.White);
         var holder = engine.Create("RevealHolder", reveal);
         var fit = holder.AddComponent<FitInsideBox>(f =>

@@ -36,34 +36,34 @@ public static class CouponInfoPanel
     /// <param name="onPlay">runs after the play button has placed the logos (the HUD shows its counter).</param>
     public static CouponInfoView Build(Engine engine, SceneObject parent, UiKit ui, CouponUiTuning tuning, CouponInfoLayout layout, Action? onPlay = null)
     {
-        var ink = tuning.Colour("ink");
-        var muted = tuning.Colour("muted");
+        var ink = tuning.NamedColor("ink");
+        var muted = tuning.NamedColor("muted");
         var panel = engine.Create("CouponInfo", parent);
         panel.AddComponent<Widget>(w => w.Fill());
         if (layout.Dim)
         {
-            var dim = ui.Box("Dim", panel, tuning.Colour("dim"), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(2400, 2400), 0);
+            var dim = ui.Box("Dim", panel, tuning.NamedColor("dim"), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(2400, 2400), 0);
             dim.RaycastTarget = true;
         }
 
         if (layout.Heading is { } heading)
         {
-            ui.Text("Heading", panel, heading, 50, new Vector2(0.5f, 0), new Vector2(0, layout.Top - 64), new Vector2(520, 64), tuning.Colour("gold"));
+            ui.Text("Heading", panel, heading, 50, new Vector2(0.5f, 0), new Vector2(0, layout.Top - 64), new Vector2(520, 64), tuning.NamedColor("gold"));
         }
 
         var height = LowerTop + (layout.Play ? 100 : 0) + (layout.Mail ? MailFormPanel.Height + 10 : 0);
-        var card = ui.Box("Card", panel, tuning.Colour("card"), new Vector2(0.5f, 0), new Vector2(0, layout.Top), new Vector2(Width, height), 0.08f);
+        var card = ui.Box("Card", panel, tuning.NamedColor("card"), new Vector2(0.5f, 0), new Vector2(0, layout.Top), new Vector2(Width, height), 0.08f);
         card.RaycastTarget = true;
         var c = card.Owner;
 
-        var well = ui.Box("LogoWell", c, tuning.Colour("well"), Vector2.Zero, new Vector2(22, 22), new Vector2(118, 118), 0.22f);
+        var well = ui.Box("LogoWell", c, tuning.NamedColor("well"), Vector2.Zero, new Vector2(22, 22), new Vector2(118, 118), 0.22f);
         var logo = engine.Create("Logo", well.Owner).AddComponent<Image>(i => i.Fill(10));
         var name = ui.Text("Name", c, "", 32, Vector2.Zero, new Vector2(156, 26), new Vector2(270, 42), ink, TextAlign.Left);
         name.Shadow = null;
-        var offer = ui.Text("Offer", c, "", 27, Vector2.Zero, new Vector2(156, 70), new Vector2(316, 72), tuning.Colour("accent"), TextAlign.Left);
+        var offer = ui.Text("Offer", c, "", 27, Vector2.Zero, new Vector2(156, 70), new Vector2(316, 72), tuning.NamedColor("accent"), TextAlign.Left);
         offer.Shadow = null;
 
-        var previewWell = ui.Box("PreviewWell", c, tuning.Colour("well"), new Vector2(0.5f, 0), new Vector2(0, 156), new Vector2(446, 226), 0.1f);
+        var previewWell = ui.Box("PreviewWell", c, tuning.NamedColor("well"), new Vector2(0.5f, 0), new Vector2(0, 156), new Vector2(446, 226), 0.1f);
         engine.Create("PreviewGlow", previewWell.Owner).AddComponent<Image>(i =>
         {
             i.Sprite = CouponArt.GlowSprite;
@@ -92,12 +92,12 @@ public static class CouponInfoPanel
 
         ShowCouponInformation info = null!;
         void Click() => AudioManagerCoupons.GetInstance?.PlayButtonClickedAudio();
-        var visit = ui.Button("Visit", c, "VISIT SPONSOR", tuning.Colour("visit"), new Vector2(0.5f, 0), new Vector2(-114, ButtonsTop), new Vector2(214, 62), () =>
+        var visit = ui.Button("Visit", c, "VISIT SPONSOR", tuning.NamedColor("visit"), new Vector2(0.5f, 0), new Vector2(-114, ButtonsTop), new Vector2(214, 62), () =>
         {
             Click();
             info.VisitURL();
         }, 24, squeezeOnPress: true);
-        var copy = ui.Button("Copy", c, "COPY CODE", tuning.Colour("copy"), new Vector2(0.5f, 0), new Vector2(114, ButtonsTop), new Vector2(214, 62), () =>
+        var copy = ui.Button("Copy", c, "COPY CODE", tuning.NamedColor("copy"), new Vector2(0.5f, 0), new Vector2(114, ButtonsTop), new Vector2(214, 62), () =>
         {
             Click();
             info.ClickToCopy();
@@ -107,7 +107,7 @@ public static class CouponInfoPanel
         Button? play = null;
         if (layout.Play)
         {
-            play = ui.Button("PlayForCoupon", c, "PLAY FOR THIS COUPON", tuning.Colour("play"), new Vector2(0.5f, 0), new Vector2(0, LowerTop), new Vector2(446, 80), () =>
+            play = ui.Button("PlayForCoupon", c, "PLAY FOR THIS COUPON", tuning.NamedColor("play"), new Vector2(0.5f, 0), new Vector2(0, LowerTop), new Vector2(446, 80), () =>
             {
                 Click();
                 info.PlayGame();

@@ -45,7 +45,7 @@ public static class CouponSamples
         };
     }
 
-    private static void Part(Engine engine, SceneObject parent, Mesh mesh, Color colour, Vector3 position, Vector3 scale, Vector3? euler = null)
+    private static void Part(Engine engine, SceneObject parent, Mesh mesh, Color color, Vector3 position, Vector3 scale, Vector3? euler = null)
     {
         var part = engine.Create("Part", parent);
         part.Transform.LocalPosition = position;
@@ -54,7 +54,7 @@ public static class CouponSamples
         part.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = mesh;
-            r.SharedMaterial = new Material("Sample", colour);
+            r.SharedMaterial = new Material("Sample", color);
         });
     }
 
@@ -100,12 +100,12 @@ public static class CouponSamples
                 var d = MathF.Sqrt((dx * dx) + (dy * dy));
                 var angle = MathF.Atan2(dy, dx);
                 var star = 0.42f + (0.2f * MathF.Cos(5 * (angle + (MathF.PI / 2))));
-                var colour = (d > 0.78f && d < 0.88f) || d < star ? light : main;
+                var color = (d > 0.78f && d < 0.88f) || d < star ? light : main;
                 var alpha = Math.Clamp((1f - d) * c / 1.5f, 0f, 1f);
                 var i = ((y * size) + x) * 4;
-                pixels[i] = (byte)(colour.R * 255);
-                pixels[i + 1] = (byte)(colour.G * 255);
-                pixels[i + 2] = (byte)(colour.B * 255);
+                pixels[i] = (byte)(color.R * 255);
+                pixels[i + 1] = (byte)(color.G * 255);
+                pixels[i + 2] = (byte)(color.B * 255);
                 pixels[i + 3] = (byte)(alpha * 255);
             }
         }

@@ -45,7 +45,7 @@ public sealed record CouponUiTuning
     public static CouponUiTuning Current => Shipped.Value;
 
     /// <summary>A named colour; a missing name is a content fault.</summary>
-    public Color Colour(string name) =>
+    public Color NamedColor(string name) =>
         Colors.TryGetValue(name, out var hex) ? Color.FromHex(hex) : throw new InvalidDataException($"coupon-ui.json: no colour \"{name}\"");
 
     /// <summary>Reads a tuning file; a fault names the file and its line.</summary>

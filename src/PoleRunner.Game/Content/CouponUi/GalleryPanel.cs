@@ -24,7 +24,7 @@ public static class GalleryPanel
 
     public static SelectionGalleryView BuildSelection(Engine engine, SceneObject canvas, UiKit ui, CouponUiTuning tuning, Action onPlay)
     {
-        var ink = tuning.Colour("ink");
+        var ink = tuning.NamedColor("ink");
         var root = engine.Create("CouponSelection", canvas);
         root.AddComponent<Widget>(w => w.Fill());
 
@@ -32,11 +32,11 @@ public static class GalleryPanel
         var hint = ui.Box("ConsentHint", root, ink.WithAlpha(0.6f), new Vector2(0.5f, 1), new Vector2(0, -26), new Vector2(470, 44), 0.5f);
         ui.Text("Text", hint.Owner, "accept the privacy policy to play for coupons", 20, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(470, 44));
 
-        var shade = ui.Box("Shade", root, tuning.Colour("dim"), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(2400, 2400), 0);
+        var shade = ui.Box("Shade", root, tuning.NamedColor("dim"), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(2400, 2400), 0);
         shade.RaycastTarget = true;
-        var strip = ui.Box("Strip", root, tuning.Colour("card"), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(490, 200), 0.1f);
+        var strip = ui.Box("Strip", root, tuning.NamedColor("card"), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(490, 200), 0.1f);
         strip.RaycastTarget = true;
-        ui.Text("Title", strip.Owner, "PLAY FOR A COUPON", 30, new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(400, 40), tuning.Colour("accent")).Shadow = null;
+        ui.Text("Title", strip.Owner, "PLAY FOR A COUPON", 30, new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(400, 40), tuning.NamedColor("accent")).Shadow = null;
         var tiles = engine.Create("Tiles", strip.Owner);
         tiles.AddComponent<Widget>(w => w.At(new Vector2(0.5f, 0), new Vector2(0, 66), new Vector2(470, TileSize)));
         tiles.AddComponent<TileRow>(r => r.TileSize = TileSize);
@@ -52,7 +52,7 @@ public static class GalleryPanel
             c.CouponImage = logo;
         });
         var panel = root.AddComponent<CouponPanel>(p => p.Showing = () => shade.Owner.ActiveSelf);
-        ui.Button("Close", strip.Owner, "X", tuning.Colour("muted"), new Vector2(1, 0), new Vector2(-14, 14), new Vector2(50, 50), () =>
+        ui.Button("Close", strip.Owner, "X", tuning.NamedColor("muted"), new Vector2(1, 0), new Vector2(-14, 14), new Vector2(50, 50), () =>
         {
             AudioManagerCoupons.GetInstance?.PlayButtonClickedAudio();
             panel.Close();
@@ -63,8 +63,8 @@ public static class GalleryPanel
             g.LoadingIndicator = loadingIndicator.Owner;
             g.Coupon = template;
             g.CouponInfo = info.Info;
-            g.SelectedCouponColor = tuning.Colour("tileSelected");
-            g.UnselectedCouponColor = tuning.Colour("tileUnselected");
+            g.SelectedCouponColor = tuning.NamedColor("tileSelected");
+            g.UnselectedCouponColor = tuning.NamedColor("tileUnselected");
         });
         tap.Selection = template;
         tap.SelectionGallery = gallery;
@@ -76,14 +76,14 @@ public static class GalleryPanel
 
     public static EarnedGalleryView BuildEarned(Engine engine, SceneObject canvas, SceneObject menu, UiKit ui, CouponUiTuning tuning)
     {
-        var ink = tuning.Colour("ink");
+        var ink = tuning.NamedColor("ink");
         var root = engine.Create("EarnedCoupons", canvas);
         root.AddComponent<Widget>(w => w.Fill());
-        var dim = ui.Box("Dim", root, tuning.Colour("dim"), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(2400, 2400), 0);
+        var dim = ui.Box("Dim", root, tuning.NamedColor("dim"), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(2400, 2400), 0);
         dim.RaycastTarget = true;
-        var card = ui.Box("Card", root, tuning.Colour("card"), new Vector2(0.5f, 0.45f), Vector2.Zero, new Vector2(490, 520), 0.08f);
+        var card = ui.Box("Card", root, tuning.NamedColor("card"), new Vector2(0.5f, 0.45f), Vector2.Zero, new Vector2(490, 520), 0.08f);
         card.RaycastTarget = true;
-        ui.Text("Title", card.Owner, "MY COUPONS", 36, new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(400, 48), tuning.Colour("accent")).Shadow = null;
+        ui.Text("Title", card.Owner, "MY COUPONS", 36, new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(400, 48), tuning.NamedColor("accent")).Shadow = null;
         var empty = ui.Text("Empty", card.Owner, "No coupons yet: collect three logos in a run!", 24, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 90), ink);
         empty.Shadow = null;
         var tiles = engine.Create("Tiles", card.Owner);
@@ -98,7 +98,7 @@ public static class GalleryPanel
             c.CouponImage = logo;
         });
         var panel = root.AddComponent<CouponPanel>();
-        ui.Button("Close", card.Owner, "X", tuning.Colour("muted"), new Vector2(1, 0), new Vector2(-14, 14), new Vector2(50, 50), () =>
+        ui.Button("Close", card.Owner, "X", tuning.NamedColor("muted"), new Vector2(1, 0), new Vector2(-14, 14), new Vector2(50, 50), () =>
         {
             AudioManagerCoupons.GetInstance?.PlayButtonClickedAudio();
             panel.Close();
@@ -107,8 +107,8 @@ public static class GalleryPanel
         {
             g.Coupon = template;
             g.CouponInfo = info.Info;
-            g.SelectedCouponColor = tuning.Colour("tileSelected");
-            g.UnselectedCouponColor = tuning.Colour("tileUnselected");
+            g.SelectedCouponColor = tuning.NamedColor("tileSelected");
+            g.UnselectedCouponColor = tuning.NamedColor("tileUnselected");
         });
         tap.Earned = template;
         tap.EarnedGallery = gallery;
@@ -119,7 +119,7 @@ public static class GalleryPanel
         });
         root.SetActive(false);
 
-        var open = ui.Button("MyCoupons", menu, "MY COUPONS", tuning.Colour("visit"), new Vector2(0.5f, 0.38f), Vector2.Zero, new Vector2(230, 60), () =>
+        var open = ui.Button("MyCoupons", menu, "MY COUPONS", tuning.NamedColor("visit"), new Vector2(0.5f, 0.38f), Vector2.Zero, new Vector2(230, 60), () =>
         {
             AudioManagerCoupons.GetInstance?.PlayButtonClickedAudio();
             root.SetActive(true);
@@ -133,7 +133,7 @@ public static class GalleryPanel
         var tile = engine.Create("Tile", tiles);
         var border = tile.AddComponent<Image>(i =>
         {
-            i.Color = tuning.Colour("tileUnselected");
+            i.Color = tuning.NamedColor("tileUnselected");
             i.Roundness = 0.22f;
             i.At(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(TileSize, TileSize), new Vector2(0.5f, 0));
         });

@@ -29,8 +29,8 @@ public static class LogoPickups
             p.Gravity = 8f;
             p.Spread = 1.3f;
             p.ShapeRadius = 0.4f;
-            p.StartColor = tuning.Colour("gold");
-            p.AlternateColor = tuning.Colour("accent");
+            p.StartColor = tuning.NamedColor("gold");
+            p.AlternateColor = tuning.NamedColor("accent");
         });
 
         var template = engine.Create("LogoCoupon", templates);

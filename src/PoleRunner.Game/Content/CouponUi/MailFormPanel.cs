@@ -21,7 +21,7 @@ public static class MailFormPanel
 
     public static MailFormView Build(Engine engine, SceneObject card, UiKit ui, CouponUiTuning tuning, ShowCouponInformation info, float top)
     {
-        var ink = tuning.Colour("ink");
+        var ink = tuning.NamedColor("ink");
         var form = engine.Create("MailForm", card);
         form.AddComponent<Widget>(w => w.At(new Vector2(0.5f, 0), new Vector2(0, top), new Vector2(460, Height)));
         ui.Text("MailTitle", form, "Mail me the code", 26, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(440, 34), ink);
@@ -31,7 +31,7 @@ public static class MailFormPanel
             t.Placeholder = "your e-mail address";
             t.FontSize = 26;
             t.MaxLength = 120;
-            t.BackgroundColor = tuning.Colour("well");
+            t.BackgroundColor = tuning.NamedColor("well");
             t.TextColor = ink;
         });
         var accept = engine.Create("AcceptPrivacy", form).AddComponent<Checkbox>(c => c.At(Vector2.Zero, new Vector2(14, 112), new Vector2(44, 44)));
@@ -41,7 +41,7 @@ public static class MailFormPanel
         var terms = Link(engine, form, "TermsLink", "Terms", new Vector2(382, 112), new Vector2(76, 44), tuning);
 
         MailCouponCode mail = null!;
-        var send = ui.Button("Send", form, "SEND CODE", tuning.Colour("visit"), new Vector2(0.5f, 0), new Vector2(0, 172), new Vector2(440, 70), () =>
+        var send = ui.Button("Send", form, "SEND CODE", tuning.NamedColor("visit"), new Vector2(0.5f, 0), new Vector2(0, 172), new Vector2(440, 70), () =>
         {
             AudioManagerCoupons.GetInstance?.PlayButtonClickedAudio();
             mail.SendEmail();
@@ -68,7 +68,7 @@ public static class MailFormPanel
         {
             l.Text = text;
             l.FontSize = 21;
-            l.Color = tuning.Colour("visit");
+            l.Color = tuning.NamedColor("visit");
             l.Shadow = null;
             l.Fill();
         });

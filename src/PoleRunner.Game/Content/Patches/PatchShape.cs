@@ -77,11 +77,11 @@ public static class PatchGeometry
                 yield return PieceAt(it.X, it.Z, it.Color, line, it);
                 break;
             case "row":
-                var colours = it.Colors ?? [];
-                var lanes = RowLanes(colours.Length);
+                var colors = it.Colors ?? [];
+                var lanes = RowLanes(colors.Length);
                 for (var i = 0; i < lanes.Length; i++)
                 {
-                    yield return PieceAt(lanes[i], it.Z, colours[i], line, it);
+                    yield return PieceAt(lanes[i], it.Z, colors[i], line, it);
                 }
 
                 break;
@@ -121,10 +121,10 @@ public static class PatchGeometry
         }
     }
 
-    private static PatchShape PieceAt(float x, float z, int colour, int line, PatchItem it)
+    private static PatchShape PieceAt(float x, float z, int color, int line, PatchItem it)
     {
         var h = PieceWidth / 2;
-        return new(ShapeKind.Piece, new(x - h, 0, z - h), new(x + h, PieceHeight, z + h), colour, line, it);
+        return new(ShapeKind.Piece, new(x - h, 0, z - h), new(x + h, PieceHeight, z + h), color, line, it);
     }
 
     private static PatchShape WallAt(ShapeKind kind, PatchItem it, int line) =>

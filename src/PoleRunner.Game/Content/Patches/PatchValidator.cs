@@ -67,13 +67,13 @@ public static class PatchValidator
         var line = entry.Line;
         var corridor = PatchGeometry.CorridorHalfWidth;
         var road = PatchGeometry.RoadHalfWidth;
-        bool ValidColour(int c) => c is >= 0 and <= 3;
+        bool ValidColor(int c) => c is >= 0 and <= 3;
         switch (it.Type)
         {
             case "gate":
             case "piece":
             case "line":
-                if (!ValidColour(it.Color))
+                if (!ValidColor(it.Color))
                 {
                     fault(line, $"colour id {it.Color} is not 0 to 3");
                 }
@@ -84,7 +84,7 @@ public static class PatchValidator
                 {
                     fault(line, "a row needs 1 to 4 colours");
                 }
-                else if (it.Colors.Any(c => !ValidColour(c)))
+                else if (it.Colors.Any(c => !ValidColor(c)))
                 {
                     fault(line, $"colour ids [{string.Join(", ", it.Colors)}] must be 0 to 3");
                 }

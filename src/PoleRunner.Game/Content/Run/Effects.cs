@@ -8,7 +8,7 @@ namespace PoleRunner.Game.Content.Run;
 public static class Effects
 {
     /// <summary>A short burst of cubes in a colour, for pieces picked up or dropped.</summary>
-    public static ParticleEffect PickBurst(Engine engine, SceneObject parent, Vector3 at, Color colour) =>
+    public static ParticleEffect PickBurst(Engine engine, SceneObject parent, Vector3 at, Color color) =>
         Make(engine, "PickBurst", parent, at, p =>
         {
             p.BurstOnPlay = 14;
@@ -20,7 +20,7 @@ public static class Effects
             p.EndSizeFactor = 0.1f;
             p.Gravity = 9f;
             p.Spread = 1.2f;
-            p.StartColor = colour;
+            p.StartColor = color;
             p.AlternateColor = Color.White;
         });
 
@@ -38,8 +38,8 @@ public static class Effects
             p.Gravity = 7f;
             p.Spread = 0.9f;
             p.ShapeRadius = 1.2f;
-            p.StartColor = tuning.PieceColour(0);
-            p.AlternateColor = tuning.PieceColour(3);
+            p.StartColor = tuning.PieceColor(0);
+            p.AlternateColor = tuning.PieceColor(3);
         });
 
     /// <summary>Gold coins springing up.</summary>
@@ -55,7 +55,7 @@ public static class Effects
             p.EndSizeFactor = 0.5f;
             p.Gravity = 14f;
             p.Spread = 0.7f;
-            p.StartColor = tuning.Colour("coin");
+            p.StartColor = tuning.NamedColor("coin");
             p.AlternateColor = new Color(1f, 0.95f, 0.6f);
         });
 
@@ -77,7 +77,7 @@ public static class Effects
         }, MathUtil.Euler(-90, 0, 0));
 
     /// <summary>A soft sparkle in a colour (gates, tiles).</summary>
-    public static ParticleEffect Sparkle(Engine engine, string name, SceneObject parent, Vector3 at, Color colour, bool loop) =>
+    public static ParticleEffect Sparkle(Engine engine, string name, SceneObject parent, Vector3 at, Color color, bool loop) =>
         Make(engine, name, parent, at, p =>
         {
             p.Loop = loop;
@@ -91,7 +91,7 @@ public static class Effects
             p.Gravity = loop ? -0.5f : 6f;
             p.Spread = 1f;
             p.ShapeRadius = loop ? 1.8f : 0.8f;
-            p.StartColor = colour;
+            p.StartColor = color;
             p.AlternateColor = Color.White;
         });
 

@@ -17,7 +17,7 @@ namespace PoleRunner.Game.Content.Run;
 /// </summary>
 public sealed class FinishAreaBuilder(Engine engine, RunMaterials palette)
 {
-    private static readonly string[] StepColours = ["#FF7AA2", "#FFB36B", "#FFE066", "#8CE99A", "#66D9E8", "#74C0FC", "#B197FC", "#F783AC"];
+    private static readonly string[] StepColors = ["#FF7AA2", "#FFB36B", "#FFE066", "#8CE99A", "#66D9E8", "#74C0FC", "#B197FC", "#F783AC"];
 
     public SceneObject Build(SceneObject templates)
     {
@@ -99,7 +99,7 @@ public sealed class FinishAreaBuilder(Engine engine, RunMaterials palette)
             t.CharacterSize = 0.9f;
             t.Color = UiKit.Ink;
         });
-        var sparkle = Effects.Sparkle(engine, "Sparkle", tile, new Vector3(0, 0.5f, 0), palette.Tuning.Colour("tileLit"), loop: false);
+        var sparkle = Effects.Sparkle(engine, "Sparkle", tile, new Vector3(0, 0.5f, 0), palette.Tuning.NamedColor("tileLit"), loop: false);
         var finishTile = tile.AddComponent<FinishTile>(t =>
         {
             t.particles = sparkle;
@@ -113,7 +113,7 @@ public sealed class FinishAreaBuilder(Engine engine, RunMaterials palette)
             s.tile = finishTile;
             s.stepHeight = finish.StepHeight;
             s.stepDrop = finish.StepDrop;
-            s.colours = [.. StepColours.Select(h => RunMaterials.Plain("Step", Color.FromHex(h)))];
+            s.colors = [.. StepColors.Select(h => RunMaterials.Plain("Step", Color.FromHex(h)))];
         });
         return tile;
     }

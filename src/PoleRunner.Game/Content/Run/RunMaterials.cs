@@ -8,20 +8,21 @@ public sealed class RunMaterials
     public RunMaterials(Tuning tuning)
     {
         Tuning = tuning;
-        PieceMats = [.. Enumerable.Range(0, 4).Select(i => new Material("Piece" + i, tuning.PieceColour(i)))];
-        DiffuseMats = [.. Enumerable.Range(0, 4).Select(i => new Material("Trail" + i, tuning.PieceColour(i).WithAlpha(0.55f)) { Transparent = true, Unlit = true })];
-        Obstacle = new Material("Obstacle", tuning.Colour("obstacle"));
+        // Each color carries its symbol, so pieces, the stacked pieces and the runner's body show it too.
+        PieceMats = [.. Enumerable.Range(0, 4).Select(i => new Material("Piece" + i, tuning.PieceColor(i)) { Texture = ColorSymbols.Texture(i) })];
+        DiffuseMats = [.. Enumerable.Range(0, 4).Select(i => new Material("Trail" + i, tuning.PieceColor(i).WithAlpha(0.55f)) { Transparent = true, Unlit = true })];
+        Obstacle = new Material("Obstacle", tuning.NamedColor("obstacle"));
         Road = Make("road");
         RoadStripe = Make("roadStripe");
         Rail = Make("rail");
         Grass = Make("grass");
-        Pool = new Material("Pool", tuning.Colour("pool").WithAlpha(0.85f)) { Transparent = true, Emission = 0.15f };
-        Coin = new Material("Coin", tuning.Colour("coin")) { Emission = 0.35f };
+        Pool = new Material("Pool", tuning.NamedColor("pool").WithAlpha(0.85f)) { Transparent = true, Emission = 0.15f };
+        Coin = new Material("Coin", tuning.NamedColor("coin")) { Emission = 0.35f };
         Skin = Make("skin");
         Hair = Make("hair");
         Shorts = Make("shorts");
         Tile = Make("tile");
-        TileLit = new Material("TileLit", tuning.Colour("tileLit")) { Emission = 0.6f };
+        TileLit = new Material("TileLit", tuning.NamedColor("tileLit")) { Emission = 0.6f };
         GateFrame = Make("gateFrame");
         White = new Material("White", Color.White);
         Dark = new Material("Dark", new Color(0.16f, 0.15f, 0.22f));
@@ -64,7 +65,7 @@ public sealed class RunMaterials
     public Material Dark { get; }
 
     /// <summary>A plain lit material of a colour.</summary>
-    public static Material Plain(string name, Color colour) => new(name, colour);
+    public static Material Plain(string name, Color color) => new(name, color);
 
-    private Material Make(string name) => new(char.ToUpperInvariant(name[0]) + name[1..], Tuning.Colour(name));
+    private Material Make(string name) => new(char.ToUpperInvariant(name[0]) + name[1..], Tuning.NamedColor(name));
 }

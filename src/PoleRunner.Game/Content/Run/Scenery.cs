@@ -9,8 +9,8 @@ namespace PoleRunner.Game.Content.Run;
 /// <summary>Decoration beside the road: the ground, rails, trees, houses, clouds and the traffic cars.</summary>
 public static class Scenery
 {
-    private static readonly string[] HouseColours = ["#FFB3C7", "#B8E1FF", "#FFE3A3", "#C9F2C7", "#E2CCFF", "#FFD0B0"];
-    private static readonly string[] CarColours = ["#FF5A5F", "#2EC4B6", "#FFBF1F", "#6C63FF"];
+    private static readonly string[] HouseColors = ["#FFB3C7", "#B8E1FF", "#FFE3A3", "#C9F2C7", "#E2CCFF", "#FFD0B0"];
+    private static readonly string[] CarColors = ["#FF5A5F", "#2EC4B6", "#FFBF1F", "#6C63FF"];
 
     /// <summary>The road from before the start to past the finish, with rails, stripes and grass.</summary>
     public static void Road(Engine engine, SceneObject parent, RunMaterials palette, float length)
@@ -55,7 +55,7 @@ public static class Scenery
                 var x = side * (half + 14 + (float)(random.NextDouble() * 8));
                 if (random.NextDouble() < 0.55)
                 {
-                    House(engine, root, new Vector3(x, 0, z + (float)(random.NextDouble() * 3)), Color.FromHex(HouseColours[random.Next(HouseColours.Length)]), 3 + (float)(random.NextDouble() * 6), palette);
+                    House(engine, root, new Vector3(x, 0, z + (float)(random.NextDouble() * 3)), Color.FromHex(HouseColors[random.Next(HouseColors.Length)]), 3 + (float)(random.NextDouble() * 6), palette);
                 }
                 else
                 {
@@ -89,7 +89,7 @@ public static class Scenery
     public static SceneObject[] Cars(Engine engine, SceneObject holder)
     {
         var cars = new List<SceneObject>();
-        foreach (var hex in CarColours.Append(CarColours[0]))
+        foreach (var hex in CarColors.Append(CarColors[0]))
         {
             var car = engine.Create("Car", holder);
             var body = Node(engine, "Upright", car);
@@ -109,10 +109,10 @@ public static class Scenery
         return [.. cars];
     }
 
-    private static void House(Engine engine, SceneObject parent, Vector3 at, Color colour, float height, RunMaterials palette)
+    private static void House(Engine engine, SceneObject parent, Vector3 at, Color color, float height, RunMaterials palette)
     {
         var house = Node(engine, "House", parent, at);
-        var wall = RunMaterials.Plain("HouseWall", colour);
+        var wall = RunMaterials.Plain("HouseWall", color);
         Box(engine, "Block", house, new Vector3(0, height / 2, 0), new Vector3(5, height, 5), wall);
         Box(engine, "Roof", house, new Vector3(0, height + 0.25f, 0), new Vector3(5.4f, 0.5f, 5.4f), palette.White);
         var window = RunMaterials.Plain("Window", Color.FromHex("#7FC8F8"));

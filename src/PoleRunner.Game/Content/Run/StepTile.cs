@@ -17,15 +17,15 @@ public sealed class StepTile : Behaviour
 
     public float stepDrop = 0.3f;
 
-    public Material[] colours = [];
+    public Material[] colors = [];
 
     protected override void OnStart()
     {
         var p = Transform.Position;
         Transform.Position = new Vector3(p.X, (tile.id * stepHeight) - stepDrop, p.Z);
-        if (colours.Length > 0)
+        if (colors.Length > 0)
         {
-            tile.mesh.SharedMaterial = colours[(tile.id - 1) % colours.Length];
+            tile.mesh.SharedMaterial = colors[(tile.id - 1) % colors.Length];
         }
     }
 }

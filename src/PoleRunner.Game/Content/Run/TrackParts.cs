@@ -19,7 +19,7 @@ public sealed class TrackParts(Engine engine, RunMaterials palette)
     private static readonly Vector3 PieceSize = new(PatchGeometry.PieceWidth, PatchGeometry.PieceHeight, PatchGeometry.PieceWidth);
 
     /// <summary>A free piece of a colour standing with its bottom centre at the parent's local point.</summary>
-    public CollectablePiece Piece(string name, SceneObject? parent, Vector3 at, int colour)
+    public CollectablePiece Piece(string name, SceneObject? parent, Vector3 at, int color)
     {
         var root = engine.Create(name, parent);
         root.Transform.LocalPosition = at;
@@ -29,7 +29,7 @@ public sealed class TrackParts(Engine engine, RunMaterials palette)
         var mesh = visual.AddComponent<MeshRenderer>(m =>
         {
             m.Mesh = Primitives.Cube;
-            m.SharedMaterial = palette.PieceMats[colour];
+            m.SharedMaterial = palette.PieceMats[color];
         });
         visual.Transform.LocalScale = PieceSize * new Vector3(0.96f, 0.94f, 0.96f);
         var anim = visual.AddComponent<Animator>(a => a
@@ -37,10 +37,10 @@ public sealed class TrackParts(Engine engine, RunMaterials palette)
             .AddState(Clips.Spin("Spin", 1, 0.35f, next: "Idle"))
             .AddState(Clips.PunchScale("Pick", 0.35f, 0.25f, next: "Idle")));
         var ray = Node(engine, "GroundRay", root, new Vector3(0, PieceSize.Y / 2, 0));
-        var burst = Effects.PickBurst(engine, root, new Vector3(0, PieceSize.Y / 2, 0), palette.Tuning.PieceColour(colour));
+        var burst = Effects.PickBurst(engine, root, new Vector3(0, PieceSize.Y / 2, 0), palette.Tuning.PieceColor(color));
         return root.AddComponent<CollectablePiece>(p =>
         {
-            p.pieceId = colour;
+            p.pieceId = color;
             p.mesh = mesh;
             p.anim = anim;
             p.pickEffect = burst;
@@ -81,7 +81,7 @@ public sealed class TrackParts(Engine engine, RunMaterials palette)
     }
 
     /// <summary>A colour gate across the road at the parent's local z.</summary>
-    public ColorSwitch Gate(SceneObject? parent, float z, int colour)
+    public ColorSwitch Gate(SceneObject? parent, float z, int color)
     {
         var half = PatchGeometry.RoadHalfWidth;
         var root = engine.Create("ColorSwitch", parent);
@@ -92,11 +92,13 @@ public sealed class TrackParts(Engine engine, RunMaterials palette)
         Box(engine, "Beam", root, new Vector3(0, 3.8f, 0), new Vector3((half * 2) + 0.6f, 0.3f, 0.3f), palette.GateFrame);
         var panelMat = new Material("GatePanel", Color.White.WithAlpha(0.42f)) { Transparent = true, Emission = 0.25f };
         var panel = Box(engine, "Panel", root, new Vector3(0, 1.85f, 0), new Vector3(half * 2, 3.6f, 0.06f), panelMat);
-        var sparkle = Effects.Sparkle(engine, "Sparkle", root, new Vector3(0, 1.8f, 0), palette.Tuning.PieceColour(colour), loop: true);
+        // A sign under the beam shows the gate color's symbol as the pieces do.
+        Box(engine, "Sign", root, new Vector3(0, 3.05f, -0.06f), new Vector3(1.0f, 1.0f, 0.12f), palette.PieceMats[color]);
+        var sparkle = Effects.Sparkle(engine, "Sparkle", root, new Vector3(0, 1.8f, 0), palette.Tuning.PieceColor(color), loop: true);
         root.AddComponent<PlayOnStart>(p => p.effects = [sparkle]);
         return root.AddComponent<ColorSwitch>(g =>
         {
-            g.colorId = colour;
+            g.colorId = color;
             g.mesh = panel;
             g.particle = sparkle;
         });

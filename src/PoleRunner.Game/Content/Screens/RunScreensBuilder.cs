@@ -31,9 +31,9 @@ public sealed class RunScreensBuilder
         _engine = engine;
         _palette = palette;
         _ui = new UiKit(engine);
-        _accent = palette.Tuning.Colour("uiAccent");
-        _green = palette.Tuning.Colour("uiGreen");
-        _gold = palette.Tuning.Colour("coin");
+        _accent = palette.Tuning.NamedColor("uiAccent");
+        _green = palette.Tuning.NamedColor("uiGreen");
+        _gold = palette.Tuning.NamedColor("coin");
         _coin = SpriteArt.Disc("Coin", _gold, new Color(1f, 0.75f, 0.1f));
     }
 
@@ -233,9 +233,9 @@ public sealed class RunScreensBuilder
         return label;
     }
 
-    private Label LevelDisc(SceneObject bar, string name, Vector2 anchor, Color colour)
+    private Label LevelDisc(SceneObject bar, string name, Vector2 anchor, Color color)
     {
-        var disc = _ui.Box(name + "Disc", bar, colour, anchor, Vector2.Zero, new Vector2(62, 62), 0.5f);
+        var disc = _ui.Box(name + "Disc", bar, color, anchor, Vector2.Zero, new Vector2(62, 62), 0.5f);
         _ui.Box(name + "Ring", disc.Owner, Color.White.WithAlpha(0.0f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(62, 62), 0.5f);
         return _ui.Text(name, disc.Owner, "1", 32, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(62, 62));
     }

@@ -7,7 +7,7 @@ namespace PoleRunner.Game.Content.Screens;
 
 /// <summary>
 /// Builds the settings screen: the sound and vibration switches (the scene's <see cref="Setting"/>), the
-/// wipe-all-data control with its confirmation, quit, and the debug inputs behind a debug switch; and the
+/// graphics quality (<see cref="GraphicsSetting"/>), the wipe-all-data control with its confirmation, quit, and the debug inputs behind a debug switch; and the
 /// gear on the menu that opens it. Every control plays the button sound.
 /// </summary>
 public static class SettingsBuilder
@@ -46,17 +46,18 @@ public static class SettingsBuilder
 
         var audioImage = SwitchRow(engine, card, "Sound", "SOUND", SettingsIcons.Speaker, 150, () => setting.SetAudioSetting());
         var vibrationImage = SwitchRow(engine, card, "Vibration", "VIBRATION", SettingsIcons.Phone, 250, () => setting.SetVibeSetting());
-        ui.Box("Divider", card, Ink.WithAlpha(0.12f), Top, new Vector2(0, 336), new Vector2(380, 4), 0.5f);
+        GraphicsRow(engine, card, screen.Owner, 350);
+        ui.Box("Divider", card, Ink.WithAlpha(0.12f), Top, new Vector2(0, 446), new Vector2(380, 4), 0.5f);
 
-        ui.Button("WipeData", card, "RESET PROGRESS", Color.FromHex("#FF6B5A"), Top, new Vector2(0, 366), new Vector2(360, 74), Control(screen.AskWipe), 30, squeezeOnPress: true);
-        ui.Button("Quit", card, "QUIT GAME", Color.FromHex("#6C7BA6"), Top, new Vector2(0, 462), new Vector2(360, 74), Control(() => UIManager.Instance.QuitApp()), 30, squeezeOnPress: true);
+        ui.Button("WipeData", card, "RESET PROGRESS", Color.FromHex("#FF6B5A"), Top, new Vector2(0, 466), new Vector2(360, 74), Control(screen.AskWipe), 30, squeezeOnPress: true);
+        ui.Button("Quit", card, "QUIT GAME", Color.FromHex("#6C7BA6"), Top, new Vector2(0, 562), new Vector2(360, 74), Control(() => UIManager.Instance.QuitApp()), 30, squeezeOnPress: true);
 
-        ui.Text("DebugCaption", card, "DEBUG", 26, new Vector2(0, 0), new Vector2(50, 566), new Vector2(200, 44), Ink.WithAlpha(0.7f), TextAlign.Left).Shadow = null;
-        var debugSwitch = ui.Icon("DebugSwitch", card, SettingsIcons.Off, new Vector2(1, 0), new Vector2(-50, 566), new Vector2(88, 44));
+        ui.Text("DebugCaption", card, "DEBUG", 26, new Vector2(0, 0), new Vector2(50, 666), new Vector2(200, 44), Ink.WithAlpha(0.7f), TextAlign.Left).Shadow = null;
+        var debugSwitch = ui.Icon("DebugSwitch", card, SettingsIcons.Off, new Vector2(1, 0), new Vector2(-50, 666), new Vector2(88, 44));
         Clickable(debugSwitch, screen.ToggleDebug);
 
         var debug = engine.Create("DebugInputs", card);
-        debug.AddComponent<Widget>().At(Top, new Vector2(0, 624), new Vector2(400, 120));
+        debug.AddComponent<Widget>().At(Top, new Vector2(0, 724), new Vector2(400, 120));
         var coinInput = DebugRow(engine, debug, "Coins", "coin balance", 0, "SET COINS", () => setting.AddCoins());
         var levelInput = DebugRow(engine, debug, "Level", "level number", 66, "GO TO LEVEL", () => setting.JumpToLevel());
         debug.SetActive(false);
@@ -107,6 +108,21 @@ public static class SettingsBuilder
         var image = ui.Icon("Switch", row, SettingsIcons.On, new Vector2(1, 0.5f), Vector2.Zero, new Vector2(120, 60));
         Clickable(image, toggle);
         return image;
+    }
+
+    // A row like the switches, with a pill that names the choice and moves to the next one when pressed.
+    private static GraphicsSetting GraphicsRow(Engine engine, SceneObject card, SceneObject owner, float y)
+    {
+        var ui = new UiKit(engine);
+        var row = engine.Create("Graphics", card);
+        row.AddComponent<Widget>().At(Top, new Vector2(0, y), new Vector2(400, 84));
+        var plate = ui.Box("IconPlate", row, Color.FromHex("#DDE5FF"), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(84, 84), 0.5f);
+        ui.Icon("Icon", plate.Owner, SettingsIcons.Screen, Center, Vector2.Zero, new Vector2(60, 60));
+        ui.Text("Caption", row, "GRAPHICS", 32, new Vector2(0, 0.5f), new Vector2(104, 0), new Vector2(180, 50), Ink, TextAlign.Left).Shadow = null;
+        var graphics = owner.AddComponent<GraphicsSetting>();
+        var pill = ui.Button("Quality", row, "AUTO", Color.FromHex("#4C6FFF"), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(120, 60), Control(graphics.NextQuality), 26, squeezeOnPress: true);
+        graphics.qualityText = pill.Owner.GetComponentInChildren<Label>()!;
+        return graphics;
     }
 
     private static TextInput DebugRow(Engine engine, SceneObject parent, string name, string placeholder, float y, string caption, Action apply)

@@ -14,6 +14,7 @@ public static class SettingsIcons
     private static readonly Lazy<Sprite> GearSprite = new(PaintGear);
     private static readonly Lazy<Sprite> SpeakerSprite = new(PaintSpeaker);
     private static readonly Lazy<Sprite> PhoneSprite = new(PaintPhone);
+    private static readonly Lazy<Sprite> ScreenSprite = new(PaintScreen);
     private static readonly Lazy<Sprite> PauseSprite = new(PaintPause);
     private static readonly Lazy<Sprite> CloseSprite = new(PaintClose);
 
@@ -34,6 +35,9 @@ public static class SettingsIcons
 
     /// <summary>Two bars: pause.</summary>
     public static Sprite Pause => PauseSprite.Value;
+
+    /// <summary>A screen on a stand: graphics.</summary>
+    public static Sprite Screen => ScreenSprite.Value;
 
     /// <summary>A cross: close.</summary>
     public static Sprite Close => CloseSprite.Value;
@@ -106,6 +110,15 @@ public static class SettingsIcons
         }
 
         return c;
+    }));
+
+    private static Sprite PaintScreen() => new("Screen", IconCanvas.Painted("Screen", 128, 128, c =>
+    {
+        c.Rect(14, 22, 100, 70, Ink, 10);
+        c.Rect(22, 30, 84, 54, Color.FromHex("#BFD0FF"), 4);
+        c.Polygon(Color.FromHex("#FFD23F"), new(40, 76), new(58, 50), new(70, 64), new(80, 54), new(96, 76));
+        c.Rect(56, 92, 16, 14, Ink);
+        c.Rect(38, 104, 52, 10, Ink, 5);
     }));
 
     private static Sprite PaintPause() => new("Pause", IconCanvas.Painted("Pause", 128, 128, () =>

@@ -8,10 +8,10 @@ namespace PoleRunner.Game.Content.Screens;
 public sealed class SettingsScreen : Behaviour
 {
     /// <summary>Height of the card without the debug inputs.</summary>
-    public const float CollapsedHeight = 636;
+    public const float CollapsedHeight = 736;
 
     /// <summary>Height of the card with the debug inputs.</summary>
-    public const float ExpandedHeight = 770;
+    public const float ExpandedHeight = 870;
 
     /// <summary>The settings screen's root (its own canvas).</summary>
     public SceneObject Panel { get; set; } = null!;

@@ -18,14 +18,14 @@ public static class SpriteArt
                 var d = MathF.Sqrt(((x - c) * (x - c)) + ((y - c) * (y - c))) / c;
                 var alpha = Math.Clamp((1f - d) * c / 1.5f, 0f, 1f);
                 var onSlash = slash && d < 0.7f && MathF.Abs((x - c) - (y - c)) < size * 0.06f;
-                var colour = (d > 0.62f && d < 0.78f) || onSlash ? ring : fill;
+                var color = (d > 0.62f && d < 0.78f) || onSlash ? ring : fill;
                 // A lighter top half gives the disc a little depth.
                 var shade = 1f + (0.12f * (1f - (y / (float)size)));
                 var i = ((y * size) + x) * 4;
-                pixels[i] = ToByte(colour.R * shade);
-                pixels[i + 1] = ToByte(colour.G * shade);
-                pixels[i + 2] = ToByte(colour.B * shade);
-                pixels[i + 3] = ToByte(alpha * colour.A);
+                pixels[i] = ToByte(color.R * shade);
+                pixels[i + 1] = ToByte(color.G * shade);
+                pixels[i + 2] = ToByte(color.B * shade);
+                pixels[i + 3] = ToByte(alpha * color.A);
             }
         }
 

@@ -21,14 +21,14 @@ public sealed class UiKit(Engine engine)
     }
 
     /// <summary>A caption anchored at a point of its parent.</summary>
-    public Label Text(string name, SceneObject parent, string text, float size, Vector2 anchor, Vector2 position, Vector2 box, Color? colour = null, TextAlign align = TextAlign.Center)
+    public Label Text(string name, SceneObject parent, string text, float size, Vector2 anchor, Vector2 position, Vector2 box, Color? color = null, TextAlign align = TextAlign.Center)
     {
         var obj = engine.Create(name, parent);
         return obj.AddComponent<Label>(l =>
         {
             l.Text = text;
             l.FontSize = size;
-            l.Color = colour ?? Color.White;
+            l.Color = color ?? Color.White;
             l.Align = align;
             l.Shadow = new Color(0.1f, 0.1f, 0.25f, 0.35f);
             l.At(anchor, position, box);
@@ -36,12 +36,12 @@ public sealed class UiKit(Engine engine)
     }
 
     /// <summary>A rounded box.</summary>
-    public Image Box(string name, SceneObject parent, Color colour, Vector2 anchor, Vector2 position, Vector2 size, float roundness = 0.3f)
+    public Image Box(string name, SceneObject parent, Color color, Vector2 anchor, Vector2 position, Vector2 size, float roundness = 0.3f)
     {
         var obj = engine.Create(name, parent);
         return obj.AddComponent<Image>(i =>
         {
-            i.Color = colour;
+            i.Color = color;
             i.Roundness = roundness;
             i.At(anchor, position, size);
         });
@@ -62,7 +62,7 @@ public sealed class UiKit(Engine engine)
     /// A rounded button with a caption; <paramref name="click"/> runs on a click. With
     /// <paramref name="squeezeOnPress"/> the face and caption shrink a little while held.
     /// </summary>
-    public Button Button(string name, SceneObject parent, string caption, Color colour, Vector2 anchor, Vector2 position, Vector2 size, Action click, float fontSize = 34, bool squeezeOnPress = false)
+    public Button Button(string name, SceneObject parent, string caption, Color color, Vector2 anchor, Vector2 position, Vector2 size, Action click, float fontSize = 34, bool squeezeOnPress = false)
     {
         var obj = engine.Create(name, parent);
         obj.AddComponent<Widget>(w => w.At(anchor, position, size));
@@ -71,7 +71,7 @@ public sealed class UiKit(Engine engine)
         var lip = engine.Create("Lip", obj);
         lip.AddComponent<Image>(i =>
         {
-            i.Color = colour * 0.72f;
+            i.Color = color * 0.72f;
             i.Roundness = 0.45f;
             i.Fill();
             i.Position = new Vector2(0, 6);
@@ -79,7 +79,7 @@ public sealed class UiKit(Engine engine)
         var face = engine.Create("Face", obj);
         face.AddComponent<Image>(i =>
         {
-            i.Color = colour;
+            i.Color = color;
             i.Roundness = 0.45f;
             i.Fill();
         });

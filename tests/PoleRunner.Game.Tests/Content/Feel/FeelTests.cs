@@ -30,7 +30,7 @@ public sealed class FeelTests
     }
 
     [Fact]
-    public void A_piece_gained_squashes_the_model_and_bursts_in_the_stacks_colour_then_the_model_settles()
+    public void A_piece_gained_squashes_the_model_and_bursts_in_the_stacks_color_then_the_model_settles()
     {
         var (game, feel) = Start();
         using var _ = game;

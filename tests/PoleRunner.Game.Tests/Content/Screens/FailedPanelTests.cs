@@ -12,7 +12,7 @@ public sealed class FailedPanelTests
     [Theory]
     [InlineData(FailCause.StackRanOut, "Your stack ran out!")]
     [InlineData(FailCause.Wall, "You ran into a wall!")]
-    [InlineData(FailCause.WrongColour, "That piece was the wrong colour!")]
+    [InlineData(FailCause.WrongColor, "That piece was the wrong colour!")]
     public void The_failed_panel_says_what_ended_the_run(FailCause cause, string message)
     {
         using var game = new ContentGame();
@@ -27,7 +27,7 @@ public sealed class FailedPanelTests
 
     [Theory]
     [InlineData(FailCause.Wall)]
-    [InlineData(FailCause.WrongColour)]
+    [InlineData(FailCause.WrongColor)]
     public void A_revive_after_a_wall_or_a_wrong_piece_runs_on_past_it(FailCause cause)
     {
         using var game = new ContentGame();
@@ -57,12 +57,12 @@ public sealed class FailedPanelTests
 
         var parts = new TrackParts(game.Engine, new RunMaterials(ContentLibrary.Tuning));
         var z = PlayerController.Instance.Transform.Position.Z + 4;
-        var colour = PoleStack.Instance.currentColorId;
+        var color = PoleStack.Instance.currentColorId;
         SceneObject culprit = cause switch
         {
             FailCause.StackRanOut => parts.Pool(null, new PatchShape(ShapeKind.Pool, new Vector3(-3.2f, 0, z), new Vector3(3.2f, 0.4f, z + 2), 0, 0, new PatchItem())),
             FailCause.Wall => parts.Wall("ObstacleWall", null, new Vector3(0, 0, z), 6.4f, 6).Owner,
-            _ => parts.Piece("Piece", null, new Vector3(0, 0, z), LevelManager.NextColor(colour)).Owner,
+            _ => parts.Piece("Piece", null, new Vector3(0, 0, z), LevelManager.NextColor(color)).Owner,
         };
         host.Step();
         UIManager.Instance.StartGamePressed();

@@ -32,6 +32,25 @@ public sealed class SettingsScreenTests
     }
 
     [Fact]
+    public void The_graphics_control_goes_auto_high_low_and_round_again_and_is_stored_at_each_press()
+    {
+        using var scene = new WorldsScene(p => p.SetString(Platform.Rendering.GraphicsQualitySetting.Key, "Low"));
+        scene.Host.Click(scene.Widget<Button>("SettingsButton"));
+        var setting = scene.Engine.FindFirst<GraphicsSetting>()!;
+        Assert.Equal("LOW", setting.qualityText.Text);
+
+        var seen = new List<(string Shown, string Stored)>();
+        for (var i = 0; i < 3; i++)
+        {
+            scene.Click("Quality");
+            scene.Host.Step();
+            seen.Add((setting.qualityText.Text, scene.Prefs.GetString(Platform.Rendering.GraphicsQualitySetting.Key)));
+        }
+
+        Assert.Equal([("AUTO", "Auto"), ("HIGH", "High"), ("LOW", "Low")], seen);
+    }
+
+    [Fact]
     public void Wiping_after_confirming_resets_level_coins_settings_and_world_at_the_reload()
     {
         using var scene = new WorldsScene(LivedIn);

@@ -93,10 +93,10 @@ public sealed class WorldUnlockTests
         Assert.False(next.worlds[0].ActiveSelf);
         Assert.True(next.worlds[1].ActiveSelf);
         Assert.False(next.worlds[2].ActiveSelf);
-        var colour = next.colors[1];
-        Assert.Equal(colour, scene.Engine.Render.FogColor);
-        Assert.Equal(colour, scene.Camera.BackgroundColor);
-        Assert.Equal(colour, next.buildingMat!.Color);
+        var color = next.colors[1];
+        Assert.Equal(color, scene.Engine.Render.FogColor);
+        Assert.Equal(color, scene.Camera.BackgroundColor);
+        Assert.Equal(color, next.buildingMat!.Color);
         Assert.Same(next.iconSprits[2], next.iconImg.Sprite);
         Assert.Equal(Color.Black, next.iconImg.Color);
     }

@@ -1,60 +1,130 @@
 using System.Diagnostics;
+using System.Globalization;
+using PoleRunner.Bench;
 using PoleRunner.Bench.Frames;
 using PoleRunner.Platform.Core;
 
 // Frame cost of a track-sized scene: median step time and bytes allocated per frame once warm.
-// Usage: PoleRunner.Bench.Engine [frames] [runs]
-var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 3000;
-var runs = args.Length > 1 && int.TryParse(args[1], out var r) ? r : 3;
-var host = new HeadlessHost { Engine = { ErrorMode = ErrorMode.Throw } };
-host.Engine.Scenes.Register(0, TrackScene.Build);
-var loadStart = Stopwatch.GetTimestamp();
-host.Engine.Scenes.LoadNow(0);
-var firstLoad = Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds;
-host.Step(60);
-var reload = 0.0;
-for (var i = 0; i < 3; i++)
+// Usage: PoleRunner.Bench.Engine [--colliders N] [--movers M] [--frames F] [--runs R] [--quick]
+//   with --colliders: that one scene (movers default to a sixth of the colliders);
+//   without: the standard scene (3,000 colliders, 500 moving) and a scaling table of 1k, 3k, 10k and 30k.
+int? colliders = null;
+int? movers = null;
+var frames = 3000;
+var runs = 3;
+for (var i = 0; i < args.Length; i++)
 {
-    loadStart = Stopwatch.GetTimestamp();
-    host.Engine.Scenes.Load(0);
-    host.Step(); // the reload happens at the end of this frame: every object destroyed, the scene built again
-    reload = Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds;
-    host.Step(60);
-}
-Console.WriteLine($"objects: {CountObjects(host.Engine)}, colliders: {host.Engine.Physics.ColliderCount}, moving: {TrackScene.Movers}, ray probes per frame: {host.Engine.FindAll<GroundProbe>().Count}");
-
-Console.WriteLine($"scene build: {firstLoad:F1} ms the first time (code not yet compiled), a reload frame {reload:F1} ms (third reload)");
-
-// Warm up: every code path jitted and tiered up, every list and set at its working size.
-host.Step(1200);
-var times = new double[frames];
-var medians = new List<double>();
-long allocated = 0;
-var gcs = 0;
-for (var run = 0; run < runs; run++)
-{
-    GC.Collect();
-    var gcBefore = GC.CollectionCount(0);
-    var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-    for (var i = 0; i < frames; i++)
+    switch (args[i])
     {
-        var start = Stopwatch.GetTimestamp();
-        host.Step();
-        times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        case "--colliders":
+            colliders = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            break;
+        case "--movers":
+            movers = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            break;
+        case "--frames":
+            frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            break;
+        case "--runs":
+            runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            break;
+        case "--quick":
+            frames = 600;
+            runs = 1;
+            break;
+    }
+}
+
+if (colliders is { } only)
+{
+    Report(Measure(new TrackScene(only, movers ?? (only / 6)), frames, runs, verbose: true));
+    return 0;
+}
+
+var standard = Measure(new TrackScene(3000, movers ?? 500), frames, runs, verbose: true);
+Report(standard);
+Console.WriteLine();
+Console.WriteLine("scaling (movers a sixth of the colliders, same density):");
+Console.WriteLine($"  {"colliders",9} {"movers",7} {"median ms",10} {"us per 1k colliders",20} {"B/frame",8}");
+var table = new List<Result>();
+foreach (var n in new[] { 1000, 3000, 10000, 30000 })
+{
+    // Larger scenes get fewer frames: the time per frame grows with them.
+    var result = Measure(new TrackScene(n, n / 6), Math.Max(200, frames * 3000 / n), runs, verbose: false);
+    table.Add(result);
+    Console.WriteLine($"  {n,9} {n / 6,7} {result.MedianMs,10:0.000} {result.MedianMs * 1000 / (n / 1000.0),20:0.0} {result.BytesPerFrame,8:0.0}");
+}
+
+// Linear growth: the cost per collider of the largest scene against that of the 3k scene.
+var perCollider = table.Select(r => r.MedianMs / r.Colliders).ToList();
+Figure.Print("engine frame, 3k colliders 500 moving", standard.MedianMs, "ms", 1, atMost: true, "0.000");
+Figure.Print("engine allocated per frame", standard.BytesPerFrame, "B", 0, atMost: true);
+Figure.Ratio("engine cost per collider, 30k vs 3k", perCollider[3] * 1e6, perCollider[1] * 1e6, "ns", 1.5, atMost: true, "0");
+return 0;
+
+static void Report(Result r) =>
+    Console.WriteLine($"median frame step: {r.MedianMs:F3} ms with {r.Colliders} colliders, {r.Movers} moving (median of {r.Runs} runs of {r.Frames} frames); allocated per frame: {r.BytesPerFrame:F2} B ({r.Gen0} gen0 collections)");
+
+static Result Measure(TrackScene scene, int frames, int runs, bool verbose)
+{
+    var host = new HeadlessHost { Engine = { ErrorMode = ErrorMode.Throw } };
+    host.Engine.Scenes.Register(0, scene.Build);
+    var loadStart = Stopwatch.GetTimestamp();
+    host.Engine.Scenes.LoadNow(0);
+    var firstLoad = Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds;
+    host.Step(60);
+    var reload = 0.0;
+    for (var i = 0; i < 3; i++)
+    {
+        loadStart = Stopwatch.GetTimestamp();
+        host.Engine.Scenes.Load(0);
+        host.Step(); // the reload happens at the end of this frame: every object destroyed, the scene built again
+        reload = Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds;
+        host.Step(60);
     }
 
-    allocated += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-    gcs += GC.CollectionCount(0) - gcBefore;
-    Array.Sort(times);
-    medians.Add(times[frames / 2]);
-    Console.WriteLine($"run {run + 1}: median {times[frames / 2]:F3} ms, p90 {times[frames * 9 / 10]:F3} ms, max {times[^1]:F3} ms");
-}
+    if (verbose)
+    {
+        Console.WriteLine($"objects: {CountObjects(host.Engine)}, colliders: {host.Engine.Physics.ColliderCount}, moving: {scene.Movers}, ray probes per frame: {host.Engine.FindAll<GroundProbe>().Count}");
+        Console.WriteLine($"scene build: {firstLoad:F1} ms the first time (code not yet compiled), a reload frame {reload:F1} ms (third reload)");
+    }
 
-var touches = host.Engine.FindAll<Mover>().Sum(m => m.Touches);
-medians.Sort();
-Console.WriteLine($"median frame step: {medians[medians.Count / 2]:F3} ms (median of {runs} runs of {frames} frames; target < 1 ms)");
-Console.WriteLine($"allocated per frame: {allocated / (double)(frames * runs):F2} bytes ({allocated} bytes over {frames * runs} frames, {gcs} gen0 collections; target 0)");
-Console.WriteLine($"trigger contacts delivered to movers: {touches}");
+    // Warm up: every code path jitted and tiered up, every list and set at its working size.
+    host.Step(1200);
+    var times = new double[frames];
+    var medians = new List<double>();
+    long allocated = 0;
+    var gcs = 0;
+    for (var run = 0; run < runs; run++)
+    {
+        GC.Collect();
+        var gcBefore = GC.CollectionCount(0);
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < frames; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            host.Step();
+            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+
+        allocated += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        gcs += GC.CollectionCount(0) - gcBefore;
+        Array.Sort(times);
+        medians.Add(times[frames / 2]);
+        if (verbose)
+        {
+            Console.WriteLine($"run {run + 1}: median {times[frames / 2]:F3} ms, p90 {times[frames * 9 / 10]:F3} ms, max {times[^1]:F3} ms");
+        }
+    }
+
+    if (verbose)
+    {
+        Console.WriteLine($"trigger contacts delivered to movers: {host.Engine.FindAll<Mover>().Sum(m => m.Touches)}");
+    }
+
+    medians.Sort();
+    return new Result(scene.Colliders, scene.Movers, frames, runs, medians[medians.Count / 2], allocated / (double)(frames * runs), gcs);
+}
 
 static int CountObjects(Engine engine)
 {
@@ -77,3 +147,5 @@ static int CountObjects(Engine engine)
 
     return count;
 }
+
+internal readonly record struct Result(int Colliders, int Movers, int Frames, int Runs, double MedianMs, double BytesPerFrame, int Gen0);

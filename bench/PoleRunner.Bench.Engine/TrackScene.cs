@@ -9,17 +9,23 @@ namespace PoleRunner.Bench.Frames;
 
 /// <summary>
 /// A track-like scene: long ground patches along z, rows of small pieces and obstacles on them, and
-/// movers (kinematic bodies with trigger colliders) running along the track through the pieces.
+/// movers (kinematic bodies with trigger colliders) running along the track through the pieces. The
+/// track grows with the number of colliders, so the density (and each mover's neighbours) stays the same.
 /// </summary>
-internal static class TrackScene
+internal sealed class TrackScene(int colliders, int movers)
 {
-    public const int Objects = 3000;
-    public const int Movers = 500;
-    public const int GroundPatches = 50;
     public const float PatchLength = 20f;
-    public const float TrackLength = GroundPatches * PatchLength;
 
-    public static void Build(Engine engine)
+    // One ground patch per 60 colliders: 50 patches for the 3,000 of the standard scene.
+    private int GroundPatches => Math.Max(1, colliders / 60);
+
+    public int Colliders => colliders;
+
+    public int Movers => movers;
+
+    public float TrackLength => GroundPatches * PatchLength;
+
+    public void Build(Engine engine)
     {
         var track = engine.Create("Track");
         for (var i = 0; i < GroundPatches; i++)
@@ -30,7 +36,7 @@ internal static class TrackScene
         }
 
         // Small statics: pieces (triggers) and obstacles (solid), five lanes per row.
-        var statics = Objects - Movers - GroundPatches;
+        var statics = Math.Max(0, colliders - movers - GroundPatches);
         var rows = statics / 5;
         var spacing = TrackLength / rows;
         var placed = 0;
@@ -58,13 +64,17 @@ internal static class TrackScene
             }
         }
 
-        for (var i = 0; i < Movers; i++)
+        for (var i = 0; i < movers; i++)
         {
             var mover = engine.Create("Mover" + i);
-            mover.Transform.Position = new Vector3(((i % 5) - 2) * 1.2f, 0.5f, i * TrackLength / Movers);
+            mover.Transform.Position = new Vector3(((i % 5) - 2) * 1.2f, 0.5f, i * TrackLength / movers);
             mover.AddComponent<Body>(b => b.IsKinematic = true);
             mover.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(0.8f, 1f, 0.8f); });
-            mover.AddComponent<Mover>(m => m.Speed = 8f + (i % 7));
+            mover.AddComponent<Mover>(m =>
+            {
+                m.Speed = 8f + (i % 7);
+                m.TrackLength = TrackLength;
+            });
             if (i % 10 == 0)
             {
                 // Some movers carry an animated visual and a behaviour that works through timed routines.
@@ -90,15 +100,16 @@ internal static class TrackScene
 internal sealed class Mover : Behaviour
 {
     public float Speed;
+    public float TrackLength;
     public int Touches;
 
     protected override void OnUpdate()
     {
         var p = Transform.Position;
         p.Z += Speed * Time.DeltaTime;
-        if (p.Z > TrackScene.TrackLength)
+        if (p.Z > TrackLength)
         {
-            p.Z -= TrackScene.TrackLength;
+            p.Z -= TrackLength;
         }
 
         Transform.Position = p;

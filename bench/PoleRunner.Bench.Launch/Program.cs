@@ -23,8 +23,8 @@ internal static class Program
             }
         }
 
-        var game = Sibling("src/PoleRunner.Desktop", "PoleRunner");
-        var bare = Sibling("bench/PoleRunner.Bench.BareWindow", "PoleRunner.Bench.BareWindow");
+        var game = Executables.Game;
+        var bare = Executables.Find("bench/PoleRunner.Bench.BareWindow", "PoleRunner.Bench.BareWindow");
         var folder = Path.Combine(Path.GetTempPath(), "polerunner-bench-launch-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -118,20 +118,4 @@ internal static class Program
     }
 
     private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
-
-    // Executables of the same build (configuration and framework) as this bench.
-    private static string Sibling(string project, string name)
-    {
-        var here = new DirectoryInfo(AppContext.BaseDirectory);
-        var tfm = here.Name;
-        var configuration = here.Parent!.Name;
-        var root = here;
-        while (root is not null && !File.Exists(Path.Combine(root.FullName, "PoleRunner.slnx")))
-        {
-            root = root.Parent;
-        }
-
-        var path = Path.Combine(root?.FullName ?? ".", project, "bin", configuration, tfm, name);
-        return File.Exists(path) ? path : throw new FileNotFoundException($"Build the solution first: {path} is missing");
-    }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using PoleRunner.Bench;
 using PoleRunner.Desktop.Rendering;
 using PoleRunner.Platform.Core;
 using PoleRunner.Platform.Rendering;
@@ -72,6 +73,7 @@ internal static unsafe class Program
         }
 
         Console.WriteLine($"60 fps held: {(Percentile(ours, 0.95) < 1000.0 / 60 ? "yes" : "no")} (p95 below 16.7 ms)");
+        Figure.Ratio("render, 3k lit cubes (vs bare Raylib instanced)", Median(ours), Median(bareInstanced), "ms", 1.3, atMost: true);
         bare.Dispose();
         renderer.Dispose();
         Raylib.CloseWindow();

@@ -60,6 +60,22 @@ public sealed class ShellSmokeTests : IDisposable
         Assert.DoesNotContain("No sound device", result.Output, StringComparison.Ordinal);
     }
 
+    [DisplayFact]
+    public void Without_a_sound_device_the_window_says_so_in_one_line()
+    {
+        // An empty ALSA configuration has no device at all, as on a machine without a sound card.
+        var config = Path.Combine(_folder, "empty-asound.conf");
+        File.WriteAllText(config, "");
+        var environment = new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = config, ["PULSE_SERVER"] = "none" };
+
+        var result = ShellProcess.Run(["--data-dir", Path.Combine(_folder, "data"), "--frames", "30"], withDisplay: true, environment);
+
+        Assert.True(result.ExitCode == 0, result.Output);
+        var lines = result.Output.Split('\n');
+        Assert.Single(lines, l => l.Contains("No sound device opened; the game runs silent", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.StartsWith("ALSA lib", StringComparison.Ordinal) || l.Contains("AUDIO:", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_headless_run_needs_no_display_and_keeps_its_data_in_the_data_folder()
     {

@@ -131,14 +131,9 @@ internal sealed class GameApp
 
         // The sound device needs no window, so the devices are ready before it opens and the game's scene
         // is built on a worker thread while this one makes the window and its GL resources.
-        RaylibAudioOutput? audio = null;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitAudioDevice();
-        if (Raylib.IsAudioDeviceReady())
-        {
-            audio = new RaylibAudioOutput();
-        }
-        else
+        var audio = RaylibAudioOutput.TryOpen();
+        if (audio is null)
         {
             Log.Line("No sound device opened; the game runs silent");
         }
@@ -218,7 +213,8 @@ internal sealed class GameApp
 
     private void Loop(FrameRenderer renderer, WindowScreenshots screenshots, CameraShakeVibration shake, RaylibAudioOutput? audio)
     {
-        var input = new RaylibInput { PointerFromWindow = !_options.Autoplay };
+        using var input = new RaylibInput { PointerFromWindow = !_options.Autoplay };
+        input.Open();
         var clock = Stopwatch.StartNew();
         var quality = new FrameQuality(clock);
         var lastTime = 0.0;
@@ -233,7 +229,8 @@ internal sealed class GameApp
                 Raylib.SetTargetFPS(Math.Max(0, frameRate));
             }
 
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            input.Pump(_engine.Input);
+            if (input.WentDown(KeyboardKey.F11))
             {
                 Raylib.ToggleBorderlessWindowed();
             }
@@ -241,7 +238,6 @@ internal sealed class GameApp
             quality.StartFrame(_engine.TryGetService<IPreferences>(), frameRate);
             _engine.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
             _engine.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
-            input.Pump(_engine.Input);
 
             // Real frame time, capped so that a stall (a dragged window) does not leap the game ahead.
             var now = clock.Elapsed.TotalSeconds;

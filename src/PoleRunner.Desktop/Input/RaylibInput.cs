@@ -5,18 +5,35 @@ using Raylib_cs;
 namespace PoleRunner.Desktop.Input;
 
 /// <summary>
-/// Feeds the window's input to the engine before each frame: the first touch or else the mouse as the
+/// Feeds the window's input to the engine before each frame: the mouse (or the first touch) as the
 /// pointer, keys that went down or up (Backspace repeats while held, for text fields), typed characters.
+/// Presses are taken as events wherever they are kept (the key queue, <see cref="X11PointerButtons"/>),
+/// so a press and release between two frames still count once; elsewhere the state is read once a frame.
 /// </summary>
-internal sealed class RaylibInput
+internal sealed class RaylibInput : IDisposable
 {
     private readonly StringBuilder _typed = new();
+    private readonly List<KeyboardKey> _pressed = [];
+    private readonly HashSet<Key> _down = [];
+    private X11PointerButtons? _buttons;
 
     /// <summary>
     /// Whether the window's mouse or touch drives the pointer. Off while the bot plays: it writes the
     /// pointer itself after each frame and the real mouse would overwrite its presses.
     /// </summary>
     public bool PointerFromWindow { get; init; } = true;
+
+    /// <summary>Starts reading button presses as events; call once the window is open.</summary>
+    public void Open()
+    {
+        if (PointerFromWindow)
+        {
+            _buttons = X11PointerButtons.TryOpen();
+        }
+    }
+
+    /// <summary>True when the Raylib key went down since the last frame (however briefly).</summary>
+    public bool WentDown(KeyboardKey key) => _pressed.Contains(key);
 
     /// <summary>Reads this frame's input from Raylib into <paramref name="input"/>.</summary>
     public void Pump(InputState input)
@@ -26,18 +43,7 @@ internal sealed class RaylibInput
             PumpPointer(input);
         }
 
-        foreach (var (raylibKey, key) in KeyMap.All)
-        {
-            if (Raylib.IsKeyPressed(raylibKey) || (key == Key.Backspace && Raylib.IsKeyPressedRepeat(raylibKey)))
-            {
-                input.PressKey(key);
-            }
-            else if (Raylib.IsKeyReleased(raylibKey))
-            {
-                input.ReleaseKey(key);
-            }
-        }
-
+        PumpKeys(input);
         _typed.Clear();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
@@ -53,9 +59,69 @@ internal sealed class RaylibInput
         }
     }
 
-    private static void PumpPointer(InputState input)
+    /// <inheritdoc />
+    public void Dispose() => _buttons?.Dispose();
+
+    private void PumpKeys(InputState input)
     {
-        if (Raylib.GetTouchPointCount() > 0)
+        // The key queue keeps every press, even one already released again.
+        _pressed.Clear();
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            _pressed.Add((KeyboardKey)key);
+        }
+
+        _down.Clear();
+        foreach (var (raylibKey, key) in KeyMap.All)
+        {
+            if (Raylib.IsKeyDown(raylibKey))
+            {
+                _down.Add(key);
+            }
+
+            // Each press once, two quick ones in two frames.
+            foreach (var pressed in _pressed)
+            {
+                if (pressed == raylibKey)
+                {
+                    input.PressKey(key);
+                }
+            }
+
+            if (key == Key.Backspace && Raylib.IsKeyPressedRepeat(raylibKey))
+            {
+                input.PressKey(key);
+            }
+        }
+
+        // Up only when none of its keys is down (Enter has two).
+        foreach (var (raylibKey, key) in KeyMap.All)
+        {
+            if (!_down.Contains(key) && (_pressed.Contains(raylibKey) || Raylib.IsKeyReleased(raylibKey)))
+            {
+                input.ReleaseKey(key);
+            }
+        }
+    }
+
+    private void PumpPointer(InputState input)
+    {
+        if (_buttons is not null)
+        {
+            input.MovePointer(Raylib.GetMousePosition());
+            _buttons.Drain((position, down) =>
+            {
+                if (down)
+                {
+                    input.PressPointer(position);
+                }
+                else
+                {
+                    input.ReleasePointer(position);
+                }
+            });
+        }
+        else if (Raylib.GetTouchPointCount() > 0)
         {
             input.SetPointer(Raylib.GetTouchPosition(0), held: true);
         }

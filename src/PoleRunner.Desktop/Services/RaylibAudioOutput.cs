@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using PoleRunner.Platform.Audio;
 using Raylib_cs;
 
@@ -8,13 +10,27 @@ namespace PoleRunner.Desktop.Services;
 /// aliases, so that the same clip can sound over itself (pick sounds in quick succession). Looping
 /// clips are started again by <see cref="Update"/> when they end.
 /// </summary>
-internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
+internal sealed unsafe partial class RaylibAudioOutput : IAudioOutput, IDisposable
 {
     private const int VoicesPerClip = 4;
+    private const string Alsa = "libasound.so.2";
     private readonly Dictionary<AudioClip, Voice[]> _clips = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<int, Voice> _handles = [];
     private readonly List<int> _ended = [];
     private int _nextHandle;
+
+    /// <summary>
+    /// Opens the sound device; null when there is none. On a machine without a sound card the sound library
+    /// would print a few dozen lines of its search for one; the caller reports the outcome in one line instead.
+    /// </summary>
+    public static RaylibAudioOutput? TryOpen()
+    {
+        QuietAlsa();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        return Raylib.IsAudioDeviceReady() ? new RaylibAudioOutput() : null;
+    }
 
     /// <inheritdoc />
     public int Play(AudioClip clip, float volume, bool loop)
@@ -158,6 +174,33 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
         _clips[clip] = voices;
         return voices;
+    }
+
+    // ALSA writes its errors to stderr unless a handler takes them; ours drops them (the device's absence is
+    // reported by the caller). Without ALSA (another OS, no library) there is nothing to quiet.
+    private static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        try
+        {
+            _ = SetAlsaErrorHandler(&IgnoreAlsaError);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
+
+    [LibraryImport(Alsa, EntryPoint = "snd_lib_error_set_handler")]
+    private static partial int SetAlsaErrorHandler(delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void> handler);
+
+    // The handler is variadic in C; the fixed arguments come first and the rest are never read.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void IgnoreAlsaError(nint file, int line, nint function, int error, nint format)
+    {
     }
 
     private sealed class Voice(Sound sound)

@@ -22,8 +22,9 @@ public enum ErrorMode
 /// The engine: every scene object, the clock, input, physics, UI and the frame loop. One frame runs in
 /// this order: clock, input, UI events, main-thread posts, first-frame calls, every-frame calls, timed
 /// routines and delayed calls, physics and contacts, presentation ticks, end of frame (destroy, scene load,
-/// end-of-frame hooks such as saving preferences), then the first-frame calls of what this frame created,
-/// so that nothing is drawn before its first-frame call.
+/// end-of-frame hooks such as saving preferences). What the frame creates gets its first-frame call right
+/// after physics (before presentation ticks) or after the end of the frame, so nothing is ticked or drawn
+/// before its first-frame call.
 /// </summary>
 public sealed class Engine
 {
@@ -274,13 +275,13 @@ public sealed class Engine
         Routines.Tick();
         DelayedCalls.Tick();
         Physics.Step(Time.DeltaTime);
+        // What this frame created (in a frame call, a routine, a contact) starts before its animators and
+        // effects first tick and before it is first drawn; what the end of the frame creates (a scene load)
+        // starts before it is drawn.
+        RunLateStarts();
         TickPresentation();
         EndOfFrame();
-        // What this frame created (by a contact, a routine, a scene load) starts before it is first drawn,
-        // and so does what those first-frame calls create in turn.
-        for (var pass = 0; pass < MaxLateStartPasses && RunStarts(); pass++)
-        {
-        }
+        RunLateStarts();
         Input.EndFrame();
     }
 
@@ -370,6 +371,14 @@ public sealed class Engine
             {
                 ReportError("main-thread post", action.Method.Name, e);
             }
+        }
+    }
+
+    // First-frame calls for what was created since the frame's own pass, and for what those calls create.
+    private void RunLateStarts()
+    {
+        for (var pass = 0; pass < MaxLateStartPasses && RunStarts(); pass++)
+        {
         }
     }
 

@@ -4,7 +4,8 @@ namespace PoleRunner.Platform.Input;
 
 /// <summary>
 /// This frame's input: the primary pointer (mouse button 0 or the first touch), keys that went down,
-/// and typed text. A host feeds it before each frame; tests inject it the same way.
+/// and typed text. A host feeds it before each frame, as a state (<see cref="SetPointer"/>) or as the
+/// presses and releases that happened (<see cref="PressPointer"/>); tests inject it the same way.
 /// </summary>
 public sealed class InputState
 {
@@ -12,7 +13,9 @@ public sealed class InputState
     private readonly HashSet<Key> _keysHeld = [];
     private readonly HashSet<Key> _nextKeysDown = [];
     private readonly HashSet<Key> _nextKeysHeld = [];
+    private readonly List<Key> _laterKeyPresses = [];
     private readonly System.Text.StringBuilder _nextText = new();
+    private readonly Queue<(Vector2 Position, bool Held)> _pointerEvents = new();
     private bool _nextPointerHeld;
     private bool _wasHeld;
     private Vector2 _nextPointer;
@@ -51,10 +54,24 @@ public sealed class InputState
     /// <summary>Moves the pointer for the next frame, keeping its button state.</summary>
     public void MovePointer(Vector2 position) => _nextPointer = position;
 
-    /// <summary>Reports a key that went down before the next frame.</summary>
+    /// <summary>
+    /// Reports a button press as it happened (host), however many come before the next frame. Each press
+    /// and each release is shown to the game in a frame of its own, in order, so a press and release
+    /// between two frames is still one press.
+    /// </summary>
+    public void PressPointer(Vector2 position) => _pointerEvents.Enqueue((position, true));
+
+    /// <summary>Reports a button release as it happened (host); see <see cref="PressPointer"/>.</summary>
+    public void ReleasePointer(Vector2 position) => _pointerEvents.Enqueue((position, false));
+
+    /// <summary>Reports a key that went down before the next frame; a second press of it goes to the frame after.</summary>
     public void PressKey(Key key)
     {
-        _nextKeysDown.Add(key);
+        if (!_nextKeysDown.Add(key))
+        {
+            _laterKeyPresses.Add(key);
+        }
+
         _nextKeysHeld.Add(key);
     }
 
@@ -66,6 +83,17 @@ public sealed class InputState
 
     internal void BeginFrame()
     {
+        // One change of the button a frame; an event that changes nothing (a second press while held) is passed over.
+        while (_pointerEvents.TryDequeue(out var e))
+        {
+            _nextPointer = e.Position;
+            if (e.Held != _wasHeld)
+            {
+                _nextPointerHeld = e.Held;
+                break;
+            }
+        }
+
         PointerPosition = _nextPointer;
         PointerHeld = _nextPointerHeld;
         PointerWentDown = PointerHeld && !_wasHeld;
@@ -75,6 +103,14 @@ public sealed class InputState
         _keysDown.Clear();
         _keysDown.UnionWith(_nextKeysDown);
         _nextKeysDown.Clear();
+        for (var i = 0; i < _laterKeyPresses.Count; i++)
+        {
+            if (_nextKeysDown.Add(_laterKeyPresses[i]))
+            {
+                _laterKeyPresses.RemoveAt(i--);
+            }
+        }
+
         _keysHeld.Clear();
         _keysHeld.UnionWith(_nextKeysHeld);
         TypedText = _nextText.Length == 0 ? "" : _nextText.ToString();

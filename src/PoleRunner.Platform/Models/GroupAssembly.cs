@@ -12,7 +12,8 @@ internal sealed class GroupAssembly(string name)
 
     public string Name { get; } = name;
 
-    public VertexTable Table { get; } = new();
+    /// <summary>Position, texture and normal index (or -1) of each vertex, in order of first use.</summary>
+    public int[] Keys { get; set; } = [];
 
     /// <summary>The sub-mesh of a material (null: none), added in order of first use.</summary>
     public SubMeshAssembly SubMesh(string? material, out bool created)
@@ -46,7 +47,8 @@ internal sealed class GroupAssembly(string name)
 
     public ObjGroupData Build(Vector3[] positions, Vector2[] uvs, Vector3[] normals)
     {
-        var count = Table.Count;
+        var keys = Keys;
+        var count = keys.Length / 3;
         var outPositions = new Vector3[count];
         var outNormals = new Vector3[count];
         var outUvs = new Vector2[count];
@@ -54,18 +56,17 @@ internal sealed class GroupAssembly(string name)
         var missing = 0;
         void Fill(int from, int to)
         {
-            var table = Table;
             var lacking = 0;
             for (var i = from; i < to; i++)
             {
-                outPositions[i] = positions[table.Position(i)];
-                var uv = table.Uv(i);
+                outPositions[i] = positions[keys[i * 3]];
+                var uv = keys[(i * 3) + 1];
                 if (uv >= 0)
                 {
                     outUvs[i] = uvs[uv];
                 }
 
-                var normal = table.Normal(i);
+                var normal = keys[(i * 3) + 2];
                 if (normal >= 0)
                 {
                     outNormals[i] = SmoothNormals.UnitOrUp(normals[normal]);

@@ -32,6 +32,9 @@ internal sealed class ObjChunk
     {
         _text = text;
         _first = first;
+
+        // A face line takes some 30 bytes or more: sized so that the table rarely grows.
+        Vertices = new VertexTable(Math.Clamp(text.Length / 32, 256, 1 << 20));
     }
 
     public int PositionLines { get; private set; }
@@ -62,7 +65,7 @@ internal sealed class ObjChunk
     public int LastMaterial => _material;
 
     /// <summary>The chunk's vertices; the tag is the segment number.</summary>
-    public VertexTable Vertices { get; } = new();
+    public VertexTable Vertices { get; }
 
     /// <summary>Three chunk vertex numbers per triangle.</summary>
     public IntBuffer Triangles { get; } = new();

@@ -4,8 +4,8 @@ namespace PoleRunner.Platform.Models;
 
 /// <summary>
 /// Joins parsed chunks, in file order, into the model one pass over the whole file would give: the same
-/// groups, vertices in order of first use, and triangles per material in order of first use. Only the
-/// distinct vertices of each chunk go through the group's table here; triangles are copied in parallel.
+/// groups, vertices in order of first use, and triangles per material in order of first use. Groups and
+/// materials are settled here in file order (there are few); vertices are numbered and triangles copied in parallel.
 /// </summary>
 internal static class ObjMerge
 {
@@ -18,14 +18,17 @@ internal static class ObjMerge
         GroupAssembly? open = null;
         var pendingName = "default";
         string? material = null;
-        foreach (var chunk in chunks)
+        var segmentGroups = new int[chunks.Length][];
+        for (var c = 0; c < chunks.Length; c++)
         {
+            var chunk = chunks[c];
             var inherited = material;
-            var map = chunk.VertexMap = new int[chunk.Vertices.Count];
             var segments = chunk.Segments;
+            segmentGroups[c] = new int[segments.Count];
             for (var s = 0; s < segments.Count; s++)
             {
                 var segment = segments[s];
+                segmentGroups[c][s] = -1;
                 if (segment.Name is not null)
                 {
                     open = null;
@@ -44,14 +47,7 @@ internal static class ObjMerge
                     ModelLimit.ThrowIfOver(groups.Count, ContentLimits.MaxGroups, "object groups");
                 }
 
-                var vertexEnd = s + 1 < segments.Count ? segments[s + 1].VertexStart : chunk.Vertices.Count;
-                var local = chunk.Vertices;
-                var table = open.Table;
-                for (var v = segment.VertexStart; v < vertexEnd; v++)
-                {
-                    map[v] = table.GetOrAdd(local.Position(v), local.Uv(v), local.Normal(v), 0);
-                }
-
+                segmentGroups[c][s] = groups.Count - 1;
                 var runEnd = s + 1 < segments.Count ? segments[s + 1].RunStart : chunk.Runs.Count;
                 for (var r = segment.RunStart; r < runEnd; r++)
                 {
@@ -83,6 +79,8 @@ internal static class ObjMerge
         {
             group.AllocateSubMeshes();
         }
+
+        VertexNumbering.Number(chunks, segmentGroups, groups);
 
         Parallel.For(0, pieces.Count, p => pieces[p].Copy());
         var data = new ObjGroupData[groups.Count];

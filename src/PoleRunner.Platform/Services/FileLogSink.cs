@@ -57,6 +57,12 @@ public sealed class FileLogSink : ILogSink, IDisposable
             line = string.Concat(line.AsSpan(0, MaxLineChars), $" ... ({line.Length - MaxLineChars} more characters)");
         }
 
+        // A line break inside a line (from a name off the network) would forge further lines.
+        if (line.AsSpan().IndexOfAnyInRange('\0', '\u001f') >= 0)
+        {
+            line = EscapeControls(line);
+        }
+
         // One write per line, so a flush never leaves half a line behind.
         var bytes = Utf8.GetBytes(string.Concat(line, "\n"));
         lock (_gate)
@@ -95,6 +101,24 @@ public sealed class FileLogSink : ILogSink, IDisposable
                 _stream.Dispose();
             }
         }
+    }
+
+    private static string EscapeControls(string line)
+    {
+        var builder = new StringBuilder(line.Length + 16);
+        foreach (var c in line)
+        {
+            if (c < 0x20 && c != '\t')
+            {
+                builder.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+            }
+            else
+            {
+                builder.Append(c);
+            }
+        }
+
+        return builder.ToString();
     }
 
     private FileStream Open() => new(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);

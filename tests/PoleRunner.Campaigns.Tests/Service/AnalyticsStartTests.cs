@@ -32,15 +32,15 @@ public sealed class AnalyticsStartTests : IDisposable
     public void After_consent_analytics_starts_and_the_eligibility_answer_becomes_the_Campaign_Shown_property(string reply, string? property)
     {
         _site.Override("/api/eligibility", _ => Answer.Body(reply, type: "text/plain"));
+        using var log = Log.Capture();
         using var world = new CouponWorld(_temp.Root, _site.BaseAddress);
         world.Host.Step(30);
         FirebaseEventsManager.GamePlayed();
 
         world.Accept();
-        world.RunUntil(() => EligibilityRequests == 1);
-        world.Host.Step(30);
-        Thread.Sleep(50);
-        world.Host.Step(30);
+
+        // The reply is handled once its text and address reach the diagnostic log.
+        world.RunUntil(() => log.Lines.Any(l => l.EndsWith("/api/eligibility?userid=" + DeviceId.Get(world.Data) + "&gameid=demo", StringComparison.Ordinal)));
         FirebaseEventsManager.GamePlayed();
 
         Assert.True(FireBaseInitializer.FirebaseInitialized);

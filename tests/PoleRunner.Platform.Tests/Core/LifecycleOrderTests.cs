@@ -1,4 +1,5 @@
 using System.Numerics;
+using PoleRunner.Platform.Animation;
 using PoleRunner.Platform.Core;
 using PoleRunner.Platform.Physics;
 
@@ -163,16 +164,24 @@ public sealed class LifecycleOrderTests
     [InlineData(Birthplace.Routine)]
     [InlineData(Birthplace.DelayedCall)]
     [InlineData(Birthplace.SceneLoad)]
-    public void A_behaviour_created_during_a_frame_gets_its_first_frame_call_before_that_frame_ends(Birthplace where)
+    public void A_behaviour_created_during_a_frame_gets_its_first_frame_call_before_it_is_ticked_or_drawn(Birthplace where)
     {
         var spawner = Engine.Create("spawner");
-        var spawned = false;
+        SceneObject? spawned = null;
         void Spawn(Engine e)
         {
-            if (!spawned)
+            if (spawned is null)
             {
-                spawned = true;
-                Add(e.Create("spawned"));
+                // Its first-frame call places it; an animator that ticked first would hold it where it was made.
+                spawned = e.Create("spawned");
+                spawned.AddComponent<Animator>(a => a.AddState(Clips.Still("Idle")));
+                Add(spawned, (self, call) =>
+                {
+                    if (call == "start")
+                    {
+                        self.Transform.LocalPosition = new Vector3(5, 0, 0);
+                    }
+                });
             }
         }
 
@@ -222,6 +231,7 @@ public sealed class LifecycleOrderTests
         Frame();
         Assert.Equal(1, _log.Count(l => l == "spawned.start"));
         Assert.Equal("spawned.update", _log.SkipWhile(l => l != "spawned.start").Skip(1).First(l => l.StartsWith("spawned.", StringComparison.Ordinal)));
+        Assert.Equal(5f, spawned!.Transform.LocalPosition.X);
     }
 
     private static System.Collections.IEnumerator SpawnAfterAFrame(Engine engine, Action<Engine> spawn)

@@ -62,6 +62,7 @@ public sealed class LogFileTests : IDisposable
             }
 
             sink.Write(new string('y', 20 * FileLogSink.MaxLineChars));
+            sink.Write("forged\nline\rand\u0000nul\tkept tab");
         }
 
         var current = File.ReadAllLines(_folder.File(FileLogSink.FileName));
@@ -70,11 +71,11 @@ public sealed class LogFileTests : IDisposable
         Assert.False(File.Exists(_folder.File("diagnostic.3.log")));
         Assert.All([FileLogSink.FileName, "diagnostic.1.log", "diagnostic.2.log"], f => Assert.InRange(new FileInfo(_folder.File(f)).Length, 1, 1000 + FileLogSink.MaxLineChars + 100));
 
-        // The newest lines survive, in order, across the files.
-        Assert.EndsWith($"({19 * FileLogSink.MaxLineChars} more characters)", Assert.Single(current));
-        Assert.StartsWith("line 099 ", one[^1]);
-        Assert.Equal(two.Length + one.Length, two.Concat(one).Distinct().Count());
-        Assert.True(string.CompareOrdinal(two[^1], one[0]) < 0);
+        // The newest lines survive, in order, across the files; an overlong line is cut, control characters escaped.
+        Assert.Equal("forged\\u000aline\\u000dand\\u0000nul\tkept tab", Assert.Single(current));
+        Assert.EndsWith($"({19 * FileLogSink.MaxLineChars} more characters)", Assert.Single(one));
+        Assert.StartsWith("line 099 ", two[^1]);
+        Assert.Equal(two.Length, two.Distinct().Count());
     }
 
     private sealed class FixedClock(DateTimeOffset now) : TimeProvider

@@ -72,6 +72,26 @@ public sealed class UiTests
     }
 
     [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Quick_taps_between_two_frames_each_click_the_button_once(int taps)
+    {
+        var button = Widget<Button>(Canvas(), new Vector2(0, 0), new Vector2(100, 100));
+
+        // A touchpad tap, or clicks on a slow machine: press and release both arrive before the next frame.
+        for (var i = 0; i < taps; i++)
+        {
+            Engine.Input.PressPointer(new Vector2(50, 50));
+            Engine.Input.ReleasePointer(new Vector2(50, 50));
+        }
+
+        _host.Step(2 * taps);
+        Assert.Equal(taps, button.ClickCount);
+        _host.Step(10);
+        Assert.Equal(taps, button.ClickCount);
+    }
+
+    [Theory]
     [InlineData(1f, true, false, true)]
     [InlineData(0f, true, false, false)] // an invisible group takes no clicks
     [InlineData(1f, false, false, false)] // a locked group takes no clicks

@@ -13,6 +13,7 @@ public static class DevScenes
     [
         ("finish", e => e.Create("DevStart").AddComponent<DevStart>()),
         ("clear", e => Screen(e, "clear")),
+        ("failed", e => Screen(e, "failed")),
         ("pause", e => Screen(e, "pause")),
         ("settings", e => Screen(e, "settings")),
         ("unlock", e => Screen(e, "unlock")),

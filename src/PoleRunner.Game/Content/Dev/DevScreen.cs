@@ -6,8 +6,8 @@ namespace PoleRunner.Game.Content.Dev;
 
 /// <summary>
 /// Developer entry for one screen: drives scene 0 over its first frames to "settings" (the settings screen),
-/// "pause" (a paused run), "clear" (the level-clear panel with the world step) or "unlock" (the same, one
-/// level short of the next world), as a player would get there.
+/// "pause" (a paused run), "clear" (the level-clear panel with the world step), "unlock" (the same, one
+/// level short of the next world) or "failed" (the failed panel after a wall), as a player would get there.
 /// </summary>
 public sealed class DevScreen : Behaviour
 {
@@ -34,7 +34,7 @@ public sealed class DevScreen : Behaviour
                 Engine.FindFirst<SettingsScreen>()?.Open();
                 Enabled = false;
                 break;
-            case "pause" or "clear" or "unlock" when _frame == 1:
+            case "pause" or "clear" or "unlock" or "failed" when _frame == 1:
                 UIManager.Instance.StartGamePressed();
                 break;
             case "pause" when _frame == 10:
@@ -45,6 +45,11 @@ public sealed class DevScreen : Behaviour
                 // A win straight away: the panel and the world step follow 2 s later.
                 PoleStack.Instance.atEnd = true;
                 UIManager.Instance.LevelComplete();
+                Enabled = false;
+                break;
+            case "failed" when _frame == 3:
+                // As the picker reports a wall; the panel follows 2 s later.
+                UIManager.Instance.LevelFailed(FailCause.Wall, null);
                 Enabled = false;
                 break;
         }

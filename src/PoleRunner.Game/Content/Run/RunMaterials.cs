@@ -8,7 +8,8 @@ public sealed class RunMaterials
     public RunMaterials(Tuning tuning)
     {
         Tuning = tuning;
-        PieceMats = [.. Enumerable.Range(0, 4).Select(i => new Material("Piece" + i, tuning.PieceColor(i)))];
+        // Each color carries its symbol, so pieces, the stacked pieces and the runner's body show it too.
+        PieceMats = [.. Enumerable.Range(0, 4).Select(i => new Material("Piece" + i, tuning.PieceColor(i)) { Texture = ColorSymbols.Texture(i) })];
         DiffuseMats = [.. Enumerable.Range(0, 4).Select(i => new Material("Trail" + i, tuning.PieceColor(i).WithAlpha(0.55f)) { Transparent = true, Unlit = true })];
         Obstacle = new Material("Obstacle", tuning.NamedColor("obstacle"));
         Road = Make("road");

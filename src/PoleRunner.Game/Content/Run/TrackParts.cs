@@ -92,6 +92,8 @@ public sealed class TrackParts(Engine engine, RunMaterials palette)
         Box(engine, "Beam", root, new Vector3(0, 3.8f, 0), new Vector3((half * 2) + 0.6f, 0.3f, 0.3f), palette.GateFrame);
         var panelMat = new Material("GatePanel", Color.White.WithAlpha(0.42f)) { Transparent = true, Emission = 0.25f };
         var panel = Box(engine, "Panel", root, new Vector3(0, 1.85f, 0), new Vector3(half * 2, 3.6f, 0.06f), panelMat);
+        // A sign under the beam shows the gate color's symbol as the pieces do.
+        Box(engine, "Sign", root, new Vector3(0, 3.05f, -0.06f), new Vector3(1.0f, 1.0f, 0.12f), palette.PieceMats[color]);
         var sparkle = Effects.Sparkle(engine, "Sparkle", root, new Vector3(0, 1.8f, 0), palette.Tuning.PieceColor(color), loop: true);
         root.AddComponent<PlayOnStart>(p => p.effects = [sparkle]);
         return root.AddComponent<ColorSwitch>(g =>

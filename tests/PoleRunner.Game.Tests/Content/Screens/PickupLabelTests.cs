@@ -7,34 +7,35 @@ namespace PoleRunner.Game.Tests.Content.Screens;
 public sealed class PickupLabelTests
 {
     [Fact]
-    public void Every_pickup_label_stands_beside_its_piece_at_the_end_of_the_frame_that_made_it()
+    public void Every_pickup_label_is_placed_beside_its_piece_before_it_is_drawn_and_stays_there()
     {
         using var game = new ContentGame(seed: 3, autoplay: true);
-        var seen = new HashSet<HeadUI>();
-        var checkedLabels = 0;
+        var placed = new Dictionary<HeadUI, Vector2>();
 
-        for (var frame = 0; frame < 60 * 40 && checkedLabels < 5; frame++)
+        for (var frame = 0; frame < 60 * 40 && placed.Count < 5; frame++)
         {
             game.Host.Step();
+            // The frame is over: what the labels show now is what the next draw shows.
+            game.Engine.Ui.Layout();
             foreach (var head in UIManager.Instance.headUICanvas.Owner.GetComponentsInChildren<HeadUI>())
             {
-                if (!seen.Add(head) || head.headPos is not { } piece)
+                var rect = head.Owner.GetComponent<Widget>()!.ScreenRect;
+                var at = new Vector2(rect.X, rect.Y);
+                if (placed.TryGetValue(head, out var first))
                 {
+                    // It rises and fades where it was put; it never jumps back to its template's corner.
+                    Assert.True(Vector2.Distance(at, first) < 200, $"label moved from {first} to {at}");
                     continue;
                 }
 
-                // The frame that made the label is over: this is what the next draw shows.
-                var widget = head.Owner.GetComponent<Widget>()!;
-                game.Engine.Ui.Layout();
-                var expected = game.Engine.MainCamera!.WorldToScreenPoint(piece.Position + new Vector3(1, 0, 0));
-                var rect = widget.ScreenRect;
+                var expected = game.Engine.MainCamera!.WorldToScreenPoint(head.headPos!.Position + new Vector3(1, 0, 0));
                 Assert.True(
-                    MathF.Abs(rect.X - expected.X) < 2 && MathF.Abs(rect.Y - expected.Y) < 2,
-                    $"label at ({rect.X:0}, {rect.Y:0}) px, its piece at ({expected.X:0}, {expected.Y:0}) px");
-                checkedLabels++;
+                    MathF.Abs(at.X - expected.X) < 2 && MathF.Abs(at.Y - expected.Y) < 2,
+                    $"label at ({at.X:0}, {at.Y:0}) px, its piece at ({expected.X:0}, {expected.Y:0}) px");
+                placed[head] = at;
             }
         }
 
-        Assert.True(checkedLabels >= 5, $"{checkedLabels} labels seen");
+        Assert.True(placed.Count >= 5, $"{placed.Count} labels seen");
     }
 }

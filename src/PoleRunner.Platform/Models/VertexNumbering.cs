@@ -1,0 +1,209 @@
+namespace PoleRunner.Platform.Models;
+
+/// <summary>
+/// Numbers the vertices of every group across all chunks in order of first use, as one pass over the file
+/// would, and in parallel: corners are split by hash into partitions, each partition finds first uses on
+/// its own (walking the chunks in order), and the new vertices are then numbered chunk by chunk.
+/// </summary>
+internal static class VertexNumbering
+{
+    private const int Partitions = 64;
+    private const int PartitionShift = 32 - 6;
+
+    /// <summary>
+    /// Fills each chunk's <see cref="ObjChunk.VertexMap"/> and each group's vertex keys. <paramref name="segmentGroups"/>
+    /// gives, per chunk and segment, the group that segment's faces belong to (-1 for a segment without faces).
+    /// </summary>
+    public static void Number(ObjChunk[] chunks, int[][] segmentGroups, IReadOnlyList<GroupAssembly> groups)
+    {
+        // A group whose faces all lie in one chunk is numbered there already; only groups that span
+        // chunks need their first uses found.
+        var segmentsOf = new int[groups.Count];
+        foreach (var g in segmentGroups.SelectMany(s => s).Where(g => g >= 0))
+        {
+            segmentsOf[g]++;
+        }
+
+        var spans = segmentsOf.Select(n => n > 1).ToArray();
+        var local = new ChunkVertices[chunks.Length];
+        Run(chunks.Length, c => local[c] = ChunkVertices.Sort(chunks[c], segmentGroups[c], spans));
+        var totalVertices = local.Sum(l => (long)l.PartitionStart[Partitions]);
+
+        // First uses, per partition; a later use keeps a pointer to the chunk and slot of the first.
+        Run(totalVertices > 0 ? Partitions : 0, q =>
+        {
+            var table = new VertexTable((int)Math.Min(int.MaxValue / 4, (totalVertices / Partitions) + 64));
+            var firstUse = new List<long>();
+            for (var c = 0; c < chunks.Length; c++)
+            {
+                var vertices = chunks[c].Vertices;
+                var l = local[c];
+                for (var k = l.PartitionStart[q]; k < l.PartitionStart[q + 1]; k++)
+                {
+                    var v = l.ByPartition[k];
+                    var before = table.Count;
+                    var number = table.GetOrAdd(vertices.Position(v), vertices.Uv(v), vertices.Normal(v), l.Group[v]);
+                    if (table.Count > before)
+                    {
+                        firstUse.Add(((long)c << 32) | (uint)v);
+                        l.FirstUse[v] = -1;
+                    }
+                    else
+                    {
+                        l.FirstUse[v] = firstUse[number];
+                    }
+                }
+            }
+        });
+
+        // New vertices per segment, then each segment's first group vertex number, in file order.
+        var newCounts = new int[chunks.Length][];
+        Run(chunks.Length, c => newCounts[c] = local[c].NewPerSegment(chunks[c]));
+        var bases = new int[chunks.Length][];
+        var groupCounts = new int[groups.Count];
+        for (var c = 0; c < chunks.Length; c++)
+        {
+            bases[c] = new int[newCounts[c].Length];
+            for (var s = 0; s < newCounts[c].Length; s++)
+            {
+                var g = segmentGroups[c][s];
+                if (g >= 0)
+                {
+                    bases[c][s] = groupCounts[g];
+                    groupCounts[g] += newCounts[c][s];
+                }
+            }
+        }
+
+        for (var g = 0; g < groups.Count; g++)
+        {
+            groups[g].Keys = new int[groupCounts[g] * 3];
+        }
+
+        Run(chunks.Length, c => local[c].NumberNew(chunks[c], segmentGroups[c], bases[c], groups));
+        Run(chunks.Length, c => local[c].NumberRepeated(chunks[c], chunks));
+    }
+
+    private static void Run(int count, Action<int> work)
+    {
+        if (count == 1)
+        {
+            work(0);
+        }
+        else if (count > 1)
+        {
+            Parallel.For(0, count, work);
+        }
+    }
+
+    private static int PartitionOf(VertexTable vertices, int v, int group) =>
+        (int)((uint)HashCode.Combine(vertices.Position(v), vertices.Uv(v), vertices.Normal(v), group, Partitions) >> PartitionShift);
+
+    /// <summary>A chunk's vertices: their group, sorted by partition (keeping chunk order within each), and their first use.</summary>
+    private sealed class ChunkVertices
+    {
+        public int[] Group { get; private init; } = [];
+
+        public int[] ByPartition { get; private init; } = [];
+
+        public int[] PartitionStart { get; private init; } = [];
+
+        /// <summary>-1 where this is the first use; otherwise (chunk &lt;&lt; 32 | vertex) of the first use.</summary>
+        public long[] FirstUse { get; private init; } = [];
+
+        public static ChunkVertices Sort(ObjChunk chunk, int[] segmentGroups, bool[] spans)
+        {
+            var count = chunk.Vertices.Count;
+            var group = new int[count];
+            var segments = chunk.Segments;
+            for (var s = 0; s < segments.Count; s++)
+            {
+                var end = s + 1 < segments.Count ? segments[s + 1].VertexStart : count;
+                Array.Fill(group, segmentGroups[s], segments[s].VertexStart, end - segments[s].VertexStart);
+            }
+
+            // Vertices of groups inside this chunk are first uses; they get no partition (the last, uncounted slot).
+            var partition = new byte[count];
+            var start = new int[Partitions + 2];
+            var firstUse = new long[count];
+            for (var v = 0; v < count; v++)
+            {
+                var q = spans[group[v]] ? PartitionOf(chunk.Vertices, v, group[v]) : Partitions;
+                firstUse[v] = -1;
+                partition[v] = (byte)q;
+                start[q + 1]++;
+            }
+
+            for (var q = 0; q < Partitions; q++)
+            {
+                start[q + 1] += start[q];
+            }
+
+            var next = (int[])start.Clone();
+            var sorted = new int[count];
+            for (var v = 0; v < count; v++)
+            {
+                sorted[next[partition[v]]++] = v;
+            }
+
+            return new ChunkVertices { Group = group, ByPartition = sorted, PartitionStart = start, FirstUse = firstUse };
+        }
+
+        public int[] NewPerSegment(ObjChunk chunk)
+        {
+            var segments = chunk.Segments;
+            var counts = new int[segments.Count];
+            for (var s = 0; s < segments.Count; s++)
+            {
+                var end = s + 1 < segments.Count ? segments[s + 1].VertexStart : chunk.Vertices.Count;
+                for (var v = segments[s].VertexStart; v < end; v++)
+                {
+                    counts[s] += FirstUse[v] < 0 ? 1 : 0;
+                }
+            }
+
+            return counts;
+        }
+
+        public void NumberNew(ObjChunk chunk, int[] segmentGroups, int[] bases, IReadOnlyList<GroupAssembly> groups)
+        {
+            var map = chunk.VertexMap = new int[chunk.Vertices.Count];
+            var segments = chunk.Segments;
+            for (var s = 0; s < segments.Count; s++)
+            {
+                var end = s + 1 < segments.Count ? segments[s + 1].VertexStart : chunk.Vertices.Count;
+                if (segmentGroups[s] < 0)
+                {
+                    continue;
+                }
+
+                var keys = groups[segmentGroups[s]].Keys;
+                var number = bases[s];
+                for (var v = segments[s].VertexStart; v < end; v++)
+                {
+                    if (FirstUse[v] < 0)
+                    {
+                        map[v] = number;
+                        keys[number * 3] = chunk.Vertices.Position(v);
+                        keys[(number * 3) + 1] = chunk.Vertices.Uv(v);
+                        keys[(number * 3) + 2] = chunk.Vertices.Normal(v);
+                        number++;
+                    }
+                }
+            }
+        }
+
+        public void NumberRepeated(ObjChunk chunk, ObjChunk[] chunks)
+        {
+            var map = chunk.VertexMap;
+            for (var v = 0; v < map.Length; v++)
+            {
+                var first = FirstUse[v];
+                if (first >= 0)
+                {
+                    map[v] = chunks[(int)(first >> 32)].VertexMap[(int)(uint)first];
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,166 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using PoleRunner.Desktop.Input;
+using PoleRunner.Platform.Core;
+using PoleRunner.Platform.Ui;
+using Raylib_cs;
+
+namespace PoleRunner.Desktop.Tests;
+
+/// <summary>Clicks that press and release between two frames, sent to a real window through the X server.</summary>
+public sealed class QuickTapTests
+{
+    [DisplayFact]
+    public void Each_click_pressed_and_released_inside_one_frame_clicks_a_button_once()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(320, 240, "quick taps");
+        try
+        {
+            var host = new HeadlessHost { Engine = { ErrorMode = ErrorMode.Throw } };
+            host.Engine.Screen.Width = 320;
+            host.Engine.Screen.Height = 240;
+            var canvas = host.Engine.Create("canvas");
+            canvas.AddComponent<Canvas>();
+            var button = host.Engine.Create("button", canvas).AddComponent<Button>(b => b.Fill(0));
+            using var input = new RaylibInput();
+            input.Open();
+            Frames(host, input, 10);
+
+            var centre = Raylib.GetWindowPosition() + new Vector2(160, 120);
+            XTest.Clicks(centre, 3);
+            Frames(host, input, 30);
+
+            Assert.Equal(3, button.ClickCount);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    [DisplayFact]
+    public void Keys_pressed_and_released_inside_one_frame_each_go_down_once()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(320, 240, "quick keys");
+        try
+        {
+            var host = new HeadlessHost { Engine = { ErrorMode = ErrorMode.Throw } };
+            var presses = 0;
+            host.Engine.Create("counter").AddComponent<KeyCounter>(c => c.Pressed = () => presses++);
+            using var input = new RaylibInput();
+            input.Open();
+            Frames(host, input, 10);
+
+            // Keys go to the focused window: the pointer over it gives it the focus where no window manager runs.
+            XTest.Clicks(Raylib.GetWindowPosition() + new Vector2(160, 120), 0);
+            XTest.Taps(0x20, 2);
+            Frames(host, input, 20);
+
+            Assert.Equal(2, presses);
+            Assert.False(host.Engine.Input.KeyHeld(Platform.Input.Key.Space));
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static void Frames(HeadlessHost host, RaylibInput input, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            Raylib.EndDrawing();
+            input.Pump(host.Engine.Input);
+            host.Step();
+        }
+    }
+
+    private sealed class KeyCounter : Behaviour
+    {
+        public Action Pressed { get; set; } = () => { };
+
+        protected override void OnUpdate()
+        {
+            if (Engine.Input.KeyWentDown(Platform.Input.Key.Space))
+            {
+                Pressed();
+            }
+        }
+    }
+
+    /// <summary>The X server's test extension: input that the server treats as the user's own.</summary>
+    private static class XTest
+    {
+        public static void Clicks(Vector2 at, int count)
+        {
+            var display = XOpenDisplay(IntPtr.Zero);
+            Assert.NotEqual(IntPtr.Zero, display);
+            try
+            {
+                XTestFakeMotionEvent(display, -1, (int)at.X, (int)at.Y, 0);
+                XSync(display, 0);
+                Thread.Sleep(100);
+
+                // Every press and release in one go, with nothing drawn between them.
+                for (var i = 0; i < count; i++)
+                {
+                    XTestFakeButtonEvent(display, 1, 1, 0);
+                    XTestFakeButtonEvent(display, 1, 0, 0);
+                }
+
+                XSync(display, 0);
+            }
+            finally
+            {
+                XCloseDisplay(display);
+            }
+        }
+
+        public static void Taps(ulong keysym, int count)
+        {
+            var display = XOpenDisplay(IntPtr.Zero);
+            try
+            {
+                var code = XKeysymToKeycode(display, keysym);
+                for (var i = 0; i < count; i++)
+                {
+                    XTestFakeKeyEvent(display, code, 1, 0);
+                    XTestFakeKeyEvent(display, code, 0, 0);
+                    XSync(display, 0);
+
+                    // A release and press at one instant read as the key's own repeat; real taps are milliseconds apart.
+                    Thread.Sleep(20);
+                }
+            }
+            finally
+            {
+                XCloseDisplay(display);
+            }
+        }
+
+        [DllImport("libX11.so.6")]
+        private static extern IntPtr XOpenDisplay(IntPtr name);
+
+        [DllImport("libX11.so.6")]
+        private static extern byte XKeysymToKeycode(IntPtr display, ulong keysym);
+
+        [DllImport("libXtst.so.6")]
+        private static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, ulong delay);
+
+        [DllImport("libX11.so.6")]
+        private static extern int XCloseDisplay(IntPtr display);
+
+        [DllImport("libX11.so.6")]
+        private static extern int XSync(IntPtr display, int discard);
+
+        [DllImport("libXtst.so.6")]
+        private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
+
+        [DllImport("libXtst.so.6")]
+        private static extern int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, ulong delay);
+    }
+}

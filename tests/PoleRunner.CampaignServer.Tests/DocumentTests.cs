@@ -114,6 +114,18 @@ public sealed class DocumentTests
         Assert.Equal(Fixtures.Logo((0, 0, 255)), await server.Http.GetByteArrayAsync(record.logo));
     }
 
+    [Fact]
+    public async Task Records_point_at_the_public_files_address_when_one_is_set()
+    {
+        await using var server = await TestServer.StartAsync(CampaignStorage.Sqlite, configure: o => o with { PublicFilesAddress = new Uri("https://cdn.example/pole") });
+        await server.AddCampaignAsync("c1");
+
+        var record = CampaignJson.ReadDocument(await server.GetTextAsync("api/campaigns?gameid=pole-runner&userid=u"))!.data![0];
+
+        Assert.Equal("https://cdn.example/pole/files/c1/logo.png", record.logo);
+        Assert.Equal("https://cdn.example/pole/files/c1/model.bin", record.asset3d);
+    }
+
     [Theory]
     [InlineData("files/nobody/logo.png")]
     [InlineData("files/..%2F..%2Fcampaigns.db/logo.png")]

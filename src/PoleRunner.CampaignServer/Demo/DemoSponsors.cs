@@ -45,10 +45,12 @@ public static class DemoSponsors
             .Material("cup", (0.93, 0.9, 0.84))
             .Material("band", (1, 1, 1), "band.png")
             .Material("coffee", (0.3, 0.18, 0.1))
-            .Prism("cup_body", "cup", (0, 0), 0.5, 0, 0.35, 10, top: false)
-            .Prism("cup_band", "band", (0, 0), 0.52, 0.35, 0.8, 10, wrapUv: true, top: false)
-            .Prism("coffee", "coffee", (0, 0), 0.47, 0.7, 0.74, 10)
-            .Box("handle", "cup", (0.5, 0.25, -0.06), (0.78, 0.62, 0.06));
+            .Prism("cup_body", "cup", (0, 0), 0.5, 0, 0.8, 12)
+            .Prism("cup_band", "band", (0, 0), 0.51, 0.3, 0.6, 12, wrapUv: true, caps: false)
+            .Prism("coffee", "coffee", (0, 0), 0.44, 0.8, 0.815, 12)
+            .Box("handle_top", "cup", (0.5, 0.55, -0.06), (0.78, 0.65, 0.06))
+            .Box("handle_side", "cup", (0.7, 0.2, -0.06), (0.8, 0.65, 0.06))
+            .Box("handle_foot", "cup", (0.5, 0.2, -0.06), (0.78, 0.3, 0.06));
         var band = new Canvas(32, 16)
             .Fill(Canvas.Rect(0, 0, 32, 16), (128, 38, 60))
             .Fill(Canvas.Rect(0, 6, 32, 10), (240, 196, 120));
@@ -78,9 +80,10 @@ public static class DemoSponsors
             .Material("sail", (0.2, 0.55, 0.9))
             .Material("spar", (0.95, 0.75, 0.2))
             .Gem("sail", "sail", (0, 0.9, 0), 0.45, 0.5, 0.7, 4)
-            .Box("spar", "spar", (-0.03, 0.1, -0.03), (0.03, 1.45, 0.03))
-            .Box("tail_1", "spar", (-0.08, -0.05, -0.02), (0.08, 0.05, 0.02))
-            .Box("tail_2", "sail", (-0.07, -0.3, -0.02), (0.07, -0.2, 0.02));
+            .Box("spar", "spar", (-0.03, -0.45, -0.03), (0.03, 1.45, 0.03))
+            .Box("tail_1", "spar", (-0.1, -0.05, -0.03), (0.1, 0.03, 0.03))
+            .Box("tail_2", "sail", (-0.1, -0.25, -0.03), (0.1, -0.17, 0.03))
+            .Box("tail_3", "spar", (-0.1, -0.45, -0.03), (0.1, -0.37, 0.03));
         var logo = new Canvas(128, 128)
             .Fill(Canvas.Circle(64, 64, 62), (30, 90, 160))
             .Fill(Canvas.Polygon((64, 14), (100, 52), (64, 104), (28, 52)), (250, 250, 250))
@@ -105,10 +108,11 @@ public static class DemoSponsors
             .Material("cover", (0.15, 0.45, 0.3))
             .Material("pages", (0.97, 0.95, 0.88))
             .Material("lantern", (1, 0.8, 0.3))
-            .Box("cover", "cover", (-0.5, 0, -0.35), (0.5, 0.16, 0.35))
-            .Box("pages", "pages", (-0.46, 0.16, -0.32), (0.46, 0.22, 0.32))
-            .Box("back", "cover", (-0.5, 0.22, -0.35), (0.5, 0.26, 0.35))
-            .Gem("lantern", "lantern", (0, 0.5, 0), 0.14, 0.2, 0.2, 6);
+            .Box("back_cover", "cover", (-0.5, 0, -0.35), (0.5, 0.05, 0.35))
+            .Box("pages", "pages", (-0.45, 0.05, -0.33), (0.48, 0.27, 0.33))
+            .Box("spine", "cover", (-0.5, 0.05, -0.35), (-0.45, 0.27, 0.35))
+            .Box("front_cover", "cover", (-0.5, 0.27, -0.35), (0.5, 0.32, 0.35))
+            .Gem("lantern", "lantern", (0, 0.62, 0), 0.14, 0.2, 0.2, 6);
         var logo = new Canvas(128, 128)
             .Fill(Canvas.Circle(64, 64, 62), (38, 110, 76))
             .Fill(Canvas.Polygon((20, 44), (62, 54), (62, 100), (20, 90)), (248, 244, 228))

@@ -51,9 +51,10 @@ public sealed class LowPolyModel(string name)
 
     /// <summary>
     /// An upright prism of <paramref name="sides"/> sides around the Y axis (a low-poly cylinder); with
-    /// <paramref name="wrapUv"/> its sides carry texture coordinates that wrap once around.
+    /// <paramref name="wrapUv"/> its sides carry texture coordinates that wrap once around. Without
+    /// <paramref name="caps"/> it is a band of sides only, as a label around a closed body.
     /// </summary>
-    public LowPolyModel Prism(string part, string material, (double X, double Z) center, double radius, double y0, double y1, int sides, bool wrapUv = false, bool top = true)
+    public LowPolyModel Prism(string part, string material, (double X, double Z) center, double radius, double y0, double y1, int sides, bool wrapUv = false, bool caps = true)
     {
         Begin(part, material);
         var first = _vertices + 1;
@@ -88,14 +89,14 @@ public sealed class LowPolyModel(string name)
             }
         }
 
-        var bottomCenter = Vertex(center.X, y0, center.Z);
-        for (var k = 0; k < sides; k++)
+        if (caps)
         {
-            Face(bottomCenter, first + (2 * k), first + (2 * k) + 2);
-        }
+            var bottomCenter = Vertex(center.X, y0, center.Z);
+            for (var k = 0; k < sides; k++)
+            {
+                Face(bottomCenter, first + (2 * k), first + (2 * k) + 2);
+            }
 
-        if (top)
-        {
             var topCenter = Vertex(center.X, y1, center.Z);
             for (var k = 0; k < sides; k++)
             {

@@ -8,8 +8,10 @@ namespace PoleRunner.Bench.Autoplay;
 
 /// <summary>
 /// The bot's win rate: plays a number of easy levels (stored "Level" 0 to 10) and hard levels (11 on),
-/// each from a fresh load with its own seed, and prints the share won. "--soak N" instead runs N frames
-/// of endless autoplay (as --headless --autoplay --frames N does) and prints the levels reached.
+/// each from a fresh load with its own seed, and prints the share won, the bonus per win, wins that paid
+/// nothing, wins whose badge and panel disagree, and the patches where levels were lost ("--quick": 30
+/// levels a set). "--soak N" instead runs N frames of endless autoplay (as --headless --autoplay
+/// --frames N does) and prints the levels reached.
 /// </summary>
 internal static class Program
 {
@@ -25,6 +27,9 @@ internal static class Program
             {
                 case "--levels":
                     levels = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
+                    break;
+                case "--quick":
+                    levels = 30;
                     break;
                 case "--soak":
                     soak = long.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
@@ -84,6 +89,21 @@ internal static class Program
             Console.WriteLine($"{set}: wins paying nothing with more than 5 pieces left {r.UnpaidWins}, badge unlike the panel {r.BadgeMismatches}");
             var losses = string.Join(", ", r.LossesByPatch.OrderByDescending(p => p.Value).Select(p => $"{p.Key} {p.Value}"));
             Console.WriteLine($"{set}: losses in {r.LossesByPatch.Count} patches{(losses.Length > 0 ? ": " + losses : "")}");
+            var rate = 100.0 * r.Wins / levels;
+            if (hard)
+            {
+                Figure.Print("autoplay hard win rate (at least)", rate, "%", 60, atMost: false);
+                Figure.Print("autoplay hard win rate (at most)", rate, "%", 85, atMost: true);
+                Figure.Print("autoplay hard patches with losses", r.LossesByPatch.Count, "", 4, atMost: false);
+            }
+            else
+            {
+                Figure.Print("autoplay easy win rate", rate, "%", 95, atMost: false);
+            }
+
+            Figure.Info($"autoplay {set} bonus per win", (double)r.Bonus / Math.Max(1, r.Wins), "X");
+            Figure.Print($"autoplay {set} wins paying nothing with over 5 pieces left", r.UnpaidWins, "", 0, atMost: true);
+            Figure.Print($"autoplay {set} badge unlike the panel", r.BadgeMismatches, "", 0, atMost: true);
         }
 
         Console.WriteLine($"time: {clock.Elapsed.TotalSeconds:0.0} s");

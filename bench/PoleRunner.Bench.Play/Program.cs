@@ -10,7 +10,8 @@ namespace PoleRunner.Bench.Play;
 
 /// <summary>
 /// The bot plays the real game headless for some minutes of game time (10 by default) and every frame
-/// is measured on the main thread: bytes allocated by the game and, apart, by the bot; each level change
+/// is measured on the main thread: bytes allocated by the game and, apart, by the bot, in steady play
+/// (from two seconds after a level starts, when its set-up routines are done); each level change
 /// (the frame that loads the scene and the new level's first frame: the slower one's time, both frames'
 /// bytes); and gen1/gen2 collections over the whole run.
 /// Usage: PoleRunner.Bench.Play [--minutes M]
@@ -18,6 +19,9 @@ namespace PoleRunner.Bench.Play;
 internal static class Program
 {
     private const int WarmupFrames = 600;
+
+    // A level sets itself up over its first seconds (the traffic routine); steady play comes after.
+    private const int SetUpFrames = 120;
 
     private static int Main(string[] args)
     {
@@ -60,26 +64,6 @@ internal static class Program
         engine.AddEndOfFrameHook(() => botBytes += GC.GetAllocatedBytesForCurrentThread() - beforeBot);
 
         host.Step(WarmupFrames);
-        if (Environment.GetEnvironmentVariable("BENCH_TRACE") is not null)
-        {
-            foreach (var root in engine.Roots)
-            {
-                var n = 0;
-                var stack = new Stack<Transform>([root.Transform]);
-                while (stack.Count > 0)
-                {
-                    var t = stack.Pop();
-                    n++;
-                    foreach (var c in t.Children)
-                    {
-                        stack.Push(c);
-                    }
-                }
-
-                Console.WriteLine($"  root {root.Name}: {n} objects");
-            }
-        }
-        using var sampler = Environment.GetEnvironmentVariable("BENCH_TRACE") is not null ? new AllocationSampler() : null;
         var gameBytes = new long[frames];
         var bots = new long[frames];
         var reloadMs = new List<double>();
@@ -90,6 +74,8 @@ internal static class Program
         var olderInReloads = 0;
         var loads = engine.Scenes.LoadCount;
         var firstOfLevel = false;
+        var setUp = new bool[frames];
+        var levelStart = -SetUpFrames;
         var clock = Stopwatch.StartNew();
         for (var f = 0; f < frames; f++)
         {
@@ -97,21 +83,12 @@ internal static class Program
             var older = GC.CollectionCount(1);
             var before = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
-            if (sampler is not null)
-            {
-                sampler.Active = engine.Scenes.LoadCount != loads || true;
-            }
-
             host.Step();
             var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             bots[f] = botBytes;
-            if (Environment.GetEnvironmentVariable("BENCH_TRACE") is not null && bytes > 2000)
-            {
-                Console.WriteLine($"  frame {f}: {bytes} B (bot {botBytes}), {ms:0.00} ms, loads {engine.Scenes.LoadCount}");
-            }
-
             gameBytes[f] = bytes - botBytes;
+            setUp[f] = f - levelStart < SetUpFrames;
             if (firstOfLevel)
             {
                 // The new level's first frame starts its behaviours (the track is laid then): part of the change.
@@ -126,6 +103,7 @@ internal static class Program
             {
                 loads = engine.Scenes.LoadCount;
                 firstOfLevel = true;
+                levelStart = f + 1;
                 reloadMs.Add(ms);
                 reloadBytes.Add(bytes - botBytes);
                 olderInReloads += GC.CollectionCount(1) - older;
@@ -134,17 +112,14 @@ internal static class Program
         }
 
         var seconds = clock.Elapsed.TotalSeconds;
-        foreach (var (type, sampled) in sampler?.Top(25) ?? [])
-        {
-            Console.WriteLine($"  sampled {sampled / 1e6,8:0.0} MB  {type}");
-        }
-
-        var steady = gameBytes.Where(b => b >= 0).ToArray();
-        var steadyBots = bots.Where((_, i) => gameBytes[i] >= 0).ToArray();
+        var steady = gameBytes.Where((b, i) => b >= 0 && !setUp[i]).ToArray();
+        var steadyBots = bots.Where((_, i) => gameBytes[i] >= 0 && !setUp[i]).ToArray();
+        var setUpBytes = gameBytes.Where((b, i) => b >= 0 && setUp[i]).DefaultIfEmpty().Average();
         var gen1Run = GC.CollectionCount(1) - gen1;
         var gen2Run = GC.CollectionCount(2) - gen2;
         Console.WriteLine($"{frames} frames ({frames / 3600.0:0.#} min of game time) in {seconds:0.0} s; wins {session.AutoPlayer!.Wins}, losses {session.AutoPlayer.Losses}, level changes {reloadMs.Count}, error lines {errors}");
         Console.WriteLine($"steady frames: median {Median(steady)} B, mean {steady.Average():0.0} B, max {steady.Max()} B (bot apart: median {Median(steadyBots)} B, mean {steadyBots.Average():0.0} B, max {steadyBots.Max()} B)");
+        Console.WriteLine($"a level's first {SetUpFrames / 60} s (its traffic is placed then, a car every 0.01 s): mean {setUpBytes:0} B a frame; not counted as steady");
         Console.WriteLine($"level change frames: median {Median(reloadMs):0.00} ms, max {reloadMs.DefaultIfEmpty().Max():0.00} ms; median {Median(reloadBytes) / 1e6:0.000} MB, max {reloadBytes.DefaultIfEmpty().Max() / 1e6:0.000} MB");
         Console.WriteLine($"collections over the run: gen0 {GC.CollectionCount(0) - gen0}, gen1 {gen1Run}, gen2 {gen2Run} (gen1 or older inside level change frames: {olderInReloads})");
         Figure.Print("steady frame, median bytes (game)", Median(steady), "B", 0, atMost: true);

@@ -45,7 +45,7 @@ public static class SceneZero
         var camera = CameraRigBuilder.Build(engine, palette, runner.Root, runner.Model);
         var winEffect = Effects.Confetti(engine, "WinConfetti", camera.Owner, new Vector3(0, 2.5f, 9), tuning, 160);
         var coinBurst = Effects.Coins(engine, "CoinBurst", camera.Owner, new Vector3(0, -1.5f, 6), tuning, 40);
-        var screens = new RunScreensBuilder(engine, palette).Build(winEffect, coinBurst);
+        var screens = new RunScreensBuilder(engine, tuning).Build(winEffect, coinBurst);
         WorldsBuilder.Build(engine, screens.LevelClear, camera, content.Worlds);
         SettingsBuilder.Build(engine, screens.Menu);
         PauseOverlayBuilder.Build(engine, screens.Hud);

@@ -9,7 +9,8 @@ namespace PoleRunner.Platform.Core;
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> _children = [];
+    // Made with the first child: most objects of a scene are leaves, and each copy of a template made one.
+    private List<Transform>? _children;
     private List<Physics.Collider>? _colliders;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
@@ -27,10 +28,10 @@ public sealed class Transform
     public Transform? Parent { get; private set; }
 
     /// <summary>Children in order.</summary>
-    public IReadOnlyList<Transform> Children => _children;
+    public IReadOnlyList<Transform> Children => (IReadOnlyList<Transform>?)_children ?? [];
 
     /// <summary>Number of children.</summary>
-    public int ChildCount => _children.Count;
+    public int ChildCount => _children?.Count ?? 0;
 
     /// <summary>Grows every time the world placement of this transform changes; lets caches notice moves.</summary>
     public int Version { get; private set; }
@@ -142,10 +143,10 @@ public sealed class Transform
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
     /// <summary>The child at an index.</summary>
-    public Transform GetChild(int index) => _children[index];
+    public Transform GetChild(int index) => _children is { } children ? children[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
     /// <summary>Position among the parent's children.</summary>
-    public int SiblingIndex => Parent?._children.IndexOf(this) ?? Owner.Engine.RootIndexOf(Owner);
+    public int SiblingIndex => Parent is { } parent ? parent._children!.IndexOf(this) : Owner.Engine.RootIndexOf(Owner);
 
     /// <summary>
     /// Moves this transform under a new parent (null: the top of the scene). With
@@ -177,7 +178,7 @@ public sealed class Transform
         }
         else
         {
-            Parent._children.Remove(this);
+            Parent._children?.Remove(this);
         }
 
         Parent = parent;
@@ -187,7 +188,7 @@ public sealed class Transform
         }
         else
         {
-            parent._children.Add(this);
+            (parent._children ??= []).Add(this);
         }
 
         if (keepWorldPlacement)
@@ -227,6 +228,11 @@ public sealed class Transform
     /// <summary>Finds a direct or deeper child by name (depth first).</summary>
     public Transform? Find(string name)
     {
+        if (_children is null)
+        {
+            return null;
+        }
+
         foreach (var child in _children)
         {
             if (child.Owner.Name == name)
@@ -244,7 +250,7 @@ public sealed class Transform
         return null;
     }
 
-    internal void DetachChildForDestroy(Transform child) => _children.Remove(child);
+    internal void DetachChildForDestroy(Transform child) => _children?.Remove(child);
 
     internal void AddCollider(Physics.Collider collider) => (_colliders ??= []).Add(collider);
 
@@ -273,9 +279,12 @@ public sealed class Transform
             }
         }
 
-        for (var i = 0; i < _children.Count; i++)
+        if (_children is { } children)
         {
-            _children[i].MarkDirty();
+            for (var i = 0; i < children.Count; i++)
+            {
+                children[i].MarkDirty();
+            }
         }
     }
 

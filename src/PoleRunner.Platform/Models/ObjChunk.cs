@@ -33,8 +33,8 @@ internal sealed class ObjChunk
         _text = text;
         _first = first;
 
-        // A face line takes some 30 bytes or more: sized so that the table rarely grows.
-        Vertices = new VertexTable(Math.Clamp(text.Length / 32, 256, 1 << 20));
+        // A face line takes some 30 bytes and shares most corners with the faces around it.
+        Vertices = new VertexTable(Math.Clamp(text.Length / 128, 256, 1 << 18));
     }
 
     public int PositionLines { get; private set; }

@@ -4,54 +4,25 @@ namespace PoleRunner.Platform.Models;
 
 /// <summary>
 /// Smooth normals for the vertices a file gives none: their faces' normals weighted by the corner angle,
-/// so how a polygon was split into triangles does not tilt the result. Each corner's share is worked out
-/// in parallel; the shares are then added in file order, so the sums are the same on every machine.
+/// so how a polygon was split into triangles does not tilt the result. Work is split by vertex ranges:
+/// each thread walks every triangle in file order and adds only to its own vertices, so each sum is added
+/// up in the same order on every machine and for every split.
 /// </summary>
 internal static class SmoothNormals
 {
-    private const int BlockTriangles = 1 << 16;
+    private const int ParallelCorners = 1 << 16;
 
     public static void Fill(Vector3[] positions, Vector3[] normals, bool[] lacksNormal, IReadOnlyList<ObjSubMesh> subMeshes)
     {
-        var shares = new Vector3[Math.Min(BlockTriangles, subMeshes.Max(s => s.Triangles.Length / 3)) * 3];
-        foreach (var subMesh in subMeshes)
+        var corners = subMeshes.Sum(s => (long)s.Triangles.Length);
+        var ranges = corners < ParallelCorners ? 1 : Math.Clamp(Math.Min(Environment.ProcessorCount, normals.Length / 16), 1, 16);
+        if (ranges == 1)
         {
-            var t = subMesh.Triangles;
-            var triangles = t.Length / 3;
-            for (var first = 0; first < triangles; first += BlockTriangles)
-            {
-                var count = Math.Min(BlockTriangles, triangles - first);
-                var from = first;
-                const int Slice = 4096;
-                var slices = (count + Slice - 1) / Slice;
-                if (slices == 1)
-                {
-                    Shares(positions, lacksNormal, t, from, count, shares);
-                }
-                else
-                {
-                    Parallel.For(0, slices, s => Shares(positions, lacksNormal, t, from + (s * Slice), Math.Min(Slice, count - (s * Slice)), shares.AsSpan((s * Slice) * 3)));
-                }
-
-                var block = t.AsSpan(from * 3, count * 3);
-                for (var i = 0; i < block.Length; i++)
-                {
-                    var v = block[i];
-                    if (lacksNormal[v])
-                    {
-                        normals[v] += shares[i];
-                    }
-                }
-            }
+            Accumulate(positions, normals, lacksNormal, subMeshes, 0, normals.Length);
+            return;
         }
 
-        for (var v = 0; v < normals.Length; v++)
-        {
-            if (lacksNormal[v])
-            {
-                normals[v] = UnitOrUp(normals[v]);
-            }
-        }
+        Parallel.For(0, ranges, r => Accumulate(positions, normals, lacksNormal, subMeshes, (int)((long)r * normals.Length / ranges), (int)((long)(r + 1) * normals.Length / ranges)));
     }
 
     /// <summary>A usable unit normal: files do not always write unit normals, and a zero or overflowing one gets a stand-in.</summary>
@@ -68,39 +39,50 @@ internal static class SmoothNormals
         return largest > 0 && float.IsFinite(largest) ? Vector3.Normalize(n / largest) : Vector3.UnitY;
     }
 
-    // The share of each corner of triangles [first, first + count); zero for degenerate faces and for
-    // vertices with a normal of their own (adding zero leaves a sum as it was).
-    private static void Shares(Vector3[] positions, bool[] lacksNormal, int[] t, int first, int count, Span<Vector3> shares)
+    // Adds the angle-weighted face normals to the normal-less vertices in [from, to), then makes them unit length.
+    private static void Accumulate(Vector3[] positions, Vector3[] normals, bool[] lacksNormal, IReadOnlyList<ObjSubMesh> subMeshes, int from, int to)
     {
+        var span = (uint)(to - from);
         Span<int> corner = stackalloc int[3];
-        for (var k = 0; k < count; k++)
+        foreach (var subMesh in subMeshes)
         {
-            var i = (first + k) * 3;
-            corner[0] = t[i];
-            corner[1] = t[i + 1];
-            corner[2] = t[i + 2];
-            var face = Vector3.Cross(positions[corner[1]] - positions[corner[0]], positions[corner[2]] - positions[corner[0]]);
-            var length = face.Length();
-            if (!(length > 0) || !float.IsFinite(length))
+            var t = subMesh.Triangles;
+            for (var i = 0; i + 2 < t.Length; i += 3)
             {
-                shares[k * 3] = shares[(k * 3) + 1] = shares[(k * 3) + 2] = Vector3.Zero;
-                continue;
-            }
+                corner[0] = t[i];
+                corner[1] = t[i + 1];
+                corner[2] = t[i + 2];
+                if ((uint)(corner[0] - from) >= span && (uint)(corner[1] - from) >= span && (uint)(corner[2] - from) >= span)
+                {
+                    continue;
+                }
 
-            face /= length;
-            for (var j = 0; j < 3; j++)
+                var face = Vector3.Cross(positions[corner[1]] - positions[corner[0]], positions[corner[2]] - positions[corner[0]]);
+                var length = face.Length();
+                if (!(length > 0) || !float.IsFinite(length))
+                {
+                    continue;
+                }
+
+                face /= length;
+                for (var j = 0; j < 3; j++)
+                {
+                    var v = corner[j];
+                    if ((uint)(v - from) < span && lacksNormal[v])
+                    {
+                        var a = Vector3.Normalize(positions[corner[(j + 1) % 3]] - positions[v]);
+                        var b = Vector3.Normalize(positions[corner[(j + 2) % 3]] - positions[v]);
+                        normals[v] += face * MathF.Acos(Math.Clamp(Vector3.Dot(a, b), -1f, 1f));
+                    }
+                }
+            }
+        }
+
+        for (var v = from; v < to; v++)
+        {
+            if (lacksNormal[v])
             {
-                var v = corner[j];
-                if (lacksNormal[v])
-                {
-                    var a = Vector3.Normalize(positions[corner[(j + 1) % 3]] - positions[v]);
-                    var b = Vector3.Normalize(positions[corner[(j + 2) % 3]] - positions[v]);
-                    shares[(k * 3) + j] = face * MathF.Acos(Math.Clamp(Vector3.Dot(a, b), -1f, 1f));
-                }
-                else
-                {
-                    shares[(k * 3) + j] = Vector3.Zero;
-                }
+                normals[v] = UnitOrUp(normals[v]);
             }
         }
     }

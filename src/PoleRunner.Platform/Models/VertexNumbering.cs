@@ -97,7 +97,7 @@ internal static class VertexNumbering
     }
 
     private static int PartitionOf(VertexTable vertices, int v, int group) =>
-        (int)((uint)HashCode.Combine(vertices.Position(v), vertices.Uv(v), vertices.Normal(v), group, Partitions) >> PartitionShift);
+        (int)((VertexTable.Hash(vertices.Position(v), vertices.Uv(v), vertices.Normal(v), group) * 0x9E3779B1u) >> PartitionShift);
 
     /// <summary>A chunk's vertices: their group, sorted by partition (keeping chunk order within each), and their first use.</summary>
     private sealed class ChunkVertices

@@ -2,12 +2,13 @@ namespace PoleRunner.Platform.Models;
 
 /// <summary>
 /// Gives each distinct face corner (position, texture, normal, and a tag that keeps groups apart) one
-/// vertex number, in order of first use. Open addressing with linear probing; the hash is seeded per
-/// process (<see cref="HashCode"/>), so a file cannot pick corners that pile up in one run of slots.
+/// vertex number, in order of first use. Open addressing with linear probing; the hash takes multipliers
+/// drawn per process and a full avalanche, so a file cannot pick corners that pile up in one run of slots.
 /// </summary>
 internal sealed class VertexTable
 {
     private const int Stride = 4;
+    private static readonly uint K1 = Odd(), K2 = Odd(), K3 = Odd(), K4 = Odd();
     private int[] _slots;
     private int[] _keys;
 
@@ -39,7 +40,7 @@ internal sealed class VertexTable
     public int GetOrAdd(int position, int uv, int normal, int tag)
     {
         var mask = _slots.Length - 1;
-        var slot = HashCode.Combine(position, uv, normal, tag) & mask;
+        var slot = (int)Hash(position, uv, normal, tag) & mask;
         var keys = _keys;
         while (true)
         {
@@ -88,7 +89,7 @@ internal sealed class VertexTable
         for (var index = 0; index < Count; index++)
         {
             var k = index * Stride;
-            var slot = HashCode.Combine(_keys[k], _keys[k + 1], _keys[k + 2], _keys[k + 3]) & mask;
+            var slot = (int)Hash(_keys[k], _keys[k + 1], _keys[k + 2], _keys[k + 3]) & mask;
             while (_slots[slot] != 0)
             {
                 slot = (slot + 1) & mask;
@@ -97,4 +98,17 @@ internal sealed class VertexTable
             _slots[slot] = index + 1;
         }
     }
+
+    /// <summary>A hash of a corner whose every bit depends on every input bit and on this process's multipliers.</summary>
+    public static uint Hash(int position, int uv, int normal, int tag)
+    {
+        var h = ((uint)position * K1) + ((uint)uv * K2) + ((uint)normal * K3) + ((uint)tag * K4);
+        h ^= h >> 16;
+        h *= 0x85EBCA6Bu;
+        h ^= h >> 13;
+        h *= 0xC2B2AE35u;
+        return h ^ (h >> 16);
+    }
+
+    private static uint Odd() => (uint)Random.Shared.NextInt64() | 1u;
 }

@@ -11,7 +11,7 @@ public readonly record struct RaycastHit(Collider Collider, Vector3 Point, float
 }
 
 /// <summary>A collision contact as seen from one side: the other collider, its object and its body.</summary>
-public sealed class Collision
+public readonly struct Collision
 {
     internal Collision(Collider other, Vector3 relativeVelocity)
     {

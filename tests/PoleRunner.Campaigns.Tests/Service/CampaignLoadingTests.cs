@@ -1,4 +1,5 @@
 using PoleRunner.Platform.Diagnostics;
+using PoleRunner.Platform.Services;
 using Zendry;
 using Zendry.UI;
 
@@ -159,5 +160,58 @@ public sealed class CampaignLoadingTests : IDisposable
         Assert.Same(model, record.Asset3d);
         Assert.False(model.ActiveSelf);
         Assert.True(model.SurvivesLoads);
+    }
+
+    [Fact]
+    public void A_pass_leaves_the_logo_decode_and_the_model_files_to_the_work_pool_and_frames_go_on_meanwhile()
+    {
+        Store(("A", true));
+        using var world = new CouponWorld(Folder, baseAddress: null);
+        var pool = new HeldWorkPool();
+        world.Engine.SetService<IWorkPool>(pool);
+        world.Host.Step();
+        world.Loader.LoadDataRequest();
+        world.Host.StepSeconds(1.8f);
+        world.Host.Step(30);
+
+        Assert.Empty(Loaded(world));
+        Assert.Equal(1, pool.Waiting);
+
+        pool.RunAll();
+        world.Host.Step(2);
+        Assert.Equal((2, 3), (Loaded(world).Single().Logo!.Width, Loaded(world).Single().Logo!.Height));
+        Assert.Null(Loaded(world).Single().Asset3d);
+        Assert.Equal(1, pool.Waiting);
+
+        pool.RunAll();
+        pool.RunAll();
+        world.Host.Step(2);
+        Assert.NotNull(Loaded(world).Single().Asset3d);
+    }
+
+    /// <summary>Background work that runs only when the test says so.</summary>
+    private sealed class HeldWorkPool : IWorkPool
+    {
+        private readonly Queue<(Action Work, TaskCompletionSource Done)> _queue = new();
+
+        public int Waiting => _queue.Count;
+
+        public Task Run(Action work, string description)
+        {
+            var done = new TaskCompletionSource();
+            _queue.Enqueue((work, done));
+            return done.Task;
+        }
+
+        public void RunAll()
+        {
+            var count = _queue.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var (work, done) = _queue.Dequeue();
+                work();
+                done.SetResult();
+            }
+        }
     }
 }

@@ -40,14 +40,16 @@ public sealed class RunScreensBuilder
         var canvas = _engine.Create("Canvas");
         canvas.AddComponent<Canvas>();
 
+        // First, so drawn first: a floating "+1" never covers the HUD's buttons or a panel.
+        var heads = _engine.Create("HeadUICanvas", canvas);
+        heads.AddComponent<Widget>(w => w.Fill());
+
         var menu = _ui.Panel("Menu", canvas, true);
         var hud = _ui.Panel("InGame", canvas, false);
         var backdrop = _ui.Panel("GameOverBG", canvas, false);
         _ui.Box("Dim", backdrop, new Color(0.12f, 0.1f, 0.3f, 0.55f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(2000, 2000), 0);
         var clear = _ui.Panel("LevelClear", canvas, false);
         var failed = _ui.Panel("LevelFailed", canvas, false);
-        var heads = _engine.Create("HeadUICanvas", canvas);
-        heads.AddComponent<Widget>(w => w.Fill());
         var templates = _engine.Create("UiTemplates", canvas);
         templates.SetActive(false);
 

@@ -129,7 +129,7 @@ public sealed class SceneZeroTests
         var area = FinishLine.Instance.Transform.Position.Z;
         // The finish alone: the track patches are put to sleep and stay asleep.
         var level = game.Engine.FindFirst<LevelManager>()!;
-        level.Owner.GetComponent<PoleRunner.Game.Content.Patches.PatchStreamer>()!.Enabled = false;
+        level.Owner.GetComponent<PoleRunner.Game.Content.Run.PatchStreamer>()!.Enabled = false;
         foreach (var patch in level.obList)
         {
             patch.SetActive(false);

@@ -29,7 +29,8 @@ public sealed class LogoPickupTests
             var p = pickups[i].Transform.Position;
             Assert.InRange((p.Z - start.Z) / (finish.Z - start.Z), ranges[i].Low - 1e-4f, ranges[i].High + 1e-4f);
             Assert.Equal(template.Y, p.Y, 3);
-            Assert.True(pickups[i].Transform.ChildCount == 1 && pickups[i].Transform.GetChild(0).Owner.ActiveSelf, "each carries an active copy of the model");
+            Assert.StartsWith(game.Samples[0].Asset3d!.Name, pickups[i].Transform.GetChild(0).Owner.Name, StringComparison.Ordinal);
+            Assert.True(pickups[i].Transform.GetChild(0).Owner.ActiveSelf, "each carries an active copy of the model first");
         }
 
         Assert.Single(game.Events(), e => e == game.Samples[0].CampaignId + "_Played");

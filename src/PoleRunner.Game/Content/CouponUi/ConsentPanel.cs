@@ -25,9 +25,6 @@ public static class ConsentPanel
 {
     private static readonly Vector2 Top = new(0.5f, 0f);
     private static readonly Vector2 Center = new(0.5f, 0.5f);
-    private static readonly Color CardColor = Color.FromHex("#F4F7FF");
-    private static readonly Color Ink = Color.FromHex("#2B3A7A");
-    private static readonly Color Header = Color.FromHex("#4C6FFF");
 
     private static readonly string[] Lines =
     [
@@ -57,25 +54,25 @@ public static class ConsentPanel
         var choice = root.AddComponent<ConsentChoice>(c => c.Accept = mail.PrivacyPolicyAccepted);
 
         // The dim takes every tap, so the menu underneath cannot start a run while the panel is open.
-        var dim = ui.Box("Dim", root, new Color(0.04f, 0.06f, 0.16f, 0.6f), Center, Vector2.Zero, Vector2.Zero, 0);
+        var dim = ui.Box("Dim", root, UiColors.Dim(0.6f), Center, Vector2.Zero, Vector2.Zero, 0);
         dim.Fill();
         dim.RaycastTarget = true;
 
-        var card = ui.Box("Card", root, CardColor, Center, new Vector2(0, -10), new Vector2(480, 640), 0.08f).Owner;
-        ui.Box("Header", card, Header, Top, Vector2.Zero, new Vector2(480, 96), 0.3f);
-        ui.Box("HeaderBase", card, Header, Top, new Vector2(0, 56), new Vector2(480, 40), 0);
+        var card = ui.Box("Card", root, UiColors.Card, Center, new Vector2(0, -10), new Vector2(480, 640), 0.08f).Owner;
+        ui.Box("Header", card, UiColors.Header, Top, Vector2.Zero, new Vector2(480, 96), 0.3f);
+        ui.Box("HeaderBase", card, UiColors.Header, Top, new Vector2(0, 56), new Vector2(480, 40), 0);
         ui.Text("Title", card, "COUPONS & PRIVACY", 40, Top, new Vector2(0, 22), new Vector2(440, 56), Color.White);
         for (var i = 0; i < Lines.Length; i++)
         {
             var size = i == 0 ? 28 : 24;
             var y = i == 0 ? 122 : 150 + (i * 36);
-            ui.Text("Line" + i, card, Lines[i], size, Top, new Vector2(0, y), new Vector2(450, 34), i == 0 ? Header : Ink).Shadow = null;
+            ui.Text("Line" + i, card, Lines[i], size, Top, new Vector2(0, y), new Vector2(450, 34), i == 0 ? UiColors.Header : UiColors.Ink).Shadow = null;
         }
 
         var privacy = Link(engine, card, "PrivacyLink", "Privacy policy", new Vector2(-110, 408), mail.PrivacypolicyButtonClicked);
         var terms = Link(engine, card, "TermsLink", "Terms", new Vector2(110, 408), mail.TermsAndConditionURLClicked);
         var accept = ui.Button("Accept", card, "ACCEPT", Color.FromHex("#34C77B"), Top, new Vector2(0, 472), new Vector2(360, 78), Control(choice.Accepted), 34, squeezeOnPress: true);
-        var notNow = ui.Button("NotNow", card, "NOT NOW", Color.FromHex("#6C7BA6"), Top, new Vector2(0, 566), new Vector2(240, 56), Control(choice.NotNow), 26, squeezeOnPress: true);
+        var notNow = ui.Button("NotNow", card, "NOT NOW", UiColors.Muted, Top, new Vector2(0, 566), new Vector2(240, 56), Control(choice.NotNow), 26, squeezeOnPress: true);
 
         // Offline there is nothing to consent to: the panel only applies stored consent and stays closed.
         if (options.BaseAddress is null && !options.IsPending)
@@ -92,8 +89,8 @@ public static class ConsentPanel
         var link = engine.Create(name, card);
         link.AddComponent<Widget>().At(Top, position, new Vector2(200, 44));
         var button = link.AddComponent<Button>(b => b.OnClick = Control(open));
-        ui.Text("Caption", link, caption, 24, Center, Vector2.Zero, new Vector2(200, 40), Header).Shadow = null;
-        ui.Box("Underline", link, Header.WithAlpha(0.7f), Center, new Vector2(0, 17), new Vector2(caption.Length * 11, 3), 0.5f);
+        ui.Text("Caption", link, caption, 24, Center, Vector2.Zero, new Vector2(200, 40), UiColors.Header).Shadow = null;
+        ui.Box("Underline", link, UiColors.Header.WithAlpha(0.7f), Center, new Vector2(0, 17), new Vector2(caption.Length * 11, 3), 0.5f);
         return button;
     }
 

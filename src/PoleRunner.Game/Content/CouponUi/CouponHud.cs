@@ -29,7 +29,7 @@ public static class CouponHud
     private const float CollectSeconds = 0.6f;
 
     // Below the pause button, left of the multiplier badge.
-    private const float Top = 128;
+    private const float Top = 158;
 
     public static CouponHudView Build(Engine engine, SceneObject hud, SceneObject canvas, Camera camera, UiKit ui, CouponUiTuning tuning)
     {
@@ -91,7 +91,7 @@ public static class CouponHud
             f.SizeXYZ = true;
             f.Size = f.SizeY = f.SizeZ = 1f;
         });
-        reveal.AddComponent<ModelView>(v =>
+        engine.Create("RevealView", reveal).AddComponent<ModelView>(v =>
         {
             v.At(new Vector2(0.5f, 0.4f), Vector2.Zero, new Vector2(420, 420));
             v.Subject = holder.Transform;

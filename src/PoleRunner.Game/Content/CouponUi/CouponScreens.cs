@@ -11,7 +11,8 @@ namespace PoleRunner.Game.Content.CouponUi;
 /// (the selection while the campaigns load), "coupon-info" (the panel alone), "coupon-mail" (a won
 /// coupon's panel with its mail form and a toast), "coupon-earned" (the earned gallery), "coupon-run"
 /// (a run played for a coupon, three logos on the track), "coupon-count" (two logos taken) and
-/// "coupon-reveal" (the third logo taken). Consent counts as given. Only the first load is affected.
+/// "coupon-reveal" (the third logo taken). Consent counts as given. The run screens hold the game still
+/// at their moment (a logo just ahead, the counter at 2/3, the lights up). Only the first load is affected.
 /// </summary>
 public static class CouponScreens
 {
@@ -63,6 +64,12 @@ public static class CouponScreens
         protected override void OnUpdate()
         {
             _frame++;
+            if (Engine.Time.TimeScale > 0 && Moment())
+            {
+                // Held still at the moment the screen is for, so that a picture taken later shows it.
+                Engine.Time.TimeScale = 0;
+            }
+
             var samples = Samples.GetValue(Engine, CouponSamples.Make);
             switch (Screen)
             {
@@ -97,23 +104,35 @@ public static class CouponScreens
                     Enabled = false;
                     break;
                 case "coupon-run" or "coupon-count" or "coupon-reveal" when _frame == 3:
+                    // Played as if the server had said yes, also offline: three logos.
+                    ShowCouponInformation.CanShow = true;
                     Press("PlayForCoupon");
                     UIManager.Instance.StartGamePressed();
                     break;
-                case "coupon-count" or "coupon-reveal" when _frame == 30:
-                    // Two (or three) pickups are brought to the runner: its own contacts collect them.
-                    var take = Screen == "coupon-count" ? 2 : 3;
-                    foreach (var pickup in Engine.FindAll<LogoCoupons>())
+                case "coupon-count" or "coupon-reveal" when _frame is 30 or 50 or 70:
+                    // One pickup at a time is moved just ahead of the runner, who runs into it.
+                    var wanted = Screen == "coupon-count" ? 2 : 3;
+                    var pickup = Engine.FindAll<LogoCoupons>().FirstOrDefault();
+                    if (pickup is not null && CouponsManager.GetInstance!.CouponsCount < wanted)
                     {
-                        if (take-- > 0)
-                        {
-                            pickup.Transform.Position = PlayerController.Instance.Transform.Position + new System.Numerics.Vector3(0, 1, 0);
-                        }
+                        var runner = PlayerController.Instance.Transform.Position;
+                        pickup.Transform.Position = new System.Numerics.Vector3(runner.X, pickup.Transform.Position.Y, runner.Z + 3);
                     }
 
-                    Enabled = false;
                     break;
             }
+        }
+
+        private bool Moment()
+        {
+            var manager = CouponsManager.GetInstance;
+            return Screen switch
+            {
+                "coupon-run" => Engine.FindAll<LogoCoupons>().FirstOrDefault() is { } next && next.Transform.Position.Z - PlayerController.Instance.Transform.Position.Z < 24,
+                "coupon-count" => manager is { CouponsCount: 2 } && !manager.AnimatorReference.Enabled,
+                "coupon-reveal" => manager is { CouponsCount: 3 } && manager.ThreeCouponsCollectedLightsBackground.ActiveSelf,
+                _ => false,
+            };
         }
 
         private void Hide(params string[] names)

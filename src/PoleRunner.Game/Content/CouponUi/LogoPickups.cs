@@ -52,6 +52,12 @@ public static class LogoPickups
             l.NoObstacleDistance = tuning.ClearingRadius;
         });
         template.AddComponent<ClearWhenNear>();
+        var gold = tuning.NamedColor("gold");
+        template.AddComponent<PickupHalo>(h =>
+        {
+            h.Ring = new Material("LogoRing", gold) { Unlit = true };
+            h.Beam = new Material("LogoBeam", tuning.NamedColor("copy").WithAlpha(0.45f)) { Unlit = true, Transparent = true };
+        });
 
         var populatorObject = engine.Create("CouponsPopulator");
         var start = engine.Create("TrackStart", populatorObject);

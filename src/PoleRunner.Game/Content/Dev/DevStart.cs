@@ -1,5 +1,5 @@
 using System.Numerics;
-using PoleRunner.Game.Content.Patches;
+using PoleRunner.Game.Content.Run;
 using PoleRunner.Platform.Core;
 
 namespace PoleRunner.Game.Content.Dev;

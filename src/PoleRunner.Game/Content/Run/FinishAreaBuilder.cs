@@ -97,7 +97,7 @@ public sealed class FinishAreaBuilder(Engine engine, RunMaterials palette)
         var text = label.AddComponent<TextMesh3D>(t =>
         {
             t.CharacterSize = 0.9f;
-            t.Color = UiKit.Ink;
+            t.Color = UiColors.Ink;
         });
         var sparkle = Effects.Sparkle(engine, "Sparkle", tile, new Vector3(0, 0.5f, 0), palette.Tuning.NamedColor("tileLit"), loop: false);
         var finishTile = tile.AddComponent<FinishTile>(t =>
@@ -120,7 +120,7 @@ public sealed class FinishAreaBuilder(Engine engine, RunMaterials palette)
 
     private void Checker(SceneObject end, float half)
     {
-        var dark = RunMaterials.Plain("CheckDark", UiKit.Ink);
+        var dark = RunMaterials.Plain("CheckDark", UiColors.Ink);
         var n = 12;
         var w = half * 2 / n;
         for (var i = 0; i < n; i++)

@@ -17,14 +17,14 @@ public static class PauseOverlayBuilder
         var root = engine.Create("PauseUI");
         root.AddComponent<Canvas>(c => c.SortOrder = 40);
         root.AddComponent<Widget>().Fill();
-        var dim = ui.Box("Dim", root, new Color(0.04f, 0.06f, 0.16f, 0.62f), Center, Vector2.Zero, Vector2.Zero, 0);
+        var dim = ui.Box("Dim", root, UiColors.Dim(0.62f), Center, Vector2.Zero, Vector2.Zero, 0);
         dim.Fill();
         dim.RaycastTarget = true;
         var pause = engine.Create("PauseMenu").AddComponent<PauseMenu>();
         pause.Overlay = root;
 
-        var card = ui.Box("Card", root, Color.FromHex("#F4F7FF"), Center, Vector2.Zero, new Vector2(420, 400), 0.1f).Owner;
-        ui.Box("Header", card, Color.FromHex("#4C6FFF"), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(420, 96), 0.3f);
+        var card = ui.Box("Card", root, UiColors.Card, Center, Vector2.Zero, new Vector2(420, 400), 0.1f).Owner;
+        ui.Box("Header", card, UiColors.Header, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(420, 96), 0.3f);
         ui.Text("Title", card, "PAUSED", 46, new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(380, 56), Color.White);
         ui.Button("Resume", card, "RESUME", Color.FromHex("#3CCB5A"), new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(320, 84), SettingsBuilder.Control(pause.Resume), 36, squeezeOnPress: true);
         ui.Button("Restart", card, "RESTART", Color.FromHex("#FF9F2E"), new Vector2(0.5f, 0), new Vector2(0, 256), new Vector2(320, 84), SettingsBuilder.Control(() => UIManager.Instance.Restart()), 36, squeezeOnPress: true);

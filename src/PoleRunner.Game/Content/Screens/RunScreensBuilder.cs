@@ -1,5 +1,4 @@
 using System.Numerics;
-using PoleRunner.Game.Content.Run;
 using PoleRunner.Platform.Animation;
 using PoleRunner.Platform.Core;
 using PoleRunner.Platform.Rendering;
@@ -8,10 +7,9 @@ using PoleRunner.Platform.Ui;
 namespace PoleRunner.Game.Content.Screens;
 
 /// <summary>
-/// The screens: the menu (tap anywhere to play, level caption, coins, sound and vibration switches),
-/// the running HUD (coins with their icon, the level bar between both level numbers, the multiplier
-/// badge), the level-clear panel (bonus, level, coins earned, collect then next), the level-failed panel
-/// (revive, retry), and the floating "+1" label template.
+/// Builds the run's screens (menu, HUD, level-clear and level-failed panels, the pickup label template) on
+/// one canvas and the <see cref="UIManager"/> that switches between them; returns them as a
+/// <see cref="RunScreensView"/> for the builders that add to them.
 /// </summary>
 public sealed class RunScreensBuilder
 {
@@ -19,21 +17,20 @@ public sealed class RunScreensBuilder
     private static readonly string[] FailedMessages = ["Your stack ran out!", "You ran into a wall!", "That piece was the wrong colour!"];
 
     private readonly Engine _engine;
-    private readonly RunMaterials _palette;
     private readonly UiKit _ui;
     private readonly Sprite _coin;
     private readonly Color _accent;
     private readonly Color _green;
     private readonly Color _gold;
 
-    public RunScreensBuilder(Engine engine, RunMaterials palette)
+    /// <summary>A builder of the run's screens in the accent, green and coin colours of <paramref name="tuning"/>.</summary>
+    public RunScreensBuilder(Engine engine, Tuning tuning)
     {
         _engine = engine;
-        _palette = palette;
         _ui = new UiKit(engine);
-        _accent = palette.Tuning.NamedColor("uiAccent");
-        _green = palette.Tuning.NamedColor("uiGreen");
-        _gold = palette.Tuning.NamedColor("coin");
+        _accent = tuning.NamedColor("uiAccent");
+        _green = tuning.NamedColor("uiGreen");
+        _gold = tuning.NamedColor("coin");
         _coin = SpriteArt.Disc("Coin", _gold, new Color(1f, 0.75f, 0.1f));
     }
 
@@ -43,14 +40,16 @@ public sealed class RunScreensBuilder
         var canvas = _engine.Create("Canvas");
         canvas.AddComponent<Canvas>();
 
+        // First, so drawn first: a floating "+1" never covers the HUD's buttons or a panel.
+        var heads = _engine.Create("HeadUICanvas", canvas);
+        heads.AddComponent<Widget>(w => w.Fill());
+
         var menu = _ui.Panel("Menu", canvas, true);
         var hud = _ui.Panel("InGame", canvas, false);
         var backdrop = _ui.Panel("GameOverBG", canvas, false);
         _ui.Box("Dim", backdrop, new Color(0.12f, 0.1f, 0.3f, 0.55f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(2000, 2000), 0);
         var clear = _ui.Panel("LevelClear", canvas, false);
         var failed = _ui.Panel("LevelFailed", canvas, false);
-        var heads = _engine.Create("HeadUICanvas", canvas);
-        heads.AddComponent<Widget>(w => w.Fill());
         var templates = _engine.Create("UiTemplates", canvas);
         templates.SetActive(false);
 
@@ -80,7 +79,7 @@ public sealed class RunScreensBuilder
         ui.CoinUIAnim = hudParts.CoinAnim;
         ui.multiplierUI = hudParts.Badge;
         ui.multiText = hudParts.BadgeText;
-        return new RunScreensView(ui, menu, hud, clear, failed);
+        return new RunScreensView(ui, canvas, menu, hud, clear, failed);
     }
 
     private (Label Coins, Label Current, Label Next, Slider Progress, Animator CoinAnim, SceneObject Badge, Label BadgeText) Hud(SceneObject hud)
@@ -95,7 +94,7 @@ public sealed class RunScreensBuilder
             s.FillColor = _accent;
         });
         var current = LevelDisc(bar, "LevelCurrent", new Vector2(0, 0.5f), _accent);
-        var next = LevelDisc(bar, "LevelNext", new Vector2(1, 0.5f), UiKit.Ink);
+        var next = LevelDisc(bar, "LevelNext", new Vector2(1, 0.5f), UiColors.Ink);
 
         var (coinBox, coins) = CoinCounter(hud);
         var coinAnim = coinBox.AddComponent<Animator>(a => a.AddState(Clips.Still("Idle")).AddState(Clips.PunchScale("Pick", 0.25f, 0.2f, next: "Idle")));
@@ -107,7 +106,7 @@ public sealed class RunScreensBuilder
             i.Roundness = 0.5f;
             i.At(top, new Vector2(0, 170), new Vector2(150, 72));
         });
-        var badgeText = _ui.Text("MultiText", badge, "1X", 46, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 72), UiKit.Ink);
+        var badgeText = _ui.Text("MultiText", badge, "1X", 46, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 72), UiColors.Ink);
         badge.AddComponent<Animator>(a => a.AddState(Clips.Custom("Pulse", 0.8f, true, t => Pose.Identity with { ScaleFactor = new Vector3(1f + (0.06f * MathF.Sin(2 * MathF.PI * t / 0.8f))) })));
         badge.SetActive(false);
         return (coins, current, next, progress, coinAnim, badge, badgeText);
@@ -125,14 +124,14 @@ public sealed class RunScreensBuilder
 
         _ui.Text("Title", menu, "POLE RUNNER", 66, new Vector2(0.5f, 0.17f), Vector2.Zero, new Vector2(520, 90), Color.White);
         _ui.Text("Tagline", menu, "stack your colour, dodge the rest", 26, new Vector2(0.5f, 0.17f), new Vector2(0, 58), new Vector2(520, 40), new Color(1, 1, 1, 0.92f));
-        var pill = _ui.Box("LevelPill", menu, UiKit.Ink.WithAlpha(0.85f), new Vector2(0.5f, 0.29f), Vector2.Zero, new Vector2(220, 64), 0.5f);
+        var pill = _ui.Box("LevelPill", menu, UiColors.Ink.WithAlpha(0.85f), new Vector2(0.5f, 0.29f), Vector2.Zero, new Vector2(220, 64), 0.5f);
         var level = _ui.Text("MenuLevel", pill.Owner, "LEVEL: 1", 34, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220, 64));
         var (_, coins) = CoinCounter(menu);
 
         var tapPill = _ui.Box("TapPill", menu, _accent, new Vector2(0.5f, 0.76f), Vector2.Zero, new Vector2(330, 78), 0.5f);
         var tap = _ui.Text("TapHint", tapPill.Owner, "TAP TO PLAY", 42, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(330, 78));
         tapPill.Owner.AddComponent<Animator>(a => a.AddState(Clips.Custom("Pulse", 1f, true, t => Pose.Identity with { ScaleFactor = new Vector3(1f + (0.08f * MathF.Sin(2 * MathF.PI * t))) })));
-        _ui.Box("SwipeTrack", menu, UiKit.Ink.WithAlpha(0.35f), new Vector2(0.5f, 0.85f), Vector2.Zero, new Vector2(240, 12), 0.5f);
+        _ui.Box("SwipeTrack", menu, UiColors.Ink.WithAlpha(0.35f), new Vector2(0.5f, 0.85f), Vector2.Zero, new Vector2(240, 12), 0.5f);
         var finger = _engine.Create("SwipeFinger", menu).AddComponent<Image>(i =>
         {
             i.Sprite = SpriteArt.Disc("Finger", _accent, Color.White);
@@ -149,14 +148,14 @@ public sealed class RunScreensBuilder
         var c = card.Owner;
         var heading = _ui.Text("Heading", c, "AWESOME!", 58, new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(440, 80), _accent);
         heading.Owner.AddComponent<RandomText>(r => r.fdbkTexts = ["AWESOME!", "GREAT RUN!", "PERFECT!", "SUPER!", "AWESOME!"]);
-        var level = _ui.Text("ClearLevel", c, "LEVEL: 0", 30, new Vector2(0.5f, 0), new Vector2(0, 128), new Vector2(400, 40), UiKit.Ink.WithAlpha(0.7f));
+        var level = _ui.Text("ClearLevel", c, "LEVEL: 0", 30, new Vector2(0.5f, 0), new Vector2(0, 128), new Vector2(400, 40), UiColors.Ink.WithAlpha(0.7f));
         var bonusPill = _ui.Box("BonusPill", c, _gold, new Vector2(0.5f, 0), new Vector2(0, 205), new Vector2(280, 76), 0.5f);
-        var bonus = _ui.Text("Bonus", bonusPill.Owner, "Bonus: 0X", 40, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280, 76), UiKit.Ink);
+        var bonus = _ui.Text("Bonus", bonusPill.Owner, "Bonus: 0X", 40, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280, 76), UiColors.Ink);
         var earnedRow = _engine.Create("Earned", c);
         earnedRow.AddComponent<Widget>(w => w.At(new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(300, 80)));
         _ui.Icon("CoinIcon", earnedRow, _coin, new Vector2(0.5f, 0.5f), new Vector2(-60, 0), new Vector2(66, 66));
-        var earned = _ui.Text("EarnedCoins", earnedRow, "0", 58, new Vector2(0.5f, 0.5f), new Vector2(55, 0), new Vector2(140, 80), UiKit.Ink, TextAlign.Left);
-        var score = _ui.Text("Score", c, "Score: 0", 22, new Vector2(0.5f, 0), new Vector2(0, 360), new Vector2(300, 30), UiKit.Ink.WithAlpha(0.5f));
+        var earned = _ui.Text("EarnedCoins", earnedRow, "0", 58, new Vector2(0.5f, 0.5f), new Vector2(55, 0), new Vector2(140, 80), UiColors.Ink, TextAlign.Left);
+        var score = _ui.Text("Score", c, "Score: 0", 22, new Vector2(0.5f, 0), new Vector2(0, 360), new Vector2(300, 30), UiColors.Ink.WithAlpha(0.5f));
         score.Owner.SetActive(false);
 
         SceneObject nextButton = null!;
@@ -197,7 +196,7 @@ public sealed class RunScreensBuilder
         _ui.Box("Dim", failed, new Color(0.25f, 0.05f, 0.12f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(2000, 2000), 0);
         var card = _ui.Box("Card", failed, Color.White, new Vector2(0.5f, 0.47f), Vector2.Zero, new Vector2(450, 470), 0.12f).Owner;
         _ui.Text("Heading", card, "LEVEL FAILED", 54, new Vector2(0.5f, 0), new Vector2(0, 72), new Vector2(440, 80), new Color(0.93f, 0.27f, 0.36f));
-        var reason = _ui.Text("Reason", card, FailedMessages[0], 30, new Vector2(0.5f, 0), new Vector2(0, 135), new Vector2(420, 44), UiKit.Ink.WithAlpha(0.7f));
+        var reason = _ui.Text("Reason", card, FailedMessages[0], 30, new Vector2(0.5f, 0), new Vector2(0, 135), new Vector2(420, 44), UiColors.Ink.WithAlpha(0.7f));
         _ui.Button("Revive", card, "REVIVE", _gold, new Vector2(0.5f, 1), new Vector2(0, -205), new Vector2(300, 84), () =>
         {
             AudioManager.Instance?.PlayButton();
@@ -242,7 +241,7 @@ public sealed class RunScreensBuilder
 
     private (SceneObject Box, Label Text) CoinCounter(SceneObject parent)
     {
-        var box = _ui.Box("CoinCounter", parent, UiKit.Ink.WithAlpha(0.55f), new Vector2(1, 0), new Vector2(-18, 22), new Vector2(158, 58), 0.5f);
+        var box = _ui.Box("CoinCounter", parent, UiColors.Ink.WithAlpha(0.55f), new Vector2(1, 0), new Vector2(-18, 22), new Vector2(158, 58), 0.5f);
         box.Pivot = new Vector2(1, 0);
         _ui.Icon("CoinIcon", box.Owner, _coin, new Vector2(0, 0.5f), new Vector2(32, 0), new Vector2(46, 46)).Pivot = new Vector2(0.5f, 0.5f);
         var text = _ui.Text("Coins", box.Owner, "0", 34, new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(100, 58), Color.White, TextAlign.Right);

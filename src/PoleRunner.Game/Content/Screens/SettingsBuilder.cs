@@ -6,16 +6,13 @@ using PoleRunner.Platform.Ui;
 namespace PoleRunner.Game.Content.Screens;
 
 /// <summary>
-/// Builds the settings screen: the sound and vibration switches (the scene's <see cref="Setting"/>), the
-/// graphics quality (<see cref="GraphicsSetting"/>), the wipe-all-data control with its confirmation, quit, and the debug inputs behind a debug switch; and the
-/// gear on the menu that opens it. Every control plays the button sound.
+/// Builds the settings screen on a canvas of its own, with the scene's <see cref="Setting"/>, and the gear on
+/// the menu that opens it. Every control plays the button sound.
 /// </summary>
 public static class SettingsBuilder
 {
     private static readonly Vector2 Top = new(0.5f, 0f);
     private static readonly Vector2 Center = new(0.5f, 0.5f);
-    private static readonly Color CardColor = Color.FromHex("#F4F7FF");
-    private static readonly Color Ink = Color.FromHex("#2B3A7A");
 
     /// <summary>Builds the screen on its own canvas and puts the gear on <paramref name="menu"/>.</summary>
     public static SettingsScreen Build(Engine engine, SceneObject menu)
@@ -24,17 +21,16 @@ public static class SettingsBuilder
         var root = engine.Create("SettingsUI");
         root.AddComponent<Canvas>(c => c.SortOrder = 50);
         root.AddComponent<Widget>().Fill();
-        var dim = ui.Box("Dim", root, new Color(0.04f, 0.06f, 0.16f, 0.6f), Center, Vector2.Zero, Vector2.Zero, 0);
+        var dim = ui.Box("Dim", root, UiColors.Dim(0.6f), Center, Vector2.Zero, Vector2.Zero, 0);
         dim.Fill();
         dim.RaycastTarget = true;
 
         // The card hangs from a fixed top edge, so it can grow downward when the debug inputs show.
-        var cardImage = ui.Box("Card", root, CardColor, Center, new Vector2(0, -SettingsScreen.ExpandedHeight / 2), new Vector2(460, SettingsScreen.CollapsedHeight), 0.08f);
+        var cardImage = ui.Box("Card", root, UiColors.Card, Center, new Vector2(0, -SettingsScreen.ExpandedHeight / 2), new Vector2(460, SettingsScreen.CollapsedHeight), 0.08f);
         cardImage.Pivot = Top;
         var card = cardImage.Owner;
-        var header = Color.FromHex("#4C6FFF");
-        ui.Box("Header", card, header, Top, Vector2.Zero, new Vector2(460, 96), 0.3f);
-        ui.Box("HeaderBase", card, header, Top, new Vector2(0, 56), new Vector2(460, 40), 0);
+        ui.Box("Header", card, UiColors.Header, Top, Vector2.Zero, new Vector2(460, 96), 0.3f);
+        ui.Box("HeaderBase", card, UiColors.Header, Top, new Vector2(0, 56), new Vector2(460, 40), 0);
         ui.Text("Title", card, "SETTINGS", 44, Top, new Vector2(0, 22), new Vector2(400, 56), Color.White);
 
         var screen = engine.Create("SettingsScreen").AddComponent<SettingsScreen>();
@@ -47,12 +43,12 @@ public static class SettingsBuilder
         var audioImage = SwitchRow(engine, card, "Sound", "SOUND", SettingsIcons.Speaker, 150, () => setting.SetAudioSetting());
         var vibrationImage = SwitchRow(engine, card, "Vibration", "VIBRATION", SettingsIcons.Phone, 250, () => setting.SetVibeSetting());
         GraphicsRow(engine, card, screen.Owner, 350);
-        ui.Box("Divider", card, Ink.WithAlpha(0.12f), Top, new Vector2(0, 446), new Vector2(380, 4), 0.5f);
+        ui.Box("Divider", card, UiColors.Ink.WithAlpha(0.12f), Top, new Vector2(0, 446), new Vector2(380, 4), 0.5f);
 
         ui.Button("WipeData", card, "RESET PROGRESS", Color.FromHex("#FF6B5A"), Top, new Vector2(0, 466), new Vector2(360, 74), Control(screen.AskWipe), 30, squeezeOnPress: true);
-        ui.Button("Quit", card, "QUIT GAME", Color.FromHex("#6C7BA6"), Top, new Vector2(0, 562), new Vector2(360, 74), Control(() => UIManager.Instance.QuitApp()), 30, squeezeOnPress: true);
+        ui.Button("Quit", card, "QUIT GAME", UiColors.Muted, Top, new Vector2(0, 562), new Vector2(360, 74), Control(() => UIManager.Instance.QuitApp()), 30, squeezeOnPress: true);
 
-        ui.Text("DebugCaption", card, "DEBUG", 26, new Vector2(0, 0), new Vector2(50, 666), new Vector2(200, 44), Ink.WithAlpha(0.7f), TextAlign.Left).Shadow = null;
+        ui.Text("DebugCaption", card, "DEBUG", 26, new Vector2(0, 0), new Vector2(50, 666), new Vector2(200, 44), UiColors.Ink.WithAlpha(0.7f), TextAlign.Left).Shadow = null;
         var debugSwitch = ui.Icon("DebugSwitch", card, SettingsIcons.Off, new Vector2(1, 0), new Vector2(-50, 666), new Vector2(88, 44));
         Clickable(debugSwitch, screen.ToggleDebug);
 
@@ -102,9 +98,9 @@ public static class SettingsBuilder
         var ui = new UiKit(engine);
         var row = engine.Create(name, card);
         row.AddComponent<Widget>().At(Top, new Vector2(0, y), new Vector2(400, 84));
-        var plate = ui.Box("IconPlate", row, Color.FromHex("#DDE5FF"), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(84, 84), 0.5f);
+        var plate = ui.Box("IconPlate", row, UiColors.IconPlate, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(84, 84), 0.5f);
         ui.Icon("Icon", plate.Owner, icon, Center, Vector2.Zero, new Vector2(60, 60));
-        ui.Text("Caption", row, caption, 32, new Vector2(0, 0.5f), new Vector2(104, 0), new Vector2(180, 50), Ink, TextAlign.Left).Shadow = null;
+        ui.Text("Caption", row, caption, 32, new Vector2(0, 0.5f), new Vector2(104, 0), new Vector2(180, 50), UiColors.Ink, TextAlign.Left).Shadow = null;
         var image = ui.Icon("Switch", row, SettingsIcons.On, new Vector2(1, 0.5f), Vector2.Zero, new Vector2(120, 60));
         Clickable(image, toggle);
         return image;
@@ -116,11 +112,11 @@ public static class SettingsBuilder
         var ui = new UiKit(engine);
         var row = engine.Create("Graphics", card);
         row.AddComponent<Widget>().At(Top, new Vector2(0, y), new Vector2(400, 84));
-        var plate = ui.Box("IconPlate", row, Color.FromHex("#DDE5FF"), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(84, 84), 0.5f);
+        var plate = ui.Box("IconPlate", row, UiColors.IconPlate, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(84, 84), 0.5f);
         ui.Icon("Icon", plate.Owner, SettingsIcons.Screen, Center, Vector2.Zero, new Vector2(60, 60));
-        ui.Text("Caption", row, "GRAPHICS", 32, new Vector2(0, 0.5f), new Vector2(104, 0), new Vector2(180, 50), Ink, TextAlign.Left).Shadow = null;
+        ui.Text("Caption", row, "GRAPHICS", 32, new Vector2(0, 0.5f), new Vector2(104, 0), new Vector2(180, 50), UiColors.Ink, TextAlign.Left).Shadow = null;
         var graphics = owner.AddComponent<GraphicsSetting>();
-        var pill = ui.Button("Quality", row, "AUTO", Color.FromHex("#4C6FFF"), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(120, 60), Control(graphics.NextQuality), 26, squeezeOnPress: true);
+        var pill = ui.Button("Quality", row, "AUTO", UiColors.Header, new Vector2(1, 0.5f), Vector2.Zero, new Vector2(120, 60), Control(graphics.NextQuality), 26, squeezeOnPress: true);
         graphics.qualityText = pill.Owner.GetComponentInChildren<Label>()!;
         return graphics;
     }
@@ -133,10 +129,10 @@ public static class SettingsBuilder
             t.MaxLength = 9;
             t.FontSize = 26;
             t.BackgroundColor = Color.White;
-            t.TextColor = Ink;
+            t.TextColor = UiColors.Ink;
         });
         input.At(new Vector2(0, 0), new Vector2(0, y), new Vector2(200, 54));
-        new UiKit(engine).Button($"{name}Apply", parent, caption, Color.FromHex("#4C6FFF"), new Vector2(1, 0), new Vector2(0, y), new Vector2(186, 54), Control(apply), 24, squeezeOnPress: true);
+        new UiKit(engine).Button($"{name}Apply", parent, caption, UiColors.Header, new Vector2(1, 0), new Vector2(0, y), new Vector2(186, 54), Control(apply), 24, squeezeOnPress: true);
         return input;
     }
 
@@ -145,15 +141,15 @@ public static class SettingsBuilder
         var ui = new UiKit(engine);
         var confirm = engine.Create("WipeConfirm", root);
         confirm.AddComponent<Widget>().Fill();
-        var dim = ui.Box("Dim", confirm, new Color(0.04f, 0.06f, 0.16f, 0.55f), Center, Vector2.Zero, Vector2.Zero, 0);
+        var dim = ui.Box("Dim", confirm, UiColors.Dim(0.55f), Center, Vector2.Zero, Vector2.Zero, 0);
         dim.Fill();
         dim.RaycastTarget = true;
-        var card = ui.Box("Card", confirm, CardColor, Center, Vector2.Zero, new Vector2(420, 320), 0.1f).Owner;
-        ui.Text("Question", card, "WIPE ALL DATA?", 38, Top, new Vector2(0, 36), new Vector2(380, 50), Color.FromHex("#FF5A4A"));
-        ui.Text("Detail", card, "Level, coins, worlds and", 26, Top, new Vector2(0, 104), new Vector2(380, 36), Ink).Shadow = null;
-        ui.Text("Detail2", card, "settings start again.", 26, Top, new Vector2(0, 140), new Vector2(380, 36), Ink).Shadow = null;
-        ui.Button("Cancel", card, "KEEP", Color.FromHex("#6C7BA6"), new Vector2(0, 1), new Vector2(30, -34), new Vector2(165, 70), Control(screen.CancelWipe), 30, squeezeOnPress: true);
-        ui.Button("Wipe", card, "WIPE", Color.FromHex("#FF5A4A"), new Vector2(1, 1), new Vector2(-30, -34), new Vector2(165, 70), Control(screen.ConfirmWipe), 30, squeezeOnPress: true);
+        var card = ui.Box("Card", confirm, UiColors.Card, Center, Vector2.Zero, new Vector2(420, 320), 0.1f).Owner;
+        ui.Text("Question", card, "WIPE ALL DATA?", 38, Top, new Vector2(0, 36), new Vector2(380, 50), UiColors.Warning);
+        ui.Text("Detail", card, "Level, coins, worlds and", 26, Top, new Vector2(0, 104), new Vector2(380, 36), UiColors.Ink).Shadow = null;
+        ui.Text("Detail2", card, "settings start again.", 26, Top, new Vector2(0, 140), new Vector2(380, 36), UiColors.Ink).Shadow = null;
+        ui.Button("Cancel", card, "KEEP", UiColors.Muted, new Vector2(0, 1), new Vector2(30, -34), new Vector2(165, 70), Control(screen.CancelWipe), 30, squeezeOnPress: true);
+        ui.Button("Wipe", card, "WIPE", UiColors.Warning, new Vector2(1, 1), new Vector2(-30, -34), new Vector2(165, 70), Control(screen.ConfirmWipe), 30, squeezeOnPress: true);
         confirm.SetActive(false);
         return confirm;
     }
@@ -161,7 +157,7 @@ public static class SettingsBuilder
     private static void BuildGear(Engine engine, SceneObject menu, SettingsScreen screen)
     {
         var ui = new UiKit(engine);
-        var gear = ui.Box("SettingsButton", menu, Color.FromHex("#4C6FFF"), new Vector2(0, 0), new Vector2(20, 20), new Vector2(84, 84), 0.5f);
+        var gear = ui.Box("SettingsButton", menu, UiColors.Header, new Vector2(0, 0), new Vector2(20, 20), new Vector2(84, 84), 0.5f);
         ui.Icon("Gear", gear.Owner, SettingsIcons.Gear, Center, Vector2.Zero, new Vector2(58, 58));
         Clickable(gear, screen.Open);
     }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using PoleRunner.Game.Content.Worlds;
 using PoleRunner.Platform.Rendering;
 using PoleRunner.Platform.Ui;
 
@@ -8,7 +7,6 @@ namespace PoleRunner.Game.Content.Screens;
 /// <summary>The settings screen's icons, painted in code once per process.</summary>
 public static class SettingsIcons
 {
-    private static readonly Color Ink = Color.FromHex("#2B3A7A");
     private static readonly Lazy<Sprite> OnSprite = new(() => Toggle(true));
     private static readonly Lazy<Sprite> OffSprite = new(() => Toggle(false));
     private static readonly Lazy<Sprite> GearSprite = new(PaintGear);
@@ -87,26 +85,26 @@ public static class SettingsIcons
     private static Sprite PaintSpeaker() => new("Speaker", IconCanvas.Painted("Speaker", 128, 128, () =>
     {
         var c = new IconCanvas(128, 128);
-        c.Rect(18, 46, 26, 36, Ink, 4);
-        c.Polygon(Ink, new(36, 46), new(68, 20), new(68, 108), new(36, 82));
-        c.Arc(70, 64, 18, 26, -0.9f, 0.9f, Ink);
-        c.Arc(70, 64, 34, 42, -0.9f, 0.9f, Ink);
+        c.Rect(18, 46, 26, 36, UiColors.Ink, 4);
+        c.Polygon(UiColors.Ink, new(36, 46), new(68, 20), new(68, 108), new(36, 82));
+        c.Arc(70, 64, 18, 26, -0.9f, 0.9f, UiColors.Ink);
+        c.Arc(70, 64, 34, 42, -0.9f, 0.9f, UiColors.Ink);
         return c;
     }));
 
     private static Sprite PaintPhone() => new("Phone", IconCanvas.Painted("Phone", 128, 128, () =>
     {
         var c = new IconCanvas(128, 128);
-        c.Rect(40, 14, 48, 100, Ink, 10);
+        c.Rect(40, 14, 48, 100, UiColors.Ink, 10);
         c.Rect(46, 24, 36, 74, Color.FromHex("#BFD0FF"), 4);
         c.Circle(64, 106, 4, Color.FromHex("#BFD0FF"));
         foreach (var side in new[] { -1f, 1f })
         {
             var x = 64 + (side * 36);
-            c.Line(new Vector2(x, 40), new Vector2(x + (side * 8), 50), 6, Ink);
-            c.Line(new Vector2(x + (side * 8), 50), new Vector2(x, 60), 6, Ink);
-            c.Line(new Vector2(x, 60), new Vector2(x + (side * 8), 70), 6, Ink);
-            c.Line(new Vector2(x + (side * 8), 70), new Vector2(x, 80), 6, Ink);
+            c.Line(new Vector2(x, 40), new Vector2(x + (side * 8), 50), 6, UiColors.Ink);
+            c.Line(new Vector2(x + (side * 8), 50), new Vector2(x, 60), 6, UiColors.Ink);
+            c.Line(new Vector2(x, 60), new Vector2(x + (side * 8), 70), 6, UiColors.Ink);
+            c.Line(new Vector2(x + (side * 8), 70), new Vector2(x, 80), 6, UiColors.Ink);
         }
 
         return c;
@@ -114,11 +112,11 @@ public static class SettingsIcons
 
     private static Sprite PaintScreen() => new("Screen", IconCanvas.Painted("Screen", 128, 128, c =>
     {
-        c.Rect(14, 22, 100, 70, Ink, 10);
+        c.Rect(14, 22, 100, 70, UiColors.Ink, 10);
         c.Rect(22, 30, 84, 54, Color.FromHex("#BFD0FF"), 4);
         c.Polygon(Color.FromHex("#FFD23F"), new(40, 76), new(58, 50), new(70, 64), new(80, 54), new(96, 76));
-        c.Rect(56, 92, 16, 14, Ink);
-        c.Rect(38, 104, 52, 10, Ink, 5);
+        c.Rect(56, 92, 16, 14, UiColors.Ink);
+        c.Rect(38, 104, 52, 10, UiColors.Ink, 5);
     }));
 
     private static Sprite PaintPause() => new("Pause", IconCanvas.Painted("Pause", 128, 128, () =>

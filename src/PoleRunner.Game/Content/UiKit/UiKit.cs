@@ -1,5 +1,4 @@
 using System.Numerics;
-using PoleRunner.Game.Content.Worlds;
 using PoleRunner.Platform.Core;
 using PoleRunner.Platform.Rendering;
 using PoleRunner.Platform.Ui;
@@ -9,8 +8,6 @@ namespace PoleRunner.Game.Content;
 /// <summary>Helpers for the screen widgets: panels, captions, rounded boxes, buttons with a caption.</summary>
 public sealed class UiKit(Engine engine)
 {
-    public static readonly Color Ink = new(0.17f, 0.18f, 0.3f);
-
     /// <summary>A full-screen layout group.</summary>
     public SceneObject Panel(string name, SceneObject parent, bool active)
     {

@@ -22,7 +22,9 @@ internal sealed class CouponGame : IDisposable
         // Consent given in an earlier run, or "Not now" answered in this one: no consent panel either way.
         ConsentChoice.DeclinedThisRun = !consent;
         FireBaseInitializer.FirebaseInitialized = true;
-        Server = new TestServer(target => target.StartsWith("/api/can-earn", StringComparison.Ordinal) ? Answer.Body(CanEarn, type: "text/plain") : Answer.Body("ok", type: "text/plain"));
+        Server = new TestServer(target => target.StartsWith("/api/can-earn", StringComparison.Ordinal)
+            ? (HoldCanEarn is { } hold ? Answer.Slow(hold.Task, Answer.Body(CanEarn, type: "text/plain")) : Answer.Body(CanEarn, type: "text/plain"))
+            : Answer.Body("ok", type: "text/plain"));
         Folder = Path.Combine(Path.GetTempPath(), "polerunner-coupons-" + Guid.NewGuid().ToString("N"));
         Host = new HeadlessHost();
         Engine.ErrorMode = ErrorMode.Throw;
@@ -55,6 +57,9 @@ internal sealed class CouponGame : IDisposable
 
     /// <summary>What the can-earn endpoint answers.</summary>
     public string CanEarn { get; set; } = "success";
+
+    /// <summary>When set, can-earn answers wait until it completes.</summary>
+    public TaskCompletionSource? HoldCanEarn { get; set; }
 
     public TestServer Server { get; }
 
@@ -157,6 +162,7 @@ internal sealed class CouponGame : IDisposable
 
     public void Dispose()
     {
+        HoldCanEarn?.TrySetResult();
         Session.Dispose();
         Devices.Dispose();
         Server.Dispose();

@@ -57,17 +57,17 @@ public sealed class CouponPanelTests
     [Fact]
     public void Play_uses_the_answer_held_when_pressed_and_a_late_answer_changes_nothing_placed()
     {
-        using var game = new CouponGame(consent: true);
-        game.CanEarn = "no";
-        ShowCouponInformation.CanShow = true;
+        using var game = new CouponGame(consent: true) { CanEarn = "no", HoldCanEarn = new TaskCompletionSource() };
         var panel = game.SelectionPanel;
-        panel.Owner.SetActive(true);
+        game.RunUntil(() => panel.Owner.ActiveInHierarchy && game.Server.Targets.Any(t => t.StartsWith("/api/can-earn", StringComparison.Ordinal)), "the gallery's display");
+        ShowCouponInformation.CanShow = true;
         panel.ShowCouponInfo(game.Samples[0], true, checkCanLoad: true);
 
         game.Click("PlayForCoupon");
         Assert.Equal(3, game.Pickups().Count);
         Assert.False(panel.Transform.Parent!.Owner.ActiveSelf);
 
+        game.HoldCanEarn.SetResult();
         game.RunUntil(() => !ShowCouponInformation.CanShow);
         Assert.Equal(3, game.Pickups().Count);
     }

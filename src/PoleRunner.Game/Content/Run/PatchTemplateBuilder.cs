@@ -1,8 +1,8 @@
 using System.Numerics;
-using PoleRunner.Game.Content.Run;
+using PoleRunner.Game.Content.Patches;
 using PoleRunner.Platform.Core;
 
-namespace PoleRunner.Game.Content.Patches;
+namespace PoleRunner.Game.Content.Run;
 
 /// <summary>
 /// Turns a checked patch file into a template object: one child per placed part, in file order, so a

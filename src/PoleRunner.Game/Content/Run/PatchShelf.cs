@@ -1,7 +1,7 @@
-using PoleRunner.Game.Content.Run;
+using PoleRunner.Game.Content.Patches;
 using PoleRunner.Platform.Core;
 
-namespace PoleRunner.Game.Content.Patches;
+namespace PoleRunner.Game.Content.Run;
 
 /// <summary>
 /// The shipped patch templates of both difficulties and the cars their traffic copies, built once per

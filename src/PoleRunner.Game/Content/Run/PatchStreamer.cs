@@ -1,6 +1,7 @@
+using PoleRunner.Game.Content.Patches;
 using PoleRunner.Platform.Core;
 
-namespace PoleRunner.Game.Content.Patches;
+namespace PoleRunner.Game.Content.Run;
 
 /// <summary>
 /// Keeps only the placed patches near the runner active: those behind the camera and those beyond the fog's

@@ -13,11 +13,23 @@ internal static class ObjParseBench
         ObjGenerator.Write(path, 50_000_000);
         var bytes = new FileInfo(path).Length;
 
+        // Brings the parser to its optimised code first, as in a game that has loaded a few models.
+        var warm = ModelFile.ReadAllBytes(path);
+        for (var i = 0; i < 5; i++)
+        {
+            ObjParser.Parse(warm);
+            ObjParser.Parse(warm, int.MaxValue);
+        }
+
         ObjModelData? model = null;
-        var ours = Timing.Median(rounds, () => { }, () => model = ObjParser.Parse(File.ReadAllBytes(path)));
+        var ours = Timing.Median(rounds, () => { }, () => model = ObjParser.Parse(ModelFile.ReadAllBytes(path)));
         var group = model!.Groups[0];
         Console.WriteLine($"obj: {bytes / 1e6:F1} MB, {group.Positions.Length} vertices, {group.SubMeshes[0].Triangles.Length / 3} triangles, median of {rounds}");
         Console.WriteLine($"  ObjParser.Parse (with file read)  {ours * 1000,8:F1} ms {Timing.MegabytesPerSecond(bytes, ours)}");
+        var text = File.ReadAllBytes(path);
+        var parse = Timing.Median(rounds, () => { }, () => ObjParser.Parse(text));
+        var single = Timing.Median(rounds, () => { }, () => ObjParser.Parse(text, int.MaxValue));
+        Console.WriteLine($"  ObjParser.Parse (bytes in memory) {parse * 1000,8:F1} ms {Timing.MegabytesPerSecond(bytes, parse)}; on one thread {single * 1000,8:F1} ms {Timing.MegabytesPerSecond(bytes, single)}");
         var host = new HeadlessHost();
         var mtl = Path.ChangeExtension(path, ".mtl");
         var load = Timing.Median(rounds, () => { }, () => host.Engine.Destroy(ModelLoader.Load(path, mtl, host.Engine)));
@@ -59,8 +71,9 @@ internal static class ObjParseBench
         foreach (var path in new[] { smallPool, distinct })
         {
             var bytes = new FileInfo(path).Length;
-            var seconds = Timing.Median(rounds, () => { }, () => ObjParser.Parse(File.ReadAllBytes(path)));
-            Console.WriteLine($"  face-heavy {Path.GetFileName(path),-20} {bytes / 1e6,5:F1} MB {seconds * 1000,8:F1} ms {Timing.MegabytesPerSecond(bytes, seconds)}");
+            var text = File.ReadAllBytes(path);
+            var seconds = Timing.Median(rounds, () => { }, () => ObjParser.Parse(text));
+            Console.WriteLine($"  face-heavy {Path.GetFileName(path),-20} {bytes / 1e6,5:F1} MB {seconds * 1000,8:F1} ms {Timing.MegabytesPerSecond(bytes, seconds)} (bytes in memory)");
         }
     }
 

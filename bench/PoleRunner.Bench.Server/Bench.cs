@@ -37,10 +37,12 @@ internal static class Bench
             string CanEarn(long i) => "api/can-earn?campaignid=demo-kitewind&gameid=pole-runner";
             string Token(long i) => $"api/token-earned?userid={run}-user-{i}&campaignid={tokenCampaign}&gameid=pole-runner";
 
-            await load.ClosedLoopAsync(CanEarn, workers, TimeSpan.FromSeconds(1));
-            await load.ClosedLoopAsync(Document, workers, TimeSpan.FromSeconds(1));
+            // Long enough for the JIT's second tier to replace the first on every hot path.
+            foreach (var warm in new Func<long, string>[] { CanEarn, Document, Token })
+            {
+                await load.ClosedLoopAsync(warm, workers, TimeSpan.FromSeconds(3));
+            }
 
-            results.Add(Print(name, "document", "2000/s paced", await load.OpenLoopAsync(Document, 2000, phase)));
             results.Add(Print(name, "can-earn", $"{workers} concurrent", await load.ClosedLoopAsync(CanEarn, workers, phase)));
             results.Add(Print(name, "document", "2000/s paced", await load.OpenLoopAsync(Document, 2000, phase)));
             results.Add(Print(name, "document", $"{workers} concurrent", await load.ClosedLoopAsync(Document, workers, phase)));

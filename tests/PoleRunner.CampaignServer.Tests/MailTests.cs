@@ -64,16 +64,16 @@ public sealed class MailTests
         await server.AddCampaignAsync("c1");
         await server.Http.GetAsync("api/mail?mailaddress=player%40mail.example&campaignid=c1&gameid=pole-runner");
         await server.Http.GetAsync("api/mail?mailaddress=gone%40mail.example&campaignid=c1&gameid=pole-runner");
+        await server.Http.GetAsync($"api/mail?mailaddress={Uri.EscapeDataString("\"a&b=c#d+e?f g\"@mail.example")}&campaignid=c1&gameid=pole-runner");
         var smtp = new SmtpSettings { Host = "127.0.0.1", Port = relay.Port, UseTls = false, From = "coupons@pole-runner.example" };
         var delivery = new Mail.MailDelivery(server.Store, smtp, server.Clock, new Operations.ServerLog(_ => { }));
 
-        Assert.Equal(1, await delivery.SendQueuedAsync(CancellationToken.None));
+        Assert.Equal(2, await delivery.SendQueuedAsync(CancellationToken.None));
 
-        var (to, data) = Assert.Single(relay.Received);
-        Assert.Equal(["player@mail.example"], to);
-        Assert.Contains("CODE-c1", data);
+        Assert.Equal([["player@mail.example"], ["\"a&b=c#d+e?f g\"@mail.example"]], relay.Received.Select(r => r.To));
+        Assert.Contains("CODE-c1", relay.Received[0].Data);
         var stats = await server.Store.StatsAsync("2000-01-01", CancellationToken.None);
-        Assert.Equal((0, 1, 1), (stats.MailsQueued, stats.MailsSent, stats.MailsFailed));
+        Assert.Equal((0, 2, 1), (stats.MailsQueued, stats.MailsSent, stats.MailsFailed));
         Assert.Equal(0, await delivery.SendQueuedAsync(CancellationToken.None));
     }
 

@@ -207,10 +207,8 @@ public sealed class ObjFileUnpackerTests : IDisposable
     [Fact]
     public async Task An_index_over_the_size_limit_is_refused_before_decoding_in_a_container_and_a_side_file()
     {
-        // A valid index made huge by one long name: the decoder's cost grows with what a stream claims.
-        var index = Containers.Index(5);
-        index.ObjName = new string('a', IdentificationIndexReader.MaxBytes);
-        var huge = NrbfIndexWriter.Write(index);
+        // A valid index followed by padding: the decoder's cost grows with what a stream holds.
+        byte[] huge = [.. NrbfIndexWriter.Write(Containers.Index(5)), .. new byte[IdentificationIndexReader.MaxBytes]];
         Assert.Equal(IndexDecodeResult.TooLarge, IdentificationIndexReader.Decode(huge, out _));
         Assert.Equal(IndexDecodeResult.TooLarge, NrbfDecoderIndexReader.Decode(huge, out _));
 

@@ -71,7 +71,7 @@ public sealed class CommandLineTests
     [InlineData("needs a value", "--screenshot", "--headless")]
     [InlineData("writes PNG images", "--screenshot", "shot.jpg")]
     [InlineData("writes PNG images", "--screenshot", "shot")]
-    [InlineData("the scenes are demo, finish, clear, failed, pause, settings, unlock", "--scene", "menu")]
+    [InlineData("the scenes are demo, finish, tall, clear, failed, pause, settings, unlock", "--scene", "menu")]
     [InlineData("http or https address", "--server", "ftp://127.0.0.1/")]
     [InlineData("http or https address", "--server", "localhost:5000")]
     [InlineData("letters, digits", "--game-id", "../other")]

@@ -59,12 +59,15 @@ public sealed class GlSpaceTests
         Assert.True(frustum.Sees(GlSpace.Point(new Vector3(0, 0, -0.5f)), 1f));
     }
 
-    [Fact]
-    public void Cube_faces_toward_the_camera_wind_counter_clockwise_on_screen_once_uploaded()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Cube_faces_toward_the_camera_wind_counter_clockwise_on_screen_once_uploaded_unless_placed_mirrored(bool mirrored)
     {
-        // The upload swaps two corners of every triangle to undo the mirror.
+        // The upload swaps two corners of every triangle to undo the mirror into GL. A mirrored placement (a model's
+        // root at scale -1, 1, 1) turns the winding over once more, so the renderer culls the other side for it.
         var cube = Primitives.Cube;
-        var world = Matrix4x4.CreateScale(2f, 1f, 3f) * Matrix4x4.CreateFromQuaternion(MathUtil.Euler(0, 30, 0)) * Matrix4x4.CreateTranslation(1, 0, 10);
+        var world = Matrix4x4.CreateScale(mirrored ? -2f : 2f, 1f, 3f) * Matrix4x4.CreateFromQuaternion(MathUtil.Euler(0, 30, 0)) * Matrix4x4.CreateTranslation(1, 0, 10);
         var model = GlSpace.Model(world);
         var view = GlSpace.View(new Vector3(0, 4, 0), Vector3.Normalize(new Vector3(0, -0.3f, 1)), Vector3.UnitY);
         var eye = new Vector3(0, 4, 0);
@@ -82,7 +85,7 @@ public sealed class GlSpaceTests
             var pb = ProjectModel(b, model, view);
             var pc = ProjectModel(c, model, view);
             var signedArea = ((pb.X - pa.X) * (pc.Y - pa.Y)) - ((pc.X - pa.X) * (pb.Y - pa.Y));
-            Assert.Equal(towardCamera, signedArea > 0);
+            Assert.Equal(towardCamera, (signedArea > 0) != mirrored);
             facing += towardCamera ? 1 : 0;
         }
 

@@ -61,7 +61,8 @@ public sealed class MailDelivery(ICampaignStore store, SmtpSettings smtp, TimePr
             }
             catch (Exception e) when (e is SmtpCommandException or SmtpProtocolException or IOException or ParseException)
             {
-                var final = e is SmtpCommandException { StatusCode: >= (SmtpStatusCode)500 } || mail.Attempts >= MaxAttempts;
+                // A refused recipient (5xx) or an address MimeKit cannot parse will not get better by waiting.
+                var final = e is ParseException or SmtpCommandException { StatusCode: >= (SmtpStatusCode)500 } || mail.Attempts >= MaxAttempts;
                 log.Line($"mail: message {mail.Id} to {Redact.Short(mail.Address)} failed{(final ? " for good" : "")}: {e.GetType().Name}");
                 await store.MarkMailFailedAsync(mail.Id, e.GetType().Name, RetryAt(mail, final), cancel);
                 if (e is SmtpProtocolException or IOException)

@@ -22,6 +22,12 @@ public abstract class SqlCampaignStore : ICampaignStore
 
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken cancel);
 
+    /// <summary>
+    /// Waits for this process's turn to write, where the database would otherwise make concurrent writers
+    /// sleep and retry; the turn ends when the result is disposed. Nothing by default.
+    /// </summary>
+    protected virtual ValueTask<IAsyncDisposable> WriterTurnAsync(CancellationToken cancel) => ValueTask.FromResult<IAsyncDisposable>(NoTurn.Instance);
+
     /// <summary>A transaction that serializes writers where the database needs it told.</summary>
     protected virtual ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancel) =>
         connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, cancel);
@@ -38,6 +44,7 @@ public abstract class SqlCampaignStore : ICampaignStore
     public async Task<bool> InitializeAsync(CancellationToken cancel)
     {
         await PrepareAsync(cancel);
+        await using var turn = await WriterTurnAsync(cancel);
         await using var connection = await OpenAsync(cancel);
         await using var transaction = await BeginWriteAsync(connection, cancel);
         await LockForMigrationAsync(connection, transaction, cancel);
@@ -73,6 +80,7 @@ public abstract class SqlCampaignStore : ICampaignStore
 
     public async Task<bool> AddCampaignAsync(Campaign c, CancellationToken cancel)
     {
+        await using var turn = await WriterTurnAsync(cancel);
         await using var connection = await OpenAsync(cancel);
         var rows = await ExecuteAsync(
             connection,
@@ -86,6 +94,7 @@ public abstract class SqlCampaignStore : ICampaignStore
 
     public async Task<bool> UpdateCampaignAsync(Campaign c, CancellationToken cancel)
     {
+        await using var turn = await WriterTurnAsync(cancel);
         await using var connection = await OpenAsync(cancel);
         var rows = await ExecuteAsync(
             connection,
@@ -100,6 +109,7 @@ public abstract class SqlCampaignStore : ICampaignStore
 
     public async Task<bool> EndCampaignAsync(string campaignId, long nowMs, CancellationToken cancel)
     {
+        await using var turn = await WriterTurnAsync(cancel);
         await using var connection = await OpenAsync(cancel);
         var rows = await ExecuteAsync(
             connection, null, "UPDATE campaigns SET ends_at = @now WHERE campaign_id = @id AND ends_at > @now", cancel, ("id", campaignId), ("now", nowMs));
@@ -155,6 +165,7 @@ public abstract class SqlCampaignStore : ICampaignStore
 
     public async Task<TokenOutcome> RecordTokenAsync(string gameId, string userId, string campaignId, long nowMs, CancellationToken cancel)
     {
+        await using var turn = await WriterTurnAsync(cancel);
         await using var connection = await OpenAsync(cancel);
         await using var transaction = await BeginWriteAsync(connection, cancel);
         long? endsAt = null;
@@ -252,6 +263,7 @@ public abstract class SqlCampaignStore : ICampaignStore
 
     public async Task<bool> RecordGamePlayedAsync(string campaignId, string gameId, string day, CancellationToken cancel)
     {
+        await using var turn = await WriterTurnAsync(cancel);
         await using var connection = await OpenAsync(cancel);
         var rows = await ExecuteAsync(
             connection,
@@ -267,6 +279,7 @@ public abstract class SqlCampaignStore : ICampaignStore
 
     public async Task<MailOutcome> QueueMailAsync(NewMail mail, long nowMs, long windowStartMs, int perAddressLimit, CancellationToken cancel)
     {
+        await using var turn = await WriterTurnAsync(cancel);
         await using var connection = await OpenAsync(cancel);
         await using var transaction = await BeginWriteAsync(connection, cancel);
         if (await ScalarAsync(connection, transaction, "SELECT 1 FROM campaigns WHERE campaign_id = @id AND game_id = @game", cancel, ("id", mail.CampaignId), ("game", mail.GameId)) is null)
@@ -297,6 +310,7 @@ public abstract class SqlCampaignStore : ICampaignStore
 
     public async Task<IReadOnlyList<OutboxMail>> ClaimMailAsync(int max, long nowMs, long leaseUntilMs, CancellationToken cancel)
     {
+        await using var turn = await WriterTurnAsync(cancel);
         await using var connection = await OpenAsync(cancel);
         await using var transaction = await BeginWriteAsync(connection, cancel);
         await using var command = Command(
@@ -323,12 +337,14 @@ public abstract class SqlCampaignStore : ICampaignStore
 
     public async Task MarkMailSentAsync(long id, long nowMs, CancellationToken cancel)
     {
+        await using var turn = await WriterTurnAsync(cancel);
         await using var connection = await OpenAsync(cancel);
         await ExecuteAsync(connection, null, "UPDATE mail_outbox SET sent_at = @now, last_error = NULL WHERE id = @id", cancel, ("id", id), ("now", nowMs));
     }
 
     public async Task MarkMailFailedAsync(long id, string error, long? retryAtMs, CancellationToken cancel)
     {
+        await using var turn = await WriterTurnAsync(cancel);
         await using var connection = await OpenAsync(cancel);
         await ExecuteAsync(
             connection,
@@ -470,5 +486,12 @@ public abstract class SqlCampaignStore : ICampaignStore
         await using var command = Command(connection, transaction, sql, parameters);
         var value = await command.ExecuteScalarAsync(cancel);
         return value is DBNull ? null : value;
+    }
+
+    private sealed class NoTurn : IAsyncDisposable
+    {
+        public static readonly NoTurn Instance = new();
+
+        public ValueTask DisposeAsync() => ValueTask.CompletedTask;
     }
 }

@@ -62,7 +62,12 @@ public sealed class SqliteCampaignStore : SqlCampaignStore
         """,
     ];
 
+    private static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(500);
+
     private readonly string _connectionString;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly SemaphoreSlim _writer = new(1, 1);
+    private Task? _checkpoints;
 
     /// <summary>A store in the given database file; its folder must exist.</summary>
     public SqliteCampaignStore(string databasePath)
@@ -92,10 +97,19 @@ public sealed class SqliteCampaignStore : SqlCampaignStore
         // With the write-ahead log, NORMAL syncs at checkpoints instead of every commit: the file never
         // corrupts, and a power cut can lose only the last commits. A token lost so is sent again by the
         // game when it reconciles its ledger, and a token and its count always commit together.
+        // Checkpoints run on a worker of their own (see CheckpointAsync), so no request waits for one.
         await using var command = connection.CreateCommand();
-        command.CommandText = "PRAGMA synchronous = NORMAL";
+        command.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0";
         await command.ExecuteNonQueryAsync(cancel);
         return connection;
+    }
+
+    // SQLite lets a writer that finds the file locked sleep and retry (up to 100 ms a time); queueing this
+    // process's writers here instead keeps a busy moment from turning into long waits.
+    protected override async ValueTask<IAsyncDisposable> WriterTurnAsync(CancellationToken cancel)
+    {
+        await _writer.WaitAsync(cancel);
+        return new Turn(_writer);
     }
 
     // BEGIN IMMEDIATE: the write lock is taken at the start, so a counted token never races another.
@@ -109,12 +123,63 @@ public sealed class SqliteCampaignStore : SqlCampaignStore
         await using var command = connection.CreateCommand();
         command.CommandText = "PRAGMA journal_mode = WAL";
         await command.ExecuteScalarAsync(cancel);
+        _checkpoints ??= Task.Run(CheckpointAsync, CancellationToken.None);
     }
 
-    public override ValueTask DisposeAsync()
+    public override async ValueTask DisposeAsync()
     {
+        _stop.Cancel();
+        if (_checkpoints is not null)
+        {
+            await _checkpoints;
+        }
+
         using var connection = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(connection);
-        return ValueTask.CompletedTask;
+        _stop.Dispose();
+        _writer.Dispose();
+    }
+
+    // Copies the log into the database file twice a second without blocking readers or the writer; a
+    // busy moment only delays the copy to the next round. A last full one runs at the end.
+    private async Task CheckpointAsync()
+    {
+        using var timer = new PeriodicTimer(CheckpointEvery);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(_stop.Token))
+            {
+                await CheckpointOnceAsync("PASSIVE");
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+
+        await CheckpointOnceAsync("TRUNCATE");
+    }
+
+    private async Task CheckpointOnceAsync(string mode)
+    {
+        try
+        {
+            await using var connection = await OpenAsync(CancellationToken.None);
+            await using var command = connection.CreateCommand();
+            command.CommandText = $"PRAGMA wal_checkpoint({mode})";
+            await command.ExecuteNonQueryAsync();
+        }
+        catch (SqliteException)
+        {
+            // Busy or locked: the next round copies what this one could not.
+        }
+    }
+
+    private sealed class Turn(SemaphoreSlim writer) : IAsyncDisposable
+    {
+        public ValueTask DisposeAsync()
+        {
+            writer.Release();
+            return ValueTask.CompletedTask;
+        }
     }
 }

@@ -40,6 +40,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private bool _castShadows;
     private float _pixelsPerUnit;
     private float _fogCull;
+    private bool _cullingFront;
 
     /// <summary>Creates the renderer; the window (GL context) must be open.</summary>
     public SceneRenderer(TextureCache textures, FontSet fonts)
@@ -72,12 +73,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var t = camera.Transform;
         _eye = t.Position + camera.ShakeOffset;
         var view = GlSpace.View(_eye, t.Forward, t.Up);
-        var projection = GlSpace.Perspective(camera.FieldOfView, width / (float)height, camera.Near, camera.Far);
+        var fieldOfView = camera.VerticalFieldOfView(width / (float)height);
+        var projection = GlSpace.Perspective(fieldOfView, width / (float)height, camera.Near, camera.Far);
         _frustum = Frustum.From(GlSpace.Then(view, projection));
 
         _shadowFocus = _eye + (t.Forward * 22f);
         _castShadows = Shadows && _shadowMap.Ready;
-        _pixelsPerUnit = height * 0.5f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        _pixelsPerUnit = height * 0.5f / MathF.Tan(fieldOfView * MathF.PI / 360f);
         _fogCull = FogCullDistance(engine.Render, camera.BackgroundColor);
         Collect(engine);
         DrawShadowMap(engine.Render.LightDirection, _shadowFocus);
@@ -254,6 +256,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var source = far ? _lods.For(mesh, _frame) ?? mesh : mesh;
         var entry = _meshes.Get(source, _frame);
         var model = GlSpace.Model(world);
+
+        // A mirrored placement (an odd number of negative scales) turns the triangles' winding over.
+        var mirrored = world.GetDeterminant() < 0f;
         var materials = renderer.SharedMaterials;
         var beyondFog = distance - radius > _fogCull;
         for (var part = 0; part < entry.Parts.Length; part++)
@@ -276,16 +281,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             {
                 if (visible)
                 {
-                    _transparent.Add(new TransparentDraw(Vector3.DistanceSquared(centre, _eye), entry.Parts[part].Mesh, surface, model));
+                    _transparent.Add(new TransparentDraw(Vector3.DistanceSquared(centre, _eye), entry.Parts[part].Mesh, surface, model, mirrored));
                 }
 
                 continue;
             }
 
-            var key = new BatchKey(entry, part, surface);
+            var key = new BatchKey(entry, part, surface, mirrored);
             if (!_batches.TryGetValue(key, out var batch))
             {
-                batch = new Batch(entry.Parts[part].Mesh, surface);
+                batch = new Batch(entry.Parts[part].Mesh, surface, mirrored);
                 _batches[key] = batch;
             }
 
@@ -329,6 +334,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var texture = _textures.Get(batch.Surface.Texture, _frame);
             instances += batch.Count;
             calls++;
+            FaceWinding(batch.Mirrored);
             if (batch.Count == 1 || !_shader.SupportsInstancing)
             {
                 for (var i = 0; i < batch.Count; i++)
@@ -347,6 +353,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             }
         }
 
+        FaceWinding(false);
         return new RenderStats(calls, instances, 0);
     }
 
@@ -360,8 +367,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         foreach (var draw in _transparent)
         {
+            FaceWinding(draw.Mirrored);
             _shader.Draw(draw.Mesh, draw.Surface, _textures.Get(draw.Surface.Texture, _frame), draw.Model);
         }
+
+        FaceWinding(false);
 
         Rlgl.EnableDepthMask();
         return _transparent.Count;
@@ -389,15 +399,28 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _textures.Sweep(olderThan);
     }
 
-    private readonly record struct BatchKey(MeshCache.Entry Entry, int Part, SurfaceKey Surface);
+    // Mirrored draws keep the faces that point at the camera by culling the other side.
+    private void FaceWinding(bool mirrored)
+    {
+        if (mirrored != _cullingFront)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetCullFace(mirrored ? 0 : 1);
+            _cullingFront = mirrored;
+        }
+    }
 
-    private readonly record struct TransparentDraw(float Distance, RlMesh Mesh, SurfaceKey Surface, Matrix4x4 Model);
+    private readonly record struct BatchKey(MeshCache.Entry Entry, int Part, SurfaceKey Surface, bool Mirrored);
 
-    private sealed class Batch(RlMesh mesh, SurfaceKey surface)
+    private readonly record struct TransparentDraw(float Distance, RlMesh Mesh, SurfaceKey Surface, Matrix4x4 Model, bool Mirrored);
+
+    private sealed class Batch(RlMesh mesh, SurfaceKey surface, bool mirrored)
     {
         public RlMesh Mesh { get; } = mesh;
 
         public SurfaceKey Surface { get; } = surface;
+
+        public bool Mirrored { get; } = mirrored;
 
         private Matrix4x4[] _models = new Matrix4x4[16];
         private Matrix4x4[] _casters = new Matrix4x4[16];

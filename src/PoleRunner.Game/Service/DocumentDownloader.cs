@@ -223,7 +223,7 @@ public sealed class DocumentDownloader : Behaviour
             yield break;
         }
 
-        yield return PoleRunner.Platform.Core.Wait.For(request);
+        yield return Wait.For(request);
         if (!ServerRequest.Replied(request))
         {
             Log.Line($"campaign document request failed: {url} ({request.Error})");

@@ -23,7 +23,7 @@ public static class ModelLoader
     public static SceneObject Load(string objPath, string mtlPath, Engine? engine = null)
     {
         var target = EngineOf(engine);
-        var prepared = ModelPreparer.Prepare(objPath, File.ReadAllBytes(objPath), mtlPath);
+        var prepared = ModelPreparer.Prepare(objPath, ModelFile.ReadAllBytes(objPath), mtlPath);
         return Build(target, prepared);
     }
 
@@ -40,7 +40,7 @@ public static class ModelLoader
     {
         ArgumentNullException.ThrowIfNull(callback);
         var target = EngineOf(engine);
-        var objBytes = File.ReadAllBytes(objPath);
+        var objBytes = ModelFile.ReadAllBytes(objPath);
         void Work()
         {
             PreparedModel prepared;

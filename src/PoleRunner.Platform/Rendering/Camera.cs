@@ -9,8 +9,26 @@ namespace PoleRunner.Platform.Rendering;
 /// </summary>
 public sealed class Camera : Component
 {
-    /// <summary>Vertical field of view in degrees.</summary>
+    /// <summary>Vertical field of view in degrees (on screens at least <see cref="NarrowestAspect"/> wide).</summary>
     public float FieldOfView { get; set; } = 60f;
+
+    /// <summary>
+    /// Width over height below which the view widens instead of cutting the sides: a screen narrower than
+    /// this sees as far to the sides as one of this shape. 0 keeps the vertical field of view on every screen.
+    /// </summary>
+    public float NarrowestAspect { get; set; }
+
+    /// <summary>The vertical field of view in degrees used on a screen of the given width over height.</summary>
+    public float VerticalFieldOfView(float aspect)
+    {
+        if (NarrowestAspect <= 0f || aspect <= 0f || aspect >= NarrowestAspect)
+        {
+            return FieldOfView;
+        }
+
+        var half = MathF.Atan(MathF.Tan(FieldOfView * 0.5f * MathUtil.DegToRad) * NarrowestAspect / aspect);
+        return 2f * half / MathUtil.DegToRad;
+    }
 
     /// <summary>Near clipping distance.</summary>
     public float Near { get; set; } = 0.1f;
@@ -29,7 +47,7 @@ public sealed class Camera : Component
     {
         var c = Vector3.Transform(world - Transform.Position, Quaternion.Inverse(Transform.Rotation));
         var (w, h) = ScreenSize();
-        var k = h * 0.5f / MathF.Tan(FieldOfView * 0.5f * MathUtil.DegToRad);
+        var k = h * 0.5f / MathF.Tan(VerticalFieldOfView(w / h) * 0.5f * MathUtil.DegToRad);
         var depth = MathF.Abs(c.Z) < 1e-6f ? 1e-6f : c.Z;
         return new Vector3((w * 0.5f) + (c.X / depth * k), (h * 0.5f) - (c.Y / depth * k), c.Z);
     }
@@ -38,7 +56,7 @@ public sealed class Camera : Component
     public Vector3 ScreenToWorldPoint(Vector3 screen)
     {
         var (w, h) = ScreenSize();
-        var k = h * 0.5f / MathF.Tan(FieldOfView * 0.5f * MathUtil.DegToRad);
+        var k = h * 0.5f / MathF.Tan(VerticalFieldOfView(w / h) * 0.5f * MathUtil.DegToRad);
         var c = new Vector3((screen.X - (w * 0.5f)) * screen.Z / k, ((h * 0.5f) - screen.Y) * screen.Z / k, screen.Z);
         return Transform.Position + Vector3.Transform(c, Transform.Rotation);
     }

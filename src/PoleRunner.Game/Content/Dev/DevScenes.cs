@@ -4,7 +4,8 @@ namespace PoleRunner.Game.Content.Dev;
 
 /// <summary>
 /// Every developer entry of scene 0 in one place, by the name the command line's --scene gives: "finish"
-/// (a stacked runner just before the end line, see <see cref="DevStart"/>) and the screens of
+/// (a stacked runner just before the end line, see <see cref="DevStart"/>), "tall" (a runner on a very tall
+/// stack well before it, for the camera's framing) and the screens of
 /// <see cref="DevScreen"/>. Only the first load opens on the entry; the next level is a plain one.
 /// </summary>
 public static class DevScenes
@@ -12,6 +13,7 @@ public static class DevScenes
     private static readonly (string Name, Action<Engine> Open)[] Entries =
     [
         ("finish", e => e.Create("DevStart").AddComponent<DevStart>()),
+        ("tall", e => e.Create("DevStart").AddComponent<DevStart>(d => (d.pieces, d.beforeEnd) = (40, 160f))),
         ("clear", e => Screen(e, "clear")),
         ("failed", e => Screen(e, "failed")),
         ("pause", e => Screen(e, "pause")),
@@ -20,7 +22,7 @@ public static class DevScenes
         .. CouponUi.CouponScreens.Names.Select(n => (n, (Action<Engine>)(e => CouponUi.CouponScreens.Open(e, n)))),
     ];
 
-    /// <summary>The entry names, "finish" first, then the screens in name order.</summary>
+    /// <summary>The entry names: "finish", "tall", then the screens.</summary>
     public static IReadOnlyList<string> Names { get; } = [.. Entries.Select(e => e.Name)];
 
     /// <summary>

@@ -19,6 +19,9 @@ public static class CameraRigBuilder
         var camera = camObject.AddComponent<Camera>(c =>
         {
             c.FieldOfView = tuning.FieldOfView;
+
+            // The track is framed for a 9:16 portrait screen; a narrower one sees as much of its width.
+            c.NarrowestAspect = 9f / 16f;
             c.Far = 320;
         });
         rig.AddComponent<SmoothCamera>(s =>

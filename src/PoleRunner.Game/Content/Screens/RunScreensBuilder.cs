@@ -7,10 +7,9 @@ using PoleRunner.Platform.Ui;
 namespace PoleRunner.Game.Content.Screens;
 
 /// <summary>
-/// The screens: the menu (tap anywhere to play, level caption, coins, sound and vibration switches),
-/// the running HUD (coins with their icon, the level bar between both level numbers, the multiplier
-/// badge), the level-clear panel (bonus, level, coins earned, collect then next), the level-failed panel
-/// (revive, retry), and the floating "+1" label template.
+/// Builds the run's screens (menu, HUD, level-clear and level-failed panels, the pickup label template) on
+/// one canvas and the <see cref="UIManager"/> that switches between them; returns them as a
+/// <see cref="RunScreensView"/> for the builders that add to them.
 /// </summary>
 public sealed class RunScreensBuilder
 {
@@ -41,14 +40,16 @@ public sealed class RunScreensBuilder
         var canvas = _engine.Create("Canvas");
         canvas.AddComponent<Canvas>();
 
+        // First, so drawn first: a floating "+1" never covers the HUD's buttons or a panel.
+        var heads = _engine.Create("HeadUICanvas", canvas);
+        heads.AddComponent<Widget>(w => w.Fill());
+
         var menu = _ui.Panel("Menu", canvas, true);
         var hud = _ui.Panel("InGame", canvas, false);
         var backdrop = _ui.Panel("GameOverBG", canvas, false);
         _ui.Box("Dim", backdrop, new Color(0.12f, 0.1f, 0.3f, 0.55f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(2000, 2000), 0);
         var clear = _ui.Panel("LevelClear", canvas, false);
         var failed = _ui.Panel("LevelFailed", canvas, false);
-        var heads = _engine.Create("HeadUICanvas", canvas);
-        heads.AddComponent<Widget>(w => w.Fill());
         var templates = _engine.Create("UiTemplates", canvas);
         templates.SetActive(false);
 
@@ -78,7 +79,7 @@ public sealed class RunScreensBuilder
         ui.CoinUIAnim = hudParts.CoinAnim;
         ui.multiplierUI = hudParts.Badge;
         ui.multiText = hudParts.BadgeText;
-        return new RunScreensView(ui, menu, hud, clear, failed);
+        return new RunScreensView(ui, canvas, menu, hud, clear, failed);
     }
 
     private (Label Coins, Label Current, Label Next, Slider Progress, Animator CoinAnim, SceneObject Badge, Label BadgeText) Hud(SceneObject hud)

@@ -38,4 +38,20 @@ public sealed class PickupLabelTests
 
         Assert.True(placed.Count >= 5, $"{placed.Count} labels seen");
     }
+
+    [Fact]
+    public void A_pickup_label_is_drawn_under_the_hud_s_buttons_and_bar()
+    {
+        using var game = new ContentGame(seed: 3, autoplay: true);
+        game.Host.RunUntil(() => UIManager.Instance.headUICanvas.Owner.GetComponentInChildren<HeadUI>() is not null, 60 * 40);
+
+        game.Engine.Ui.Layout();
+        var drawn = game.Engine.Ui.DrawList.ToList();
+        var label = drawn.FindIndex(w => w.Owner.GetComponent<HeadUI>() is not null);
+        var pause = drawn.FindIndex(w => w.Owner.Name == "PauseButton");
+        var bar = drawn.IndexOf(UIManager.Instance.levelProgSlider);
+
+        Assert.True(label >= 0 && pause >= 0 && bar >= 0, $"label {label}, pause {pause}, bar {bar}");
+        Assert.True(label < pause && label < bar, $"drawn in order: label {label}, pause {pause}, bar {bar}");
+    }
 }

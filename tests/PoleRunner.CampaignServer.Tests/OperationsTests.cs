@@ -44,6 +44,34 @@ public sealed class OperationsTests
         Assert.False(Directory.Exists(missing.DataDir));
     }
 
+    [Fact]
+    public async Task A_database_from_a_newer_server_is_refused_and_left_as_it_is()
+    {
+        var dataDir = Directory.CreateTempSubdirectory("polerunner-newer-").FullName;
+        try
+        {
+            var options = new CampaignServerOptions { DataDir = dataDir, Log = _ => { } };
+            await (await CampaignServer.StartAsync(options)).DisposeAsync();
+            var path = Path.Combine(dataDir, Storage.CampaignStores.SqliteFileName);
+            await using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False"))
+            {
+                await connection.OpenAsync();
+                await using var bump = connection.CreateCommand();
+                bump.CommandText = "INSERT INTO schema_version (version) VALUES (99)";
+                await bump.ExecuteNonQueryAsync();
+            }
+
+            var refusal = await Assert.ThrowsAsync<InvalidOperationException>(() => CampaignServer.StartAsync(options));
+
+            Assert.Contains("schema version 99 is newer", refusal.Message);
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
     [PostgresFact]
     public async Task A_server_on_postgresql_reports_health_and_a_second_instance_shares_its_database()
     {

@@ -1,2 +1,3 @@
-// ObjFileUnpacker.ThreadComplete and the model loader's engine are class-wide: run the tests one at a time.
+// The coupon behaviours keep class-wide flags and instances (ObjFileUnpacker.ThreadComplete, the consent and
+// loading flags, the single managers) as the game's design has them: run the tests one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

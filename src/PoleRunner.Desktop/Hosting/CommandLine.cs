@@ -18,21 +18,42 @@ internal static class CommandLine
     public static string Usage => $"""
         Usage: PoleRunner [options]
 
-          --data-dir DIR     keep preferences, logs and downloads in DIR
-                             (default: {DataFolder.UserDefaultPath})
+          --data-dir DIR     keep preferences, logs and downloads in DIR; one copy of the game at a time
+                             uses a folder (default: {DataFolder.UserDefaultPath})
           --seed N           seed the game's random draws with N, so that a run can be repeated
           --frames N         quit after N frames
           --screenshot FILE  save the last frame as a PNG image (FILE ends in .png), twice the window's
                              size where the graphics driver allows, before quitting
           --headless         no window, no display: the same frames, nothing drawn, as fast as possible;
                              game time and real time advance 1/60 s per frame
-          --autoplay         let the game's bot play
-          --scene NAME       open a developer scene: {string.Join(", ", SceneNames)}
+          --autoplay         let the game's bot play, on a throwaway data folder unless --data-dir is given
+          --scene NAME       open a developer scene, one of:
+        {Wrapped(SceneNames, 21, 100)}
           --server URL       use the campaign server at URL
           --offline          send nothing to any campaign server
           --game-id ID       the game's id on the campaign server (default: {GameOptions.DefaultGameId})
           --help             print this text
         """;
+
+    // The names as lines of at most `width` characters, each indented by `indent` spaces.
+    private static string Wrapped(IEnumerable<string> names, int indent, int width)
+    {
+        var lines = new List<string>();
+        var line = new System.Text.StringBuilder();
+        foreach (var name in names)
+        {
+            if (line.Length > 0 && indent + line.Length + name.Length + 2 > width)
+            {
+                lines.Add(new string(' ', indent) + line.ToString().TrimEnd());
+                line.Clear();
+            }
+
+            line.Append(name).Append(", ");
+        }
+
+        lines.Add(new string(' ', indent) + line.ToString().TrimEnd(',', ' '));
+        return string.Join(Environment.NewLine, lines);
+    }
 
     /// <summary>True when the command line asks for the usage text.</summary>
     public static bool WantsHelp(IReadOnlyList<string> args) => args.Any(a => a is "--help" or "-h" or "-?");

@@ -11,10 +11,9 @@ using PoleRunner.Platform.Rendering;
 namespace PoleRunner.Game.Content;
 
 /// <summary>
-/// Builds scene 0, the game's only scene: the road, the managers and sounds, the runner, the camera rig,
-/// the screens, the worlds (which own the light, fog and sky), the level generator with the track patch
-/// templates of both difficulties (built at the first load and kept, see <see cref="PatchShelf"/>), the
-/// finish area and the coupon screens.
+/// Scene 0, the game's only scene, loaded again for every level. <see cref="Build"/> composes the area
+/// builders in a fixed order (the order of creation is the order of the first-frame calls) and hands each
+/// what an earlier one made; the light, fog and sky are the shown world's.
 /// </summary>
 public static class SceneZero
 {
@@ -75,8 +74,7 @@ public static class SceneZero
             p.level = level;
             p.runner = runner.Root.Transform;
         });
-        var canvas = screens.Menu.Transform.Parent!.Owner;
-        CouponUi.CouponUiBuilder.Build(engine, canvas, new UiKit(engine), new CouponUi.CouponUiHosts(screens.Menu, screens.Hud, camera, templates, area));
+        CouponUi.CouponUiBuilder.Build(engine, screens.Canvas, new UiKit(engine), new CouponUi.CouponUiHosts(screens.Menu, screens.Hud, camera, templates, area));
     }
 
     private static void Sounds(Engine engine)

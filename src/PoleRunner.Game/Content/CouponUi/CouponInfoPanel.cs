@@ -80,7 +80,7 @@ public static class CouponInfoPanel
         {
             v.Fill(4);
             v.Subject = holder.Transform;
-            v.Distance = 2.4f;
+            v.Distance = 3.1f;
             v.FieldOfView = 28;
             v.Spin = 0.12f;
         });

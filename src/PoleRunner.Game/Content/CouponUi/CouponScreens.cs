@@ -99,10 +99,6 @@ public static class CouponScreens
                     UnlockedCampaignCouponsDownloader.GetInstance?.TokenEarned(samples[2].CampaignId!);
                     Press("MyCoupons");
                     break;
-                case "coupon-earned" when _frame == 4:
-                    Press("Hit");
-                    Enabled = false;
-                    break;
                 case "coupon-run" or "coupon-count" or "coupon-reveal" when _frame == 3:
                     // Played as if the server had said yes, also offline: three logos.
                     ShowCouponInformation.CanShow = true;

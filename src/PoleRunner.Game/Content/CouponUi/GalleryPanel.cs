@@ -81,13 +81,14 @@ public static class GalleryPanel
         root.AddComponent<Widget>(w => w.Fill());
         var dim = ui.Box("Dim", root, tuning.NamedColor("dim"), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(2400, 2400), 0);
         dim.RaycastTarget = true;
-        var card = ui.Box("Card", root, tuning.NamedColor("card"), new Vector2(0.5f, 0.45f), Vector2.Zero, new Vector2(490, 520), 0.08f);
+        var card = ui.Box("Card", root, tuning.NamedColor("card"), new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(490, 420), 0.08f);
         card.RaycastTarget = true;
         ui.Text("Title", card.Owner, "MY COUPONS", 36, new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(400, 48), tuning.NamedColor("accent")).Shadow = null;
         var empty = ui.Text("Empty", card.Owner, "No coupons yet: collect three logos in a run!", 24, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 90), ink);
         empty.Shadow = null;
         var tiles = engine.Create("Tiles", card.Owner);
-        tiles.AddComponent<Widget>(w => w.At(new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(470, 400)));
+        tiles.AddComponent<Widget>(w => w.At(new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(470, 240)));
+        ui.Text("TapHint", card.Owner, "tap a coupon for its code", 22, new Vector2(0.5f, 1), new Vector2(0, -34), new Vector2(420, 34), tuning.NamedColor("muted")).Shadow = null;
         tiles.AddComponent<TileRow>(r => r.TileSize = TileSize);
 
         var info = CouponInfoPanel.Build(engine, root, ui, tuning, new CouponInfoLayout(Play: false, Mail: true, Dim: true, Top: 60));

@@ -7,10 +7,9 @@ using PoleRunner.Platform.Ui;
 namespace PoleRunner.Game.Content.Screens;
 
 /// <summary>
-/// The screens: the menu (tap anywhere to play, level caption, coins, sound and vibration switches),
-/// the running HUD (coins with their icon, the level bar between both level numbers, the multiplier
-/// badge), the level-clear panel (bonus, level, coins earned, collect then next), the level-failed panel
-/// (revive, retry), and the floating "+1" label template.
+/// Builds the run's screens (menu, HUD, level-clear and level-failed panels, the pickup label template) on
+/// one canvas and the <see cref="UIManager"/> that switches between them; returns them as a
+/// <see cref="RunScreensView"/> for the builders that add to them.
 /// </summary>
 public sealed class RunScreensBuilder
 {
@@ -80,7 +79,7 @@ public sealed class RunScreensBuilder
         ui.CoinUIAnim = hudParts.CoinAnim;
         ui.multiplierUI = hudParts.Badge;
         ui.multiText = hudParts.BadgeText;
-        return new RunScreensView(ui, menu, hud, clear, failed);
+        return new RunScreensView(ui, canvas, menu, hud, clear, failed);
     }
 
     private (Label Coins, Label Current, Label Next, Slider Progress, Animator CoinAnim, SceneObject Badge, Label BadgeText) Hud(SceneObject hud)

@@ -6,9 +6,8 @@ using PoleRunner.Platform.Ui;
 namespace PoleRunner.Game.Content.Screens;
 
 /// <summary>
-/// Builds the settings screen: the sound and vibration switches (the scene's <see cref="Setting"/>), the
-/// graphics quality (<see cref="GraphicsSetting"/>), the wipe-all-data control with its confirmation, quit, and the debug inputs behind a debug switch; and the
-/// gear on the menu that opens it. Every control plays the button sound.
+/// Builds the settings screen on a canvas of its own, with the scene's <see cref="Setting"/>, and the gear on
+/// the menu that opens it. Every control plays the button sound.
 /// </summary>
 public static class SettingsBuilder
 {

@@ -7,9 +7,8 @@ using PoleRunner.Platform.Ui;
 namespace PoleRunner.Game.Content.Worlds;
 
 /// <summary>
-/// Adds the worlds to scene 0: every world's scenery (inactive, built when first shown), the shared building material, the world
-/// icons, the progress card on the level-clear panel and the <see cref="WorldUnlock"/> that shows the
-/// current world.
+/// Adds the worlds of a worlds file to scene 0 with the <see cref="WorldUnlock"/> that shows the stored one
+/// (its scenery, light, fog and sky) and its progress card on the level-clear panel.
 /// </summary>
 public static class WorldsBuilder
 {

@@ -65,6 +65,9 @@ public sealed class CouponScreenTests
                 case "coupon-earned":
                     var earned = engine.FindAll<LoadImagesOnEarnedCouponsPanel>(includeInactive: true).Single();
                     Assert.Equal(2, engine.FindAll<EarnedCouponComponent>().Count);
+                    Assert.False(earned.CouponInfo.Owner.ActiveSelf);
+                    host.Click(Showing("Hit"));
+                    host.Step();
                     Assert.True(earned.CouponInfo.Owner.ActiveInHierarchy);
                     host.PressKey(Key.Escape);
                     host.PressKey(Key.Escape);

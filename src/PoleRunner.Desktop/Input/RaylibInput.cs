@@ -15,7 +15,11 @@ internal sealed class RaylibInput : IDisposable
     private readonly StringBuilder _typed = new();
     private readonly List<KeyboardKey> _pressed = [];
     private readonly HashSet<Key> _down = [];
+    // Frames the window library must show the button up, with no event of ours, before a missed release is assumed.
+    private const int StuckFrames = 5;
     private X11PointerButtons? _buttons;
+    private bool _held;
+    private int _upFrames;
 
     /// <summary>
     /// Whether the window's mouse or touch drives the pointer. Off while the bot plays: it writes the
@@ -108,18 +112,31 @@ internal sealed class RaylibInput : IDisposable
     {
         if (_buttons is not null)
         {
-            input.MovePointer(Raylib.GetMousePosition());
-            _buttons.Drain((position, down) =>
+            var position = Raylib.GetMousePosition();
+            input.MovePointer(position);
+            var events = 0;
+            _buttons.Drain((at, down) =>
             {
+                events++;
+                _held = down;
                 if (down)
                 {
-                    input.PressPointer(position);
+                    input.PressPointer(at);
                 }
                 else
                 {
-                    input.ReleasePointer(position);
+                    input.ReleasePointer(at);
                 }
             });
+
+            // A release the X server gave to another client (a window manager's grab) must not leave a drag on forever.
+            _upFrames = events == 0 && _held && !Raylib.IsMouseButtonDown(MouseButton.Left) ? _upFrames + 1 : 0;
+            if (_upFrames >= StuckFrames)
+            {
+                _held = false;
+                _upFrames = 0;
+                input.ReleasePointer(position);
+            }
         }
         else if (Raylib.GetTouchPointCount() > 0)
         {

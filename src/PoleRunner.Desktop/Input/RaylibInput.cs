@@ -15,11 +15,8 @@ internal sealed class RaylibInput : IDisposable
     private readonly StringBuilder _typed = new();
     private readonly List<KeyboardKey> _pressed = [];
     private readonly HashSet<Key> _down = [];
-    // Frames the window library must show the button up, with no event of ours, before a missed release is assumed.
-    private const int StuckFrames = 5;
+    private readonly MissedRelease _missedRelease = new();
     private X11PointerButtons? _buttons;
-    private bool _held;
-    private int _upFrames;
 
     /// <summary>
     /// Whether the window's mouse or touch drives the pointer. Off while the bot plays: it writes the
@@ -118,7 +115,7 @@ internal sealed class RaylibInput : IDisposable
             _buttons.Drain((at, down) =>
             {
                 events++;
-                _held = down;
+                _missedRelease.Saw(down);
                 if (down)
                 {
                     input.PressPointer(at);
@@ -129,12 +126,8 @@ internal sealed class RaylibInput : IDisposable
                 }
             });
 
-            // A release the X server gave to another client (a window manager's grab) must not leave a drag on forever.
-            _upFrames = events == 0 && _held && !Raylib.IsMouseButtonDown(MouseButton.Left) ? _upFrames + 1 : 0;
-            if (_upFrames >= StuckFrames)
+            if (_missedRelease.LetGo(events > 0, Raylib.IsMouseButtonDown(MouseButton.Left)))
             {
-                _held = false;
-                _upFrames = 0;
                 input.ReleasePointer(position);
             }
         }

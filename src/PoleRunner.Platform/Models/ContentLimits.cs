@@ -34,6 +34,12 @@ public static class ContentLimits
     /// <summary>Distinct materials a model's faces use, and materials one library defines.</summary>
     public const int MaxMaterials = 1 << 14;
 
+    /// <summary>
+    /// "mtllib" statements of a model: the loader reads the library the index names, so these are only
+    /// kept as written, and a real model has one or two.
+    /// </summary>
+    public const int MaxMaterialLibraries = 256;
+
     /// <summary>Sub-meshes (a group's use of one material), one draw call each.</summary>
     public const int MaxSubMeshes = 1 << 16;
 

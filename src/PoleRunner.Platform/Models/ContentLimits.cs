@@ -49,6 +49,12 @@ public static class ContentLimits
     /// </summary>
     public const long MaxTexturePixelsPerModel = 1L << 24;
 
+    /// <summary>An MTL file: its materials are limited anyway, and a real library is a few kilobytes.</summary>
+    public const int MaxLibraryBytes = 16 << 20;
+
+    /// <summary>One image file of a model: more than the largest image the pixel budget lets through needs.</summary>
+    public const int MaxTextureFileBytes = 64 << 20;
+
     /// <summary>Log lines one model load writes before the rest are only counted.</summary>
     public const int MaxLogLinesPerModel = 5;
 

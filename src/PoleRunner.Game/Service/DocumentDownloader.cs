@@ -167,12 +167,26 @@ public sealed class DocumentDownloader : Behaviour
     /// <summary>Fetches each listed campaign's logo and model, merging after each one and once more at the end.</summary>
     public IEnumerator DownloadImagesAssetBundlesAndSaveJsonDataCustomData(List<DownloadDocumentFormat> list)
     {
+        // Campaigns with nothing to wait for (no address that may be fetched) would each be merged, written and
+        // loaded within one frame: a long document of them froze the game for hours. They are merged together
+        // just before the routine next waits, which gives the same records as one merge after each.
+        var ready = new List<DownloadDocumentFormat>();
         foreach (var x in list)
         {
-            yield return CampaignFiles.Fetch(Engine, x);
+            var fetch = CampaignFiles.Fetch(Engine, x);
+            if (!fetch.MoveNext())
+            {
+                ready.Add(x);
+                continue;
+            }
+
+            SynchronizeTogether(ready);
+            yield return fetch.Current;
+            yield return fetch;
             SynchronizeDocument(new DownloadDataStructure { data = [x] });
         }
 
+        SynchronizeTogether(ready);
         SynchronizeDocument(new DownloadDataStructure { data = [.. list] });
     }
 
@@ -187,13 +201,7 @@ public sealed class DocumentDownloader : Behaviour
             return;
         }
 
-        var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        var records = structure!.data!;
-        for (var i = 0; i < records.Length; i++)
-        {
-            records[i].campaignLength += now;
-        }
-
+        var records = WithEndMoments(structure!.data!);
         if (DownloadDataStructure.HasCampaigns(_existingData))
         {
             _existingData.data = CampaignMerge.Merge(_existingData.data!, records);
@@ -203,6 +211,38 @@ public sealed class DocumentDownloader : Behaviour
             _existingData = structure;
         }
 
+        StoreAndLoad();
+    }
+
+    // The records merged one after another in one merge (a merge walks its records in order, as single merges
+    // would), then one write and one loading pass.
+    private void SynchronizeTogether(List<DownloadDocumentFormat> ready)
+    {
+        if (ready.Count == 0)
+        {
+            return;
+        }
+
+        var records = WithEndMoments([.. ready]);
+        ready.Clear();
+        _existingData.data = CampaignMerge.Merge(DownloadDataStructure.HasCampaigns(_existingData) ? _existingData.data! : [], records);
+        StoreAndLoad();
+    }
+
+    // A record holds its remaining life on the wire and its end moment once stored.
+    private static DownloadDocumentFormat[] WithEndMoments(DownloadDocumentFormat[] records)
+    {
+        var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        for (var i = 0; i < records.Length; i++)
+        {
+            records[i].campaignLength += now;
+        }
+
+        return records;
+    }
+
+    private void StoreAndLoad()
+    {
         FileManager.SetFile(CouponPaths.Of(Engine, CouponConstants.SerializedDataPath), CampaignJson.Write(_existingData));
         if (LoadAllCampaigns.GetInstance is { } loader)
         {
@@ -217,7 +257,7 @@ public sealed class DocumentDownloader : Behaviour
     // Sends the request, logs and parses the reply into the given holder (left empty when there is none).
     private IEnumerator FetchDocument(string url, DocumentReply reply)
     {
-        var request = ServerRequest.Send(Engine, url, ReplyLimits.Document);
+        var request = ServerRequest.Send(Engine, url, ReplyLimits.For(Engine).Document);
         if (request is null)
         {
             yield break;

@@ -24,6 +24,9 @@ public sealed class LoadAllCampaigns : Behaviour
     /// <summary>True when no loading pass is running.</summary>
     public bool LoadComplete = true;
 
+    /// <summary>The longest side of a logo that is loaded (16 MiB of pixels); a larger logo stays blank.</summary>
+    public const int LogoMaxSide = 2048;
+
     /// <summary>The number of loading passes running now.</summary>
     public static int TotalLoadCount;
 
@@ -212,7 +215,15 @@ public sealed class LoadAllCampaigns : Behaviour
         {
             if (File.Exists(path))
             {
-                decoded.Image = ImageDecoder.Decode(File.ReadAllBytes(path));
+                var bytes = File.ReadAllBytes(path);
+                if (ImageDecoder.ReadSize(bytes) is { } size && (size.Width > LogoMaxSide || size.Height > LogoMaxSide))
+                {
+                    // A few hundred bytes of PNG may declare 8192 x 8192: 256 MiB for one gallery tile.
+                    Log.Line($"logo {path} not loaded: size {size.Width}x{size.Height} is over {LogoMaxSide} on a side");
+                    return;
+                }
+
+                decoded.Image = ImageDecoder.Decode(bytes);
             }
         },
         "decode logo " + path);

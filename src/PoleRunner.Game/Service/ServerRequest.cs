@@ -8,11 +8,11 @@ namespace Zendry;
 public static class ServerRequest
 {
     /// <summary>
-    /// Starts a GET for <paramref name="url"/> bounded to <paramref name="maxBodyBytes"/>, or gives none (with a
-    /// log line) when the engine has no HTTP service. Empty endpoint fields are tested by the callers: an
+    /// Starts a GET for <paramref name="url"/> within <paramref name="bound"/> (body size, and time from start
+    /// to last byte), or gives none (with a log line) when the engine has no HTTP service. Empty endpoint fields are tested by the callers: an
     /// offline game has no addresses, and nothing is sent then.
     /// </summary>
-    public static WebRequest? Send(Engine engine, string url, long maxBodyBytes)
+    public static WebRequest? Send(Engine engine, string url, ReplyBound bound)
     {
         if (engine.TryGetService<IHttpService>() is not { } http)
         {
@@ -20,7 +20,7 @@ public static class ServerRequest
             return null;
         }
 
-        return http.Get(url, maxBodyBytes);
+        return http.Get(url, bound.Bytes, bound.Time);
     }
 
     /// <summary>True when the request finished with a reply (any status); false for none, unfinished or a connection error.</summary>

@@ -148,7 +148,7 @@ public sealed class UnlockedCampaignCouponsDownloader : Behaviour
         var url = ServerRequest.Address(SavedCouponImageDownloadUrl,
             (user?.GameIDParameter ?? "gameid", user?.GameID ?? ""),
             (user?.UserIDParameter ?? "userid", user?.GetUserID ?? ""));
-        var request = ServerRequest.Send(Engine, url, ReplyLimits.Document);
+        var request = ServerRequest.Send(Engine, url, ReplyLimits.For(Engine).Document);
         if (request is null)
         {
             yield break;

@@ -95,7 +95,7 @@ public sealed class UserManager : Behaviour
         }
 
         var request = ServerRequest.Send(Engine, ServerRequest.Address(CanEarnTokenURL,
-            (CampaignIDParameter, campaignId), (GameIDParameter, GameID)), ReplyLimits.Document);
+            (CampaignIDParameter, campaignId), (GameIDParameter, GameID)), ReplyLimits.For(Engine).Answer);
         if (request is not null)
         {
             yield return Wait.For(request);
@@ -109,7 +109,7 @@ public sealed class UserManager : Behaviour
 
     private IEnumerator SendEmail(string mailurl)
     {
-        var request = ServerRequest.Send(Engine, mailurl, ReplyLimits.Document);
+        var request = ServerRequest.Send(Engine, mailurl, ReplyLimits.For(Engine).Answer);
         if (request is null)
         {
             yield break;
@@ -122,7 +122,7 @@ public sealed class UserManager : Behaviour
 
     private IEnumerator RecordTokenOnServer(string url)
     {
-        var request = ServerRequest.Send(Engine, url, ReplyLimits.Document);
+        var request = ServerRequest.Send(Engine, url, ReplyLimits.For(Engine).Answer);
         if (request is null)
         {
             yield break;

@@ -12,14 +12,14 @@ namespace Zendry;
 public static class CampaignFiles
 {
     /// <summary>A timed routine: the logo, then the model, each skipped when its address may not be fetched.</summary>
-    public static IEnumerator Fetch(Engine engine, DownloadDocumentFormat x)
+    public static IEnumerator Fetch(Engine engine, DownloadDocumentFormat x, RefusedRecords refused)
     {
-        if (!CampaignFolderName.Accept(x))
+        if (!refused.AllowsId(x))
         {
             yield break;
         }
 
-        if (ServerRequest.IsWebAddress(x.logo, "logo", x.campaignId))
+        if (refused.AllowsAddress(x.logo, "logo", x.campaignId))
         {
             var logo = ServerRequest.Send(engine, x.logo, ReplyLimits.For(engine).Logo);
             if (logo is not null)
@@ -49,7 +49,7 @@ public static class CampaignFiles
             }
         }
 
-        if (ServerRequest.IsWebAddress(x.asset3d, "model", x.campaignId))
+        if (refused.AllowsAddress(x.asset3d, "model", x.campaignId))
         {
             var model = ServerRequest.Send(engine, x.asset3d, ReplyLimits.For(engine).Container);
             if (model is not null)

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text.Json;
 using PoleRunner.Platform.Core;
 using PoleRunner.Platform.Diagnostics;
+using PoleRunner.Platform.Services;
 using Zendry.UI;
 
 namespace Zendry;
@@ -27,6 +28,14 @@ public sealed class DocumentDownloader : Behaviour
 
     private bool _duplicate;
 
+    private readonly Queue<string> _customQueue = new();
+
+    private Routine? _customRoutine;
+
+    private StoredDocumentWriter? _writer;
+
+    private static readonly WorkPool SharedPool = new();
+
     /// <summary>The live downloader of the running engine, looked up in the scene when the cached one is gone.</summary>
     public static DocumentDownloader? GetInstance
     {
@@ -48,8 +57,18 @@ public sealed class DocumentDownloader : Behaviour
     /// <summary>True when nothing is stored.</summary>
     public bool IsNull() => !DownloadDataStructure.HasCampaigns(_existingData);
 
-    /// <summary>Starts the download of one document from a full address (used for earned campaigns).</summary>
-    public void DownloadCustomContent(string url) => StartRoutine(DownloadContent(url));
+    /// <summary>
+    /// Starts the download of one document from a full address (used for earned campaigns). The downloads run
+    /// one after another: a ledger of thousands of campaigns must not open thousands of requests at once.
+    /// </summary>
+    public void DownloadCustomContent(string url)
+    {
+        _customQueue.Enqueue(url);
+        if (_customRoutine is not { IsFinished: false })
+        {
+            _customRoutine = StartRoutine(DownloadQueuedContent());
+        }
+    }
 
     protected override void OnCreate()
     {
@@ -150,6 +169,14 @@ public sealed class DocumentDownloader : Behaviour
         }
     }
 
+    private IEnumerator DownloadQueuedContent()
+    {
+        while (_customQueue.TryDequeue(out var url))
+        {
+            yield return DownloadContent(url);
+        }
+    }
+
     /// <summary>Chooses the new and changed campaigns and fetches them, or merges at once when there are none.</summary>
     public void SynchronizeData(DownloadDataStructure structure)
     {
@@ -171,9 +198,10 @@ public sealed class DocumentDownloader : Behaviour
         // loaded within one frame: a long document of them froze the game for hours. They are merged together
         // just before the routine next waits, which gives the same records as one merge after each.
         var ready = new List<DownloadDocumentFormat>();
+        var refused = new RefusedRecords();
         foreach (var x in list)
         {
-            var fetch = CampaignFiles.Fetch(Engine, x);
+            var fetch = CampaignFiles.Fetch(Engine, x, refused);
             if (!fetch.MoveNext())
             {
                 ready.Add(x);
@@ -181,18 +209,20 @@ public sealed class DocumentDownloader : Behaviour
             }
 
             SynchronizeTogether(ready);
+            refused.Report();
             yield return fetch.Current;
             yield return fetch;
             SynchronizeDocument(new DownloadDataStructure { data = [x] });
         }
 
         SynchronizeTogether(ready);
+        refused.Report();
         SynchronizeDocument(new DownloadDataStructure { data = [.. list] });
     }
 
     /// <summary>
     /// Merges a document into the stored one (end moments from remaining lives, positions kept, no record
-    /// removed), writes "campaigns.dat" and starts a loading pass.
+    /// removed), hands "campaigns.dat" to its writer on a worker and starts a loading pass.
     /// </summary>
     public void SynchronizeDocument(DownloadDataStructure? structure)
     {
@@ -204,7 +234,7 @@ public sealed class DocumentDownloader : Behaviour
         var records = WithEndMoments(structure!.data!);
         if (DownloadDataStructure.HasCampaigns(_existingData))
         {
-            _existingData.data = CampaignMerge.Merge(_existingData.data!, records);
+            _existingData.data = MergeIntoStored(_existingData.data!, records);
         }
         else
         {
@@ -225,8 +255,21 @@ public sealed class DocumentDownloader : Behaviour
 
         var records = WithEndMoments([.. ready]);
         ready.Clear();
-        _existingData.data = CampaignMerge.Merge(DownloadDataStructure.HasCampaigns(_existingData) ? _existingData.data! : [], records);
+        _existingData.data = MergeIntoStored(DownloadDataStructure.HasCampaigns(_existingData) ? _existingData.data! : [], records);
         StoreAndLoad();
+    }
+
+    // The store holds at most so many campaigns: a server cannot grow "campaigns.dat" (read at every start and
+    // written at every merge) without end by listing new ones run after run.
+    private static DownloadDocumentFormat[] MergeIntoStored(DownloadDocumentFormat[] stored, DownloadDocumentFormat[] records)
+    {
+        var merged = CampaignMerge.Merge(stored, records, ReplyLimits.MostRecords, out var refused);
+        if (refused > 0)
+        {
+            Log.Line($"{refused} new campaigns not stored: {ReplyLimits.MostRecords} are stored already");
+        }
+
+        return merged;
     }
 
     // A record holds its remaining life on the wire and its end moment once stored.
@@ -243,10 +286,14 @@ public sealed class DocumentDownloader : Behaviour
 
     private void StoreAndLoad()
     {
-        FileManager.SetFile(CouponPaths.Of(Engine, CouponConstants.SerializedDataPath), CampaignJson.Write(_existingData));
+        _writer ??= new StoredDocumentWriter(CouponPaths.Of(Engine, CouponConstants.SerializedDataPath));
+        _writer.Write(Engine.TryGetService<IWorkPool>() ?? SharedPool, [.. _existingData.data ?? []]);
         if (LoadAllCampaigns.GetInstance is { } loader)
         {
-            loader.StartRoutine(loader.LoadData());
+            if (!loader.PassWouldRepeat)
+            {
+                loader.StartRoutine(loader.LoadData());
+            }
         }
         else
         {
@@ -271,16 +318,25 @@ public sealed class DocumentDownloader : Behaviour
             yield break;
         }
 
-        var text = request.Text;
-        request.Dispose();
-        Log.Line(text);
-        try
+        var parsed = ParsedReply<DownloadDataStructure>.Start(Engine, request, CampaignJson.ReadDocument);
+        if (!parsed.Done.IsCompleted)
         {
-            reply.Document = CampaignJson.ReadDocument(text) ?? new DownloadDataStructure();
+            yield return parsed.Done;
         }
-        catch (JsonException e)
+
+        request.Dispose();
+        Log.Line(parsed.Shown);
+        if (parsed.Error is { } error)
         {
-            Log.Line($"campaign document from {url} is not a campaign document: {e.Message}");
+            Log.Line($"campaign document from {url} is not a campaign document: {error}");
+        }
+        else if (parsed.Value?.data is { Length: > ReplyLimits.MostRecords } many)
+        {
+            Log.Line($"campaign document from {url} refused: it lists {many.Length} campaigns, more than {ReplyLimits.MostRecords}");
+        }
+        else
+        {
+            reply.Document = parsed.Value ?? new DownloadDataStructure();
         }
     }
 

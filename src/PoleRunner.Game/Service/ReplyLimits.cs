@@ -24,6 +24,12 @@ public sealed record ReplyLimits(ReplyBound Document, ReplyBound Answer, ReplyBo
         Logo: new(8L << 20, TimeSpan.FromSeconds(60)),
         Container: new(128L << 20, TimeSpan.FromMinutes(5)));
 
+    /// <summary>
+    /// The most campaigns a received document may list, the most stored, and the most ids a ledger may hold.
+    /// A server document of more is refused; a merge appends no campaign beyond it.
+    /// </summary>
+    public const int MostRecords = 10_000;
+
     /// <summary>The engine's bounds when it carries some, otherwise <see cref="Default"/>.</summary>
     public static ReplyLimits For(Engine engine) => engine.TryGetService<ReplyLimits>() ?? Default;
 }

@@ -46,20 +46,4 @@ public static class ServerRequest
 
         return text.ToString();
     }
-
-    /// <summary>
-    /// True when a record's <c>logo</c> or <c>asset3d</c> may be fetched: an absolute http or https address
-    /// with a host. Anything else (a file address, a relative path) is refused with one log line.
-    /// </summary>
-    public static bool IsWebAddress(string? address, string what, string? campaignId)
-    {
-        if (!string.IsNullOrEmpty(address) && Uri.TryCreate(address, UriKind.Absolute, out var uri)
-            && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0)
-        {
-            return true;
-        }
-
-        Log.Line($"{what} of campaign {campaignId} not fetched, not an absolute http or https address: \"{address}\"");
-        return false;
-    }
 }

@@ -62,6 +62,18 @@ public sealed class UserManager : Behaviour
         }
     }
 
+    /// <summary>
+    /// Records earned coupons at the server again, one request after another in one routine: a long ledger must
+    /// not open a request for each id at once. What a scene load stops is sent at the next reconciliation.
+    /// </summary>
+    public void TokensEarned(IReadOnlyList<string> campaignIds)
+    {
+        if (TokenEarnedURL.Length > 0 && campaignIds.Count > 0)
+        {
+            StartRoutine(RecordTokensOnServer(campaignIds, GetUserID));
+        }
+    }
+
     /// <summary>Reports a game played for a campaign (no user parameter).</summary>
     public void GamePlayed(string campaignId)
     {
@@ -118,6 +130,15 @@ public sealed class UserManager : Behaviour
         yield return Wait.For(request);
         Log.Line(mailurl + " " + (request.IsConnectionError ? request.Error : request.Text));
         request.Dispose();
+    }
+
+    private IEnumerator RecordTokensOnServer(IReadOnlyList<string> campaignIds, string userId)
+    {
+        foreach (var id in campaignIds)
+        {
+            yield return RecordTokenOnServer(ServerRequest.Address(TokenEarnedURL,
+                (UserIDParameter, userId), (CampaignIDParameter, id), (GameIDParameter, GameID)));
+        }
     }
 
     private IEnumerator RecordTokenOnServer(string url)

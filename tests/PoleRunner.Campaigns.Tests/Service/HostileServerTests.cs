@@ -23,6 +23,7 @@ public sealed class HostileServerTests : IDisposable
         // Merged, written and loaded one by one, these froze the game for hours within one frame.
         var records = Enumerable.Range(0, 10_000).Select(i => _site.Record("c" + i) with { logo = "", asset3d = "" }).ToArray();
         _site.Override("/api/campaigns", _ => Answer.Body(CampaignJson.Write(new DownloadDataStructure { data = records })));
+        using var log = Log.Capture();
         using var world = new CouponWorld(Folder, _site.BaseAddress);
         world.Accept();
         world.RunUntil(() => world.Downloader._existingData.data?.Length == 10_000, maxFrames: 600);
@@ -30,7 +31,34 @@ public sealed class HostileServerTests : IDisposable
 
         Assert.Equal(records.Select(r => r.campaignId), world.Stored().Select(r => r.campaignId));
         Assert.Equal(2, LoadAllCampaigns.TotalLoadCount);
+
+        // Twenty thousand refused addresses: a few named, the rest counted in one line.
+        Assert.Equal(RefusedRecords.Named, log.Lines.Count(l => l.Contains("not fetched, not an absolute", StringComparison.Ordinal)));
+        Assert.Single(log.Lines, l => l.StartsWith("19990 more refusals", StringComparison.Ordinal));
         Assert.DoesNotContain(_site.ContentPaths, p => p.StartsWith("/files/", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_document_of_many_campaigns_whose_logos_fail_starts_a_few_passes_and_still_loads_every_campaign_in_order()
+    {
+        // Each failed logo ends in a merge a frame or two later; a pass per merge would leave one pass per campaign walking.
+        var refused = TestServer.RefusingAddress();
+        var records = Enumerable.Range(0, 60).Select(i => _site.Record("c" + i) with { logo = refused + "/logo.png", asset3d = "" }).ToArray();
+        _site.Override("/api/campaigns", _ => Answer.Body(CampaignJson.Write(new DownloadDataStructure { data = records })));
+        using var world = new CouponWorld(Folder, _site.BaseAddress);
+        world.Accept();
+        var mostPasses = 0;
+        world.RunUntil(
+            () =>
+            {
+                mostPasses = Math.Max(mostPasses, LoadAllCampaigns.TotalLoadCount);
+                return world.Loader.OnMemoryData?.MemoryDataList.Count == 60 && world.Loader.LoadComplete;
+            },
+            maxFrames: 20_000);
+
+        Assert.InRange(mostPasses, 1, LoadAllCampaigns.MostPassesAlive + 1);
+        Assert.Equal(records.Select(r => r.campaignId), world.Stored().Select(r => r.campaignId));
+        Assert.Equal(records.Select(r => r.campaignId), world.Loader.OnMemoryData!.MemoryDataList.Select(r => r.CampaignId));
     }
 
     [Fact]

@@ -65,6 +65,12 @@ public sealed class PostgresCampaignStore : SqlCampaignStore
         CREATE INDEX mail_by_address ON mail_outbox (address_hash, created_at);
         CREATE INDEX mail_waiting ON mail_outbox (sent_at, failed, lease_until);
         """,
+
+        // Each token rewrites its campaign's row; room on the page lets the new version stay beside the old
+        // one (a heap-only update), so readers of the document do not wade through dead index entries.
+        """
+        ALTER TABLE campaigns SET (fillfactor = 50, autovacuum_vacuum_scale_factor = 0.01, autovacuum_vacuum_threshold = 100);
+        """,
     ];
 
     private readonly NpgsqlDataSource _dataSource;

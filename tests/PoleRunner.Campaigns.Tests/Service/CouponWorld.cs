@@ -16,7 +16,7 @@ internal sealed class CouponWorld : IDisposable
 {
     private readonly HttpService _http = new();
 
-    public CouponWorld(string folder, string? baseAddress, bool selectionWaiting = true, Func<Engine, CouponServiceOptions>? options = null)
+    public CouponWorld(string folder, string? baseAddress, bool selectionWaiting = true, Func<Engine, CouponServiceOptions>? options = null, ReplyLimits? limits = null)
     {
         ProcessFlags.Reset();
         LoadImagesOnCouponSelectionPanel.Loading = selectionWaiting;
@@ -30,6 +30,11 @@ internal sealed class CouponWorld : IDisposable
         engine.SetService<IPreferences>(Prefs);
         engine.SetService<IHttpService>(_http);
         engine.SetService<IWorkPool>(new InlineWorkPool());
+        if (limits is not null)
+        {
+            engine.SetService(limits);
+        }
+
         Analytics = new AnalyticsLog(folder);
         engine.SetService<IAnalyticsSink>(Analytics);
         engine.SetService(options?.Invoke(engine)

@@ -257,6 +257,52 @@ public sealed class ObjParserTests
         }
     }
 
+    [Fact]
+    public void Computed_normals_of_a_large_mesh_are_the_file_order_sums_to_the_bit()
+    {
+        // Enough corners that the sums are split across threads; each must still be added in file order.
+        var random = new Random(3);
+        var text = new StringBuilder();
+        for (var v = 0; v < 700; v++)
+        {
+            text.Append(FormattableString.Invariant($"v {random.NextSingle():F4} {random.NextSingle():F4} {random.NextSingle():F4}\n"));
+        }
+
+        var faces = new List<int[]>();
+        for (var f = 0; f < 40_000; f++)
+        {
+            var face = new[] { random.Next(700), random.Next(700), random.Next(700) };
+            faces.Add(face);
+            text.Append(FormattableString.Invariant($"f {face[0] + 1} {face[1] + 1} {face[2] + 1}\n"));
+        }
+
+        var group = Assert.Single(ObjParser.Parse(text.ToString()).Groups);
+
+        var positions = group.Positions;
+        var expected = new Vector3[positions.Length];
+        var triangles = group.SubMeshes[0].Triangles;
+        for (var i = 0; i < triangles.Length; i += 3)
+        {
+            int[] c = [triangles[i], triangles[i + 1], triangles[i + 2]];
+            var face = Vector3.Cross(positions[c[1]] - positions[c[0]], positions[c[2]] - positions[c[0]]);
+            var length = face.Length();
+            if (!(length > 0) || !float.IsFinite(length))
+            {
+                continue;
+            }
+
+            face /= length;
+            for (var j = 0; j < 3; j++)
+            {
+                var a = Vector3.Normalize(positions[c[(j + 1) % 3]] - positions[c[j]]);
+                var b = Vector3.Normalize(positions[c[(j + 2) % 3]] - positions[c[j]]);
+                expected[c[j]] += face * MathF.Acos(Math.Clamp(Vector3.Dot(a, b), -1f, 1f));
+            }
+        }
+
+        Assert.Equal(expected.Select(n => n.Length() > 0 ? Vector3.Normalize(n) : Vector3.UnitY), group.Normals);
+    }
+
     [Theory]
     [InlineData("groups", ContentLimits.MaxGroups)]
     [InlineData("materials", ContentLimits.MaxMaterials)]

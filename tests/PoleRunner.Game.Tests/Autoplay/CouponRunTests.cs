@@ -3,6 +3,7 @@ using PoleRunner.Platform.Core;
 using PoleRunner.Platform.Diagnostics;
 using PoleRunner.Platform.Services;
 using PoleRunner.Platform.Ui;
+using PoleRunner.Tests.Shared;
 using Zendry;
 using Zendry.UI;
 
@@ -17,7 +18,7 @@ public sealed class CouponRunTests
     {
         var folder = Path.Combine(Path.GetTempPath(), "polerunner-couponrun-" + Guid.NewGuid().ToString("N"));
         await using var server = await CampaignServer.CampaignServer.StartAsync(new CampaignServerOptions { DataDir = Path.Combine(folder, "server"), DemoGameId = GameId });
-        ResetProcessValues();
+        ProcessFlags.Reset();
         using var log = Log.Capture();
         var host = new HeadlessHost();
         var engine = host.Engine;
@@ -91,22 +92,7 @@ public sealed class CouponRunTests
         finally
         {
             session.Dispose();
-            ResetProcessValues();
+            ProcessFlags.Reset();
         }
-    }
-
-    private static void ResetProcessValues()
-    {
-        CouponComponent.CouponIndex = 0;
-        LoadImagesOnCouponSelectionPanel.CouponCollectionCount = 0;
-        LoadImagesOnCouponSelectionPanel.Loading = false;
-        ShowCouponInformation.CanShow = false;
-        CouponsManager.WonCouponLastGame = false;
-        GameOverManager.WonLastGame = false;
-        CloseIfTermsAccepted.PrivacyPolicyAccepted = false;
-        FireBaseInitializer.FirebaseInitialized = false;
-        LoadAllCampaigns.TotalLoadCount = 0;
-        Toast.Instance = null;
-        PoleRunner.Game.Content.CouponUi.ConsentChoice.DeclinedThisRun = false;
     }
 }

@@ -68,8 +68,9 @@ log=$(mktemp)
 status=0
 dotnet test PoleRunner.slnx -c Release --no-build -nologo -v q "$@" 2>&1 | tee "$log" || status=$?
 # One closing line over every test project.
-passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s += $2} END {print s + 0}')
-failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s += $2} END {print s + 0}')
+# "|| true": grep finding no "Failed:" line (a console logger that prints none when all pass) would end the script.
+passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s += $2} END {print s + 0}' || true)
+failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s += $2} END {print s + 0}' || true)
 rm -f "$log"
 echo "tests: ${passed:-0} passed, ${failed:-0} failed"
 exit $status

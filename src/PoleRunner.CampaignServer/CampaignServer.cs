@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -104,6 +105,7 @@ public sealed class CampaignServer : IAsyncDisposable
             kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
         });
 
+        builder.Services.Configure<ForwardedHeadersOptions>(forwarded => TrustProxies(forwarded, options.TrustedProxies));
         builder.Services.AddValidation();
         builder.Services.AddProblemDetails();
         AddRateLimits(builder.Services, options.Limits);
@@ -116,11 +118,16 @@ public sealed class CampaignServer : IAsyncDisposable
         }
 
         var app = builder.Build();
+        if (options.TrustedProxies.Count > 0)
+        {
+            app.UseForwardedHeaders();
+        }
+
         app.UseRequestLine(log);
         app.UseStatusCodePages();
         app.UseRateLimiter();
 
-        var api = app.MapGroup("/api");
+        var api = app.MapGroup("/api").RequireSingleValuedQuery();
         api.MapDocuments();
         api.MapLedger();
         api.MapTokens();
@@ -152,6 +159,26 @@ public sealed class CampaignServer : IAsyncDisposable
             ClientKey(context),
             _ => new FixedWindowRateLimiterOptions { PermitLimit = limits.MailsPerClientPerMinute, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }));
     });
+
+    // Only the named proxies are believed (the defaults, loopback, are dropped), and only their last hop.
+    private static void TrustProxies(ForwardedHeadersOptions forwarded, IReadOnlyList<string> proxies)
+    {
+        forwarded.ForwardedHeaders = ForwardedHeaders.XForwardedFor;
+        forwarded.ForwardLimit = 1;
+        forwarded.KnownProxies.Clear();
+        forwarded.KnownIPNetworks.Clear();
+        foreach (var proxy in proxies)
+        {
+            if (IPAddress.TryParse(proxy, out var address))
+            {
+                forwarded.KnownProxies.Add(address);
+            }
+            else
+            {
+                forwarded.KnownIPNetworks.Add(System.Net.IPNetwork.Parse(proxy));
+            }
+        }
+    }
 
     private static string ClientKey(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
 

@@ -35,6 +35,13 @@ public sealed record CampaignServerOptions
     /// </summary>
     public Uri? PublicFilesAddress { get; init; }
 
+    /// <summary>
+    /// Load balancers or proxies (addresses, or networks such as "10.0.0.0/8") whose X-Forwarded-For names
+    /// the client that the limits count; from anyone else the header is ignored, so a client cannot pose
+    /// as another. Empty: the connection's own address is the client.
+    /// </summary>
+    public IReadOnlyList<string> TrustedProxies { get; init; } = [];
+
     /// <summary>Seed the demo sponsors into a new database.</summary>
     public bool SeedDemo { get; init; } = true;
 
@@ -78,6 +85,14 @@ public sealed record CampaignServerOptions
         if (PublicFilesAddress is { } files && (!files.IsAbsoluteUri || files.Scheme is not ("http" or "https")))
         {
             throw new ArgumentException($"public files address '{files}' is not an absolute http(s) address");
+        }
+
+        foreach (var proxy in TrustedProxies)
+        {
+            if (!IPAddress.TryParse(proxy, out _) && !IPNetwork.TryParse(proxy, out _))
+            {
+                throw new ArgumentException($"trusted proxy '{proxy}' is not an IP address or network");
+            }
         }
 
         if (!Contracts.QueryRules.IsId(DemoGameId))

@@ -51,6 +51,8 @@ public sealed class AdminTests
         { "model file name", c => c with { Images = [new ModelPart("serialized.bat", [1])] } },
         { "same name", c => c with { Images = [new ModelPart("tri.obj", [1])] } },
         { "control character", c => c with { Description = "line\u0000break" } },
+        { "company name must be one line", c => c with { CompanyName = "Acme\nBcc: x@y.example" } },
+        { "coupon code must be one line", c => c with { CouponCode = "CODE\r\n" } },
     };
 
     [Theory]
@@ -85,10 +87,11 @@ public sealed class AdminTests
         await Assert.ThrowsAsync<AdminException>(() => server.Admin.EndAsync("nope", CancellationToken.None));
     }
 
-    [Fact]
-    public async Task Replacing_cannot_offer_fewer_coupons_than_are_issued()
+    [Theory]
+    [MemberData(nameof(StoreKinds.All), MemberType = typeof(StoreKinds))]
+    public async Task Replacing_cannot_offer_fewer_coupons_than_are_issued(CampaignStorage storage)
     {
-        await using var server = await TestServer.StartAsync(CampaignStorage.Sqlite);
+        await using var server = await TestServer.StartAsync(storage);
         var input = Fixtures.Campaign("c1", "pole-runner", 5, server.Clock.GetUtcNow().AddDays(1));
         await server.Admin.AddAsync(input, CancellationToken.None);
         foreach (var user in new[] { "u1", "u2", "u3" })

@@ -23,6 +23,48 @@ public sealed class OperationsTests
     }
 
     [Fact]
+    public async Task A_request_that_fails_inside_is_logged_with_the_status_sent_and_the_kind_of_failure()
+    {
+        await using var server = await TestServer.StartAsync(CampaignStorage.Sqlite);
+        await server.AddCampaignAsync("c1");
+        await using (var damage = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(server.Options.DataDir, Storage.CampaignStores.SqliteFileName)};Pooling=False"))
+        {
+            await damage.OpenAsync();
+            await using var drop = damage.CreateCommand();
+            drop.CommandText = "DROP TABLE plays";
+            await drop.ExecuteNonQueryAsync();
+        }
+
+        var reply = await server.Http.GetAsync("api/game-played?campaignid=c1&gameid=pole-runner");
+        await server.DisposeAsync();
+
+        Assert.Equal(HttpStatusCode.InternalServerError, reply.StatusCode);
+        Assert.Contains(server.LogLines, l => l.StartsWith("GET /api/game-played 500 ", StringComparison.Ordinal) && l.EndsWith(" error=SqliteException", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Behind_a_trusted_proxy_its_forwarded_address_is_the_client_and_from_anyone_else_the_header_is_ignored(bool trusted)
+    {
+        await using var server = await TestServer.StartAsync(
+            CampaignStorage.Sqlite,
+            configure: o => o with { TrustedProxies = trusted ? ["127.0.0.0/8"] : [], Limits = o.Limits with { MailsPerClientPerMinute = 1 } });
+        await server.AddCampaignAsync("c1");
+
+        async Task<HttpStatusCode> MailFromAsync(string client, string address)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, $"api/mail?mailaddress={address}%40mail.example&campaignid=c1&gameid=pole-runner");
+            request.Headers.Add("X-Forwarded-For", client);
+            return (await server.Http.SendAsync(request)).StatusCode;
+        }
+
+        Assert.Equal(HttpStatusCode.Accepted, await MailFromAsync("203.0.113.1", "a"));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await MailFromAsync("203.0.113.1", "b"));
+        Assert.Equal(trusted ? HttpStatusCode.Accepted : HttpStatusCode.TooManyRequests, await MailFromAsync("203.0.113.2", "c"));
+    }
+
+    [Fact]
     public async Task Health_is_reported_and_a_client_over_its_request_rate_is_told_to_wait()
     {
         await using var server = await TestServer.StartAsync(CampaignStorage.Sqlite, configure: o => o with { Limits = o.Limits with { RequestsPerClientPerSecond = 5 } });
@@ -41,7 +83,36 @@ public sealed class OperationsTests
 
         await Assert.ThrowsAsync<ArgumentException>(() => CampaignServer.StartAsync(missing));
         await Assert.ThrowsAsync<ArgumentException>(() => CampaignServer.StartAsync(missing with { Storage = CampaignStorage.Sqlite, ListenAddress = "localhost; rm" }));
+        await Assert.ThrowsAsync<ArgumentException>(() => CampaignServer.StartAsync(missing with { Storage = CampaignStorage.Sqlite, TrustedProxies = ["load-balancer"] }));
         Assert.False(Directory.Exists(missing.DataDir));
+    }
+
+    [Fact]
+    public async Task A_database_from_a_newer_server_is_refused_and_left_as_it_is()
+    {
+        var dataDir = Directory.CreateTempSubdirectory("polerunner-newer-").FullName;
+        try
+        {
+            var options = new CampaignServerOptions { DataDir = dataDir, Log = _ => { } };
+            await (await CampaignServer.StartAsync(options)).DisposeAsync();
+            var path = Path.Combine(dataDir, Storage.CampaignStores.SqliteFileName);
+            await using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False"))
+            {
+                await connection.OpenAsync();
+                await using var bump = connection.CreateCommand();
+                bump.CommandText = "INSERT INTO schema_version (version) VALUES (99)";
+                await bump.ExecuteNonQueryAsync();
+            }
+
+            var refusal = await Assert.ThrowsAsync<InvalidOperationException>(() => CampaignServer.StartAsync(options));
+
+            Assert.Contains("schema version 99 is newer", refusal.Message);
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(dataDir, recursive: true);
+        }
     }
 
     [PostgresFact]

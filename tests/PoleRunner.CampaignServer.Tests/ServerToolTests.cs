@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text;
-using PoleRunner.CampaignServer.Storage;
 using Zendry;
 
 namespace PoleRunner.CampaignServer.Tests;
@@ -62,13 +61,13 @@ public sealed class ServerToolTests : IDisposable
         };
         args[option] = value;
 
-        var add = Run(["campaigns", "add", "--data-dir", Data, "--no-demo", .. args.SelectMany(a => new[] { a.Key, a.Value })]);
+        var add = Run(["campaigns", "add", "--data-dir", Data, .. args.SelectMany(a => new[] { a.Key, a.Value })]);
 
         Assert.True(add.Code == code, add.Output);
         Assert.Contains(message, add.Output);
-        var list = Run("campaigns", "list", "--data-dir", Data, "--no-demo");
-        Assert.Contains("0 campaign(s)", list.Output);
-        Assert.False(Directory.Exists(Path.Combine(Data, CampaignStores.FilesFolderName)) && Directory.EnumerateFileSystemEntries(Path.Combine(Data, CampaignStores.FilesFolderName)).Any());
+
+        // Refused before any database is made (and seeded).
+        Assert.False(Directory.Exists(Data));
     }
 
     [Fact]

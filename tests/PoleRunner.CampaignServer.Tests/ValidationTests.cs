@@ -26,6 +26,9 @@ public sealed class ValidationTests
         "api/unlocked?gameid=&userid=u1",
         "api/eligibility?userid=u1&gameid=a%20b",
         "api/can-earn?campaignid=c1",
+        "api/token-earned?userid=a&userid=b&campaignid=c1&gameid=pole-runner",
+        "api/mail?mailaddress=a%40b.example&mailaddress=c%40d.example&campaignid=c1&gameid=pole-runner",
+        "api/game-played?campaignid=c1&gameid=pole-runner&gameid=pole-runner",
     };
 
     [Theory]
@@ -42,6 +45,22 @@ public sealed class ValidationTests
         Assert.Empty(await server.Store.ListTokensAsync(null, 10, CancellationToken.None));
         Assert.Equal(0, stats.MailsQueued);
         Assert.All(stats.Campaigns, c => Assert.Empty(c.GamesPlayed));
+    }
+
+    [Theory]
+    [MemberData(nameof(StoreKinds.All), MemberType = typeof(StoreKinds))]
+    public async Task A_user_id_that_looks_like_sql_is_kept_as_plain_text(CampaignStorage storage)
+    {
+        await using var server = await TestServer.StartAsync(storage);
+        await server.AddCampaignAsync("c1");
+        const string hostile = "x';DELETE/**/FROM/**/tokens;--\"OR\"1\"=\"1";
+
+        var reply = await server.Http.GetAsync($"api/token-earned?userid={Uri.EscapeDataString(hostile)}&campaignid=c1&gameid=pole-runner");
+        await server.Http.GetAsync("api/token-earned?userid=x&campaignid=c1&gameid=pole-runner");
+
+        Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+        Assert.Equal([hostile, "x"], (await server.Store.ListTokensAsync("c1", 10, CancellationToken.None)).Select(t => t.UserId).Reverse());
+        Assert.Equal("""{"campaigns":["c1"]}""", await server.GetTextAsync($"api/unlocked?gameid=pole-runner&userid={Uri.EscapeDataString(hostile)}"));
     }
 
     [Theory]

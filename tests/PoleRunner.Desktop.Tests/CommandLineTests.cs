@@ -76,6 +76,7 @@ public sealed class CommandLineTests
     [InlineData("http or https address", "--server", "localhost:5000")]
     [InlineData("letters, digits", "--game-id", "../other")]
     [InlineData("letters, digits", "--game-id", "..")]
+    [InlineData("letters, digits", "--game-id", "pole.runner")]
     [InlineData("cannot be used with --server", "--offline", "--server", "http://127.0.0.1:5000/")]
     [InlineData("Unknown option", "--fullscreen")]
     [InlineData("Unknown option", "frames")]

@@ -34,10 +34,20 @@ public sealed class PreferencesKillTests : IDisposable
             }
 
             using var process = Process.Start(info)!;
-            process.OutputDataReceived += (_, _) => { };
+            using var playing = new ManualResetEventSlim();
+            process.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data?.Contains("First frame", StringComparison.Ordinal) == true)
+                {
+                    playing.Set();
+                }
+            };
             process.ErrorDataReceived += (_, _) => { };
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
+
+            // The moment counts from the first frame: on a loaded machine the start alone can take seconds.
+            Assert.True(playing.Wait(TimeSpan.FromSeconds(60)), $"round {round}: the game never stepped a frame");
             Thread.Sleep(random.Next(1200, 2500));
             process.Kill(); // SIGKILL: no handler runs
             Assert.True(process.WaitForExit(TimeSpan.FromSeconds(30)));

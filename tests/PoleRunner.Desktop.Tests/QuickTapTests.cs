@@ -7,11 +7,22 @@ using Raylib_cs;
 
 namespace PoleRunner.Desktop.Tests;
 
-/// <summary>Clicks that press and release between two frames, sent to a real window through the X server.</summary>
+/// <summary>
+/// Clicks that press and release between two frames, sent to a real window through the X server. Each window
+/// opens in a process of its own (<see cref="WindowChild"/>): the window library and the GL driver keep
+/// process-wide state, and a second window in one process, or a crash in the driver, must not take the test
+/// host down with it.
+/// </summary>
 public sealed class QuickTapTests
 {
     [DisplayFact]
-    public void Each_click_pressed_and_released_inside_one_frame_clicks_a_button_once()
+    public void Each_click_pressed_and_released_inside_one_frame_clicks_a_button_once() => WindowChild.Run(nameof(QuickClicks));
+
+    [DisplayFact]
+    public void Keys_pressed_and_released_inside_one_frame_each_go_down_once() => WindowChild.Run(nameof(QuickKeys));
+
+    /// <summary>Run in the child process: three clicks in one go, then the button's count.</summary>
+    internal static void QuickClicks()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(320, 240, "quick taps");
@@ -39,8 +50,8 @@ public sealed class QuickTapTests
         }
     }
 
-    [DisplayFact]
-    public void Keys_pressed_and_released_inside_one_frame_each_go_down_once()
+    /// <summary>Run in the child process: two key taps, each pressed and released at once.</summary>
+    internal static void QuickKeys()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(320, 240, "quick keys");

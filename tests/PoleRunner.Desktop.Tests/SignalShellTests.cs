@@ -15,8 +15,11 @@ public sealed class SignalShellTests : IDisposable
     public async Task The_signal_saves_closes_the_log_and_exits_0(string name, int number)
     {
         var data = Path.Combine(_root, name);
-        var info = new ProcessStartInfo(ShellProcess.ExecutablePath) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { "--headless", "--autoplay", "--seed", "2", "--data-dir", data })
+
+        // Started with the signal at its default action, as from a terminal: a run under nohup (a CI agent's, say)
+        // would hand the ignored hang-up down, and the runtime rightly leaves an ignored signal ignored.
+        var info = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { $"--default-signal={name}", ShellProcess.ExecutablePath, "--headless", "--autoplay", "--seed", "2", "--data-dir", data })
         {
             info.ArgumentList.Add(arg);
         }
@@ -24,14 +27,24 @@ public sealed class SignalShellTests : IDisposable
         using var game = Process.Start(info)!;
         var output = game.StandardOutput.ReadToEndAsync();
         var prefs = Path.Combine(data, "prefs.json");
-        for (var i = 0; i < 300 && !File.Exists(prefs); i++)
+        for (var i = 0; i < 1200 && !File.Exists(prefs) && !game.HasExited; i++)
         {
             Thread.Sleep(50);
         }
 
-        Assert.True(File.Exists(prefs), "the bot saved nothing");
-        Assert.Equal(0, Kill(game.Id, number));
-        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(30)), "the game did not stop");
+        try
+        {
+            Assert.True(File.Exists(prefs), "the bot saved nothing");
+            Assert.Equal(0, Kill(game.Id, number));
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(30)), "the game did not stop");
+        }
+        finally
+        {
+            if (!game.HasExited)
+            {
+                game.Kill();
+            }
+        }
 
         var printed = await output;
         Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {printed}");

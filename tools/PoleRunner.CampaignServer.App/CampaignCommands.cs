@@ -22,6 +22,7 @@ internal static class CampaignCommands
     {
         var options = ServerSettings.Options(args, Console.Error.WriteLine);
         var input = Read(args);
+        CampaignAdmin.Check(input, DateTimeOffset.UtcNow);
         await using var store = await ServerSettings.OpenAsync(options);
         var admin = new CampaignAdmin(store, CampaignStores.Files(options), TimeProvider.System);
         var campaign = args.Has("--replace") ? await admin.ReplaceAsync(input, CancellationToken.None) : await admin.AddAsync(input, CancellationToken.None);

@@ -6,7 +6,7 @@ namespace PoleRunner.CampaignServer.App;
 internal static class ServeCommand
 {
     public static readonly string[] Valued =
-        [.. ServerSettings.StoreOptions, "--port", "--listen", "--public-files", "--demo-game-id", "--smtp-host", "--smtp-port", "--smtp-user", "--smtp-from", "--rate"];
+        [.. ServerSettings.StoreOptions, "--port", "--listen", "--public-files", "--demo-game-id", "--smtp-host", "--smtp-port", "--smtp-user", "--smtp-from", "--rate", "--trusted-proxy"];
 
     public static readonly string[] Flags = ["--no-demo", "--smtp-no-tls"];
 
@@ -20,6 +20,7 @@ internal static class ServeCommand
                 ? Uri.TryCreate(files, UriKind.Absolute, out var uri) ? uri : throw new UsageException($"--public-files '{files}' is not an absolute address")
                 : null,
             Smtp = Smtp(args),
+            TrustedProxies = args.Values("--trusted-proxy"),
         };
         options = options with { Limits = options.Limits with { RequestsPerClientPerSecond = args.Int("--rate", options.Limits.RequestsPerClientPerSecond, 0, 1_000_000) } };
 

@@ -96,13 +96,22 @@ public sealed class CampaignAdmin(ICampaignStore store, CampaignFiles files, Tim
         return Convert.ToHexStringLower(hash.GetHashAndReset(), 0, 12);
     }
 
-    private (Campaign Campaign, byte[] Container) Prepare(NewCampaign input)
+    /// <summary>
+    /// Refuses bad input as <see cref="AddAsync"/> would, without a store: a tool checks a campaign before it
+    /// opens (and perhaps makes) a database.
+    /// </summary>
+    public static void Check(NewCampaign input, DateTimeOffset now) => Prepare(input, now);
+
+    private (Campaign Campaign, byte[] Container) Prepare(NewCampaign input) => Prepare(input, time.GetUtcNow());
+
+    private static (Campaign Campaign, byte[] Container) Prepare(NewCampaign input, DateTimeOffset now)
     {
         CheckId("campaign id", input.CampaignId);
         CheckId("game id", input.GameId);
-        CheckText("company name", input.CompanyName, 1, 100);
+        // The name heads the coupon mail's subject and the code sits on a line of its own: one line each.
+        CheckText("company name", input.CompanyName, 1, 100, lines: false);
         CheckText("description", input.Description, 0, 1000);
-        CheckText("coupon code", input.CouponCode, 1, 100);
+        CheckText("coupon code", input.CouponCode, 1, 100, lines: false);
         CheckText("target country", input.TargetCountry, 0, 200);
         CheckText("instruction", input.Instruction, 0, 2000);
         if (input.Url.Length > 0 && (!Uri.TryCreate(input.Url, UriKind.Absolute, out var url) || url.Scheme is not ("http" or "https") || input.Url.Length > 2000))
@@ -120,7 +129,6 @@ public sealed class CampaignAdmin(ICampaignStore store, CampaignFiles files, Tim
             throw new AdminException($"the winning frequency must be from 0 to 1, not {input.WinningFrequency}");
         }
 
-        var now = time.GetUtcNow();
         if (input.EndsAt <= now)
         {
             throw new AdminException($"the end date {input.EndsAt:u} has passed");
@@ -178,16 +186,16 @@ public sealed class CampaignAdmin(ICampaignStore store, CampaignFiles files, Tim
         }
     }
 
-    private static void CheckText(string what, string text, int min, int max)
+    private static void CheckText(string what, string text, int min, int max, bool lines = true)
     {
         if (text.Length < min || text.Length > max)
         {
             throw new AdminException(min > 0 ? $"the {what} must be {min} to {max} characters" : $"the {what} must be at most {max} characters");
         }
 
-        if (text.Any(c => char.IsControl(c) && c is not ('\n' or '\t')))
+        if (text.Any(c => char.IsControl(c) && !(lines && c is ('\n' or '\t'))))
         {
-            throw new AdminException($"the {what} holds a control character");
+            throw new AdminException(lines ? $"the {what} holds a control character" : $"the {what} must be one line without control characters");
         }
     }
 }

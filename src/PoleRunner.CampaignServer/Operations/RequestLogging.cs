@@ -11,17 +11,26 @@ public static class RequestLogging
     public static IApplicationBuilder UseRequestLine(this IApplicationBuilder app, ServerLog log) => app.Use(async (context, next) =>
     {
         var start = Stopwatch.GetTimestamp();
+        string? failure = null;
         try
         {
             await next(context);
         }
+        catch (Exception e) when (!context.Response.HasStarted)
+        {
+            // Answered here rather than by Kestrel, so that the line shows the status the client gets and
+            // why; the exception's message may quote request data, its type does not.
+            failure = context.RequestAborted.IsCancellationRequested ? "aborted" : e.GetType().Name;
+            context.Response.Clear();
+            context.Response.StatusCode = StatusCodes.Status500InternalServerError;
+        }
         finally
         {
-            log.Line(Describe(context, Stopwatch.GetElapsedTime(start).TotalMilliseconds));
+            log.Line(Describe(context, Stopwatch.GetElapsedTime(start).TotalMilliseconds, failure));
         }
     });
 
-    internal static string Describe(HttpContext context, double milliseconds)
+    internal static string Describe(HttpContext context, double milliseconds, string? failure = null)
     {
         var request = context.Request;
         var line = string.Create(
@@ -37,7 +46,7 @@ public static class RequestLogging
             line += " mail=" + Redact.Short(mail[0]!);
         }
 
-        return line;
+        return failure is null ? line : line + " error=" + failure;
     }
 
     // A path is decoded text from the client: no line breaks or other controls reach the log, and it stays short.

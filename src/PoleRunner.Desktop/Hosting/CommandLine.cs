@@ -124,9 +124,10 @@ internal static class CommandLine
             ? uri
             : throw new FormatException($"--server needs an http or https address, not \"{text}\"");
 
-    // The id goes into addresses and file names, so only plain characters pass.
+    // The campaign server's own rule for ids, so that the embedded server seeds its demo sponsors for this
+    // id and an external one does not refuse every request.
     private static string GameId(string text) =>
-        text.Length <= 64 && char.IsAsciiLetterOrDigit(text[0]) && text.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.')
+        CampaignServer.Contracts.QueryRules.IsId(text)
             ? text
-            : throw new FormatException($"--game-id needs 1 to 64 letters, digits, '-', '_' or '.' (starting with a letter or digit), not \"{text}\"");
+            : throw new FormatException($"--game-id needs 1 to 64 letters, digits, '-' or '_', not \"{text}\"");
 }

@@ -15,6 +15,7 @@ internal sealed class RaylibInput : IDisposable
     private readonly StringBuilder _typed = new();
     private readonly List<KeyboardKey> _pressed = [];
     private readonly HashSet<Key> _down = [];
+    private readonly MissedRelease _missedRelease = new();
     private X11PointerButtons? _buttons;
 
     /// <summary>
@@ -108,18 +109,27 @@ internal sealed class RaylibInput : IDisposable
     {
         if (_buttons is not null)
         {
-            input.MovePointer(Raylib.GetMousePosition());
-            _buttons.Drain((position, down) =>
+            var position = Raylib.GetMousePosition();
+            input.MovePointer(position);
+            var events = 0;
+            _buttons.Drain((at, down) =>
             {
+                events++;
+                _missedRelease.Saw(down);
                 if (down)
                 {
-                    input.PressPointer(position);
+                    input.PressPointer(at);
                 }
                 else
                 {
-                    input.ReleasePointer(position);
+                    input.ReleasePointer(at);
                 }
             });
+
+            if (_missedRelease.LetGo(events > 0, Raylib.IsMouseButtonDown(MouseButton.Left)))
+            {
+                input.ReleasePointer(position);
+            }
         }
         else if (Raylib.GetTouchPointCount() > 0)
         {

@@ -4,13 +4,15 @@ namespace PoleRunner.Platform.Models;
 
 /// <summary>
 /// Smooth normals for the vertices a file gives none: their faces' normals weighted by the corner angle,
-/// so how a polygon was split into triangles does not tilt the result. Work is split by vertex ranges:
-/// each thread walks every triangle in file order and adds only to its own vertices, so each sum is added
-/// up in the same order on every machine and for every split.
+/// so how a polygon was split into triangles does not tilt the result. Large meshes are done in parallel
+/// and still exactly: blocks of triangles work out their corners' shares and sort them by vertex range,
+/// then each range adds its shares block by block, so every sum is added up in file order.
 /// </summary>
 internal static class SmoothNormals
 {
     private const int ParallelCorners = 1 << 16;
+    private const int BlockCorners = 3 << 13;
+    private const int RoundBlocks = 64;
 
     public static void Fill(Vector3[] positions, Vector3[] normals, bool[] lacksNormal, IReadOnlyList<ObjSubMesh> subMeshes)
     {
@@ -18,11 +20,27 @@ internal static class SmoothNormals
         var ranges = corners < ParallelCorners ? 1 : Math.Clamp(Math.Min(Environment.ProcessorCount, normals.Length / 16), 1, 16);
         if (ranges == 1)
         {
-            Accumulate(positions, normals, lacksNormal, subMeshes, 0, normals.Length);
-            return;
+            foreach (var subMesh in subMeshes)
+            {
+                var t = subMesh.Triangles;
+                for (var i = 0; i + 2 < t.Length; i += 3)
+                {
+                    AddShares(positions, normals, lacksNormal, t[i], t[i + 1], t[i + 2]);
+                }
+            }
+        }
+        else
+        {
+            new Rounds(positions, lacksNormal, ranges).Add(normals, subMeshes);
         }
 
-        Parallel.For(0, ranges, r => Accumulate(positions, normals, lacksNormal, subMeshes, (int)((long)r * normals.Length / ranges), (int)((long)(r + 1) * normals.Length / ranges)));
+        for (var v = 0; v < normals.Length; v++)
+        {
+            if (lacksNormal[v])
+            {
+                normals[v] = UnitOrUp(normals[v]);
+            }
+        }
     }
 
     /// <summary>A usable unit normal: files do not always write unit normals, and a zero or overflowing one gets a stand-in.</summary>
@@ -39,50 +57,133 @@ internal static class SmoothNormals
         return largest > 0 && float.IsFinite(largest) ? Vector3.Normalize(n / largest) : Vector3.UnitY;
     }
 
-    // Adds the angle-weighted face normals to the normal-less vertices in [from, to), then makes them unit length.
-    private static void Accumulate(Vector3[] positions, Vector3[] normals, bool[] lacksNormal, IReadOnlyList<ObjSubMesh> subMeshes, int from, int to)
+    private static void AddShares(Vector3[] positions, Vector3[] normals, bool[] lacksNormal, int c0, int c1, int c2)
     {
-        var span = (uint)(to - from);
-        Span<int> corner = stackalloc int[3];
-        foreach (var subMesh in subMeshes)
+        if (Face(positions, c0, c1, c2) is not { } face)
         {
-            var t = subMesh.Triangles;
-            for (var i = 0; i + 2 < t.Length; i += 3)
+            return;
+        }
+
+        if (lacksNormal[c0])
+        {
+            normals[c0] += Share(positions, face, c0, c1, c2);
+        }
+
+        if (lacksNormal[c1])
+        {
+            normals[c1] += Share(positions, face, c1, c2, c0);
+        }
+
+        if (lacksNormal[c2])
+        {
+            normals[c2] += Share(positions, face, c2, c0, c1);
+        }
+    }
+
+    // The unit face normal, or none for a degenerate face.
+    private static Vector3? Face(Vector3[] positions, int c0, int c1, int c2)
+    {
+        var face = Vector3.Cross(positions[c1] - positions[c0], positions[c2] - positions[c0]);
+        var length = face.Length();
+        return length > 0 && float.IsFinite(length) ? face / length : null;
+    }
+
+    // The face normal weighted by the angle at corner v, between the edges to the next two corners.
+    private static Vector3 Share(Vector3[] positions, Vector3 face, int v, int next, int after)
+    {
+        var a = Vector3.Normalize(positions[next] - positions[v]);
+        var b = Vector3.Normalize(positions[after] - positions[v]);
+        return face * MathF.Acos(Math.Clamp(Vector3.Dot(a, b), -1f, 1f));
+    }
+
+    /// <summary>Shares of up to <see cref="RoundBlocks"/> blocks at a time, sorted by block and vertex range.</summary>
+    private sealed class Rounds(Vector3[] positions, bool[] lacksNormal, int ranges)
+    {
+        private readonly int _rangeSize = (lacksNormal.Length + ranges - 1) / ranges;
+        private readonly int[] _vertex = new int[RoundBlocks * BlockCorners];
+        private readonly Vector3[] _share = new Vector3[RoundBlocks * BlockCorners];
+        private readonly int[] _sortedVertex = new int[RoundBlocks * BlockCorners];
+        private readonly Vector3[] _sortedShare = new Vector3[RoundBlocks * BlockCorners];
+
+        // Per block: where each range's shares start in the sorted arrays (ranges + 1 entries).
+        private readonly int[] _starts = new int[RoundBlocks * (ranges + 1)];
+
+        public void Add(Vector3[] normals, IReadOnlyList<ObjSubMesh> subMeshes)
+        {
+            foreach (var subMesh in subMeshes)
             {
-                corner[0] = t[i];
-                corner[1] = t[i + 1];
-                corner[2] = t[i + 2];
-                if ((uint)(corner[0] - from) >= span && (uint)(corner[1] - from) >= span && (uint)(corner[2] - from) >= span)
+                var t = subMesh.Triangles;
+                var usable = t.Length - (t.Length % 3);
+                for (var first = 0; first < usable; first += RoundBlocks * BlockCorners)
                 {
-                    continue;
-                }
-
-                var face = Vector3.Cross(positions[corner[1]] - positions[corner[0]], positions[corner[2]] - positions[corner[0]]);
-                var length = face.Length();
-                if (!(length > 0) || !float.IsFinite(length))
-                {
-                    continue;
-                }
-
-                face /= length;
-                for (var j = 0; j < 3; j++)
-                {
-                    var v = corner[j];
-                    if ((uint)(v - from) < span && lacksNormal[v])
+                    var count = Math.Min(RoundBlocks * BlockCorners, usable - first);
+                    var blocks = (count + BlockCorners - 1) / BlockCorners;
+                    var from = first;
+                    Parallel.For(0, blocks, b => Sort(t, from + (b * BlockCorners), Math.Min(BlockCorners, count - (b * BlockCorners)), b));
+                    Parallel.For(0, ranges, r =>
                     {
-                        var a = Vector3.Normalize(positions[corner[(j + 1) % 3]] - positions[v]);
-                        var b = Vector3.Normalize(positions[corner[(j + 2) % 3]] - positions[v]);
-                        normals[v] += face * MathF.Acos(Math.Clamp(Vector3.Dot(a, b), -1f, 1f));
-                    }
+                        for (var b = 0; b < blocks; b++)
+                        {
+                            var offsets = b * (ranges + 1);
+                            for (var k = _starts[offsets + r]; k < _starts[offsets + r + 1]; k++)
+                            {
+                                normals[_sortedVertex[k]] += _sortedShare[k];
+                            }
+                        }
+                    });
                 }
             }
         }
 
-        for (var v = from; v < to; v++)
+        // Works out the shares of one block's corners in file order, then sorts them by range, keeping that order.
+        private void Sort(int[] t, int start, int count, int block)
         {
-            if (lacksNormal[v])
+            var at = block * BlockCorners;
+            var end = at;
+            for (var i = start; i < start + count; i += 3)
             {
-                normals[v] = UnitOrUp(normals[v]);
+                var (c0, c1, c2) = (t[i], t[i + 1], t[i + 2]);
+                if (Face(positions, c0, c1, c2) is not { } face)
+                {
+                    continue;
+                }
+
+                if (lacksNormal[c0])
+                {
+                    (_vertex[end], _share[end++]) = (c0, Share(positions, face, c0, c1, c2));
+                }
+
+                if (lacksNormal[c1])
+                {
+                    (_vertex[end], _share[end++]) = (c1, Share(positions, face, c1, c2, c0));
+                }
+
+                if (lacksNormal[c2])
+                {
+                    (_vertex[end], _share[end++]) = (c2, Share(positions, face, c2, c0, c1));
+                }
+            }
+
+            var offsets = block * (ranges + 1);
+            Array.Clear(_starts, offsets, ranges + 1);
+            for (var k = at; k < end; k++)
+            {
+                _starts[offsets + (_vertex[k] / _rangeSize) + 1]++;
+            }
+
+            _starts[offsets] = at;
+            for (var r = 0; r < ranges; r++)
+            {
+                _starts[offsets + r + 1] += _starts[offsets + r];
+            }
+
+            Span<int> next = stackalloc int[ranges];
+            _starts.AsSpan(offsets, ranges).CopyTo(next);
+            for (var k = at; k < end; k++)
+            {
+                var slot = next[_vertex[k] / _rangeSize]++;
+                _sortedVertex[slot] = _vertex[k];
+                _sortedShare[slot] = _share[k];
             }
         }
     }

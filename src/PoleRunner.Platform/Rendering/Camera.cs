@@ -9,7 +9,10 @@ namespace PoleRunner.Platform.Rendering;
 /// </summary>
 public sealed class Camera : Component
 {
-    /// <summary>Vertical field of view in degrees (on screens at least <see cref="NarrowestAspect"/> wide).</summary>
+    /// <summary>
+    /// Vertical field of view in degrees (on screens from <see cref="NarrowestAspect"/> to <see cref="WidestAspect"/>
+    /// wide).
+    /// </summary>
     public float FieldOfView { get; set; } = 60f;
 
     /// <summary>
@@ -18,15 +21,27 @@ public sealed class Camera : Component
     /// </summary>
     public float NarrowestAspect { get; set; }
 
+    /// <summary>
+    /// Width over height above which the view closes in instead of showing more to the sides: a screen wider
+    /// than this sees as far to the sides as one of this shape, so what is framed in the middle stays large
+    /// (a thin strip otherwise) and the top and bottom are cut. 0 keeps the vertical field of view on every screen.
+    /// </summary>
+    public float WidestAspect { get; set; }
+
     /// <summary>The vertical field of view in degrees used on a screen of the given width over height.</summary>
     public float VerticalFieldOfView(float aspect)
     {
-        if (NarrowestAspect <= 0f || aspect <= 0f || aspect >= NarrowestAspect)
+        var kept = aspect <= 0f ? 0f
+            : NarrowestAspect > 0f && aspect < NarrowestAspect ? NarrowestAspect
+            : WidestAspect > 0f && aspect > WidestAspect ? WidestAspect
+            : 0f;
+        if (kept == 0f)
         {
             return FieldOfView;
         }
 
-        var half = MathF.Atan(MathF.Tan(FieldOfView * 0.5f * MathUtil.DegToRad) * NarrowestAspect / aspect);
+        // The sideways half-angle of a screen of the kept shape, held on this one.
+        var half = MathF.Atan(MathF.Tan(FieldOfView * 0.5f * MathUtil.DegToRad) * kept / aspect);
         return 2f * half / MathUtil.DegToRad;
     }
 

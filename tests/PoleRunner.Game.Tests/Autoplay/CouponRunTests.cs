@@ -4,6 +4,7 @@ using PoleRunner.Platform.Core;
 using PoleRunner.Platform.Diagnostics;
 using PoleRunner.Platform.Services;
 using PoleRunner.Platform.Ui;
+using PoleRunner.Tests.Shared;
 using Zendry;
 using Zendry.UI;
 
@@ -18,7 +19,7 @@ public sealed class CouponRunTests
     {
         var folder = Path.Combine(Path.GetTempPath(), "polerunner-couponrun-" + Guid.NewGuid().ToString("N"));
         await using var server = await CampaignServer.CampaignServer.StartAsync(new CampaignServerOptions { DataDir = Path.Combine(folder, "server"), DemoGameId = GameId });
-        ResetProcessValues();
+        ProcessFlags.Reset();
         using var log = Log.Capture();
         var host = new HeadlessHost();
         var engine = host.Engine;
@@ -104,7 +105,7 @@ public sealed class CouponRunTests
         finally
         {
             session.Dispose();
-            ResetProcessValues();
+            ProcessFlags.Reset();
         }
     }
 
@@ -129,20 +130,5 @@ public sealed class CouponRunTests
     {
         var path = Path.Combine(data, AnalyticsLog.FileName);
         return File.Exists(path) ? [.. File.ReadAllLines(path).Select(l => l.Split('\t').Last())] : [];
-    }
-
-    private static void ResetProcessValues()
-    {
-        CouponComponent.CouponIndex = 0;
-        LoadImagesOnCouponSelectionPanel.CouponCollectionCount = 0;
-        LoadImagesOnCouponSelectionPanel.Loading = false;
-        ShowCouponInformation.CanShow = false;
-        CouponsManager.WonCouponLastGame = false;
-        GameOverManager.WonLastGame = false;
-        CloseIfTermsAccepted.PrivacyPolicyAccepted = false;
-        FireBaseInitializer.FirebaseInitialized = false;
-        LoadAllCampaigns.TotalLoadCount = 0;
-        Toast.Instance = null;
-        PoleRunner.Game.Content.CouponUi.ConsentChoice.DeclinedThisRun = false;
     }
 }

@@ -257,11 +257,58 @@ public sealed class ObjParserTests
         }
     }
 
+    [Fact]
+    public void Computed_normals_of_a_large_mesh_are_the_file_order_sums_to_the_bit()
+    {
+        // Enough corners that the sums are split across threads; each must still be added in file order.
+        var random = new Random(3);
+        var text = new StringBuilder();
+        for (var v = 0; v < 700; v++)
+        {
+            text.Append(FormattableString.Invariant($"v {random.NextSingle():F4} {random.NextSingle():F4} {random.NextSingle():F4}\n"));
+        }
+
+        var faces = new List<int[]>();
+        for (var f = 0; f < 40_000; f++)
+        {
+            var face = new[] { random.Next(700), random.Next(700), random.Next(700) };
+            faces.Add(face);
+            text.Append(FormattableString.Invariant($"f {face[0] + 1} {face[1] + 1} {face[2] + 1}\n"));
+        }
+
+        var group = Assert.Single(ObjParser.Parse(text.ToString()).Groups);
+
+        var positions = group.Positions;
+        var expected = new Vector3[positions.Length];
+        var triangles = group.SubMeshes[0].Triangles;
+        for (var i = 0; i < triangles.Length; i += 3)
+        {
+            int[] c = [triangles[i], triangles[i + 1], triangles[i + 2]];
+            var face = Vector3.Cross(positions[c[1]] - positions[c[0]], positions[c[2]] - positions[c[0]]);
+            var length = face.Length();
+            if (!(length > 0) || !float.IsFinite(length))
+            {
+                continue;
+            }
+
+            face /= length;
+            for (var j = 0; j < 3; j++)
+            {
+                var a = Vector3.Normalize(positions[c[(j + 1) % 3]] - positions[c[j]]);
+                var b = Vector3.Normalize(positions[c[(j + 2) % 3]] - positions[c[j]]);
+                expected[c[j]] += face * MathF.Acos(Math.Clamp(Vector3.Dot(a, b), -1f, 1f));
+            }
+        }
+
+        Assert.Equal(expected.Select(n => n.Length() > 0 ? Vector3.Normalize(n) : Vector3.UnitY), group.Normals);
+    }
+
     [Theory]
     [InlineData("groups", ContentLimits.MaxGroups)]
     [InlineData("materials", ContentLimits.MaxMaterials)]
     [InlineData("sub-meshes", ContentLimits.MaxSubMeshes)]
     [InlineData("\"v\" lines", ContentLimits.MaxVertexLines)]
+    [InlineData("material libraries", ContentLimits.MaxMaterialLibraries)]
     public void A_model_past_a_limit_is_refused_whole_and_one_at_the_limit_is_read(string what, int limit)
     {
         Assert.NotNull(ObjParser.Parse(Crossing(what, limit)));
@@ -301,12 +348,44 @@ public sealed class ObjParserTests
                 }
 
                 break;
+            case "material libraries":
+                text.Insert(text.Length, "mtllib a.mtl\nf 1 2 3\n", count);
+                break;
             default:
                 text.Insert(text.Length, "v\n", count - 3);
                 break;
         }
 
         return text.ToString();
+    }
+
+    [Fact]
+    public void A_polygon_past_the_triangle_limit_is_refused()
+    {
+        var text = new StringBuilder("v 0 0 0\nf", 3 * ContentLimits.MaxTriangles);
+        text.Insert(text.Length, " 1", ContentLimits.MaxTriangles + 3);
+        var refused = Assert.Throws<InvalidDataException>(() => ObjParser.Parse(text.ToString()));
+        Assert.Contains("triangles", refused.Message);
+    }
+
+    [Fact]
+    public void Material_names_no_face_uses_are_not_kept()
+    {
+        // Twice the material limit of distinct names, none of them used: the model is read, with no
+        // table of those names built on the way.
+        var text = new StringBuilder("v 0 0 0\nv 1 0 0\nv 0 1 0\nusemtl first\nf 1 2 3\n");
+        for (var m = 0; m < 2 * ContentLimits.MaxMaterials; m++)
+        {
+            text.Append("usemtl unused").Append(m).Append('\n');
+        }
+
+        var bytes = Encoding.UTF8.GetBytes(text.Append("usemtl last\nf 1 2 3\n").ToString());
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var model = ObjParser.Parse(bytes, int.MaxValue);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(["first", "last"], Assert.Single(model.Groups).SubMeshes.Select(s => s.Material));
+        Assert.True(allocated < bytes.Length / 2, $"{allocated} bytes allocated for {bytes.Length} bytes of text");
     }
 
     [Theory]

@@ -42,9 +42,7 @@ public static class ConsentPanel
         tuning ??= CouponUiTuning.Current;
         var options = CouponServiceOptions.For(engine);
         var ui = new UiKit(engine);
-        var root = engine.Create("ConsentPanel");
-        root.AddComponent<Canvas>(c => c.SortOrder = 40);
-        root.AddComponent<Widget>().Fill();
+        var root = ui.Overlay("ConsentPanel", 40);
         root.AddComponent<CloseIfTermsAccepted>();
         var mail = root.AddComponent<MailCouponCode>(m =>
         {
@@ -53,10 +51,8 @@ public static class ConsentPanel
         });
         var choice = root.AddComponent<ConsentChoice>(c => c.Accept = mail.PrivacyPolicyAccepted);
 
-        // The dim takes every tap, so the menu underneath cannot start a run while the panel is open.
-        var dim = ui.Box("Dim", root, UiColors.Dim(0.6f), Center, Vector2.Zero, Vector2.Zero, 0);
-        dim.Fill();
-        dim.RaycastTarget = true;
+        // The shade takes every tap, so the menu underneath cannot start a run while the panel is open.
+        ui.Shade(root, 0.6f);
 
         var card = ui.Box("Card", root, UiColors.Card, Center, new Vector2(0, -10), new Vector2(480, 640), 0.08f).Owner;
         ui.Box("Header", card, UiColors.Header, Top, Vector2.Zero, new Vector2(480, 96), 0.3f);
@@ -71,8 +67,8 @@ public static class ConsentPanel
 
         var privacy = Link(engine, card, "PrivacyLink", "Privacy policy", new Vector2(-110, 408), mail.PrivacypolicyButtonClicked);
         var terms = Link(engine, card, "TermsLink", "Terms", new Vector2(110, 408), mail.TermsAndConditionURLClicked);
-        var accept = ui.Button("Accept", card, "ACCEPT", Color.FromHex("#34C77B"), Top, new Vector2(0, 472), new Vector2(360, 78), Control(choice.Accepted), 34, squeezeOnPress: true);
-        var notNow = ui.Button("NotNow", card, "NOT NOW", UiColors.Muted, Top, new Vector2(0, 566), new Vector2(240, 56), Control(choice.NotNow), 26, squeezeOnPress: true);
+        var accept = ui.Button("Accept", card, "ACCEPT", Color.FromHex("#34C77B"), Top, new Vector2(0, 472), new Vector2(360, 78), UiKit.Control(choice.Accepted), 34, squeezeOnPress: true);
+        var notNow = ui.Button("NotNow", card, "NOT NOW", UiColors.Muted, Top, new Vector2(0, 566), new Vector2(240, 56), UiKit.Control(choice.NotNow), 26, squeezeOnPress: true);
 
         // Offline there is nothing to consent to: the panel only applies stored consent and stays closed.
         if (options.BaseAddress is null && !options.IsPending)
@@ -88,16 +84,9 @@ public static class ConsentPanel
         var ui = new UiKit(engine);
         var link = engine.Create(name, card);
         link.AddComponent<Widget>().At(Top, position, new Vector2(200, 44));
-        var button = link.AddComponent<Button>(b => b.OnClick = Control(open));
+        var button = link.AddComponent<Button>(b => b.OnClick = UiKit.Control(open));
         ui.Text("Caption", link, caption, 24, Center, Vector2.Zero, new Vector2(200, 40), UiColors.Header).Shadow = null;
         ui.Box("Underline", link, UiColors.Header.WithAlpha(0.7f), Center, new Vector2(0, 17), new Vector2(caption.Length * 11, 3), 0.5f);
         return button;
     }
-
-    // Every control of the game plays the button sound first.
-    private static Action Control(Action action) => () =>
-    {
-        AudioManager.Instance?.PlayButton();
-        action();
-    };
 }

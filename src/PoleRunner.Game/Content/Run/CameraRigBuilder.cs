@@ -20,8 +20,10 @@ public static class CameraRigBuilder
         {
             c.FieldOfView = tuning.FieldOfView;
 
-            // The track is framed for a 9:16 portrait screen; a narrower one sees as much of its width.
+            // The track is framed for a 9:16 portrait screen; a narrower one sees as much of its width, and a
+            // screen wider than a square as much as a square does, so the runner stays large in landscape.
             c.NarrowestAspect = 9f / 16f;
+            c.WidestAspect = 1f;
             c.Far = 320;
         });
         rig.AddComponent<SmoothCamera>(s =>

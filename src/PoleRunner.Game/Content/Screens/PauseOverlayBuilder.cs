@@ -14,20 +14,16 @@ public static class PauseOverlayBuilder
     public static PauseMenu Build(Engine engine, SceneObject hud)
     {
         var ui = new UiKit(engine);
-        var root = engine.Create("PauseUI");
-        root.AddComponent<Canvas>(c => c.SortOrder = 40);
-        root.AddComponent<Widget>().Fill();
-        var dim = ui.Box("Dim", root, UiColors.Dim(0.62f), Center, Vector2.Zero, Vector2.Zero, 0);
-        dim.Fill();
-        dim.RaycastTarget = true;
+        var root = ui.Overlay("PauseUI", 40);
+        ui.Shade(root, 0.62f);
         var pause = engine.Create("PauseMenu").AddComponent<PauseMenu>();
         pause.Overlay = root;
 
         var card = ui.Box("Card", root, UiColors.Card, Center, Vector2.Zero, new Vector2(420, 400), 0.1f).Owner;
         ui.Box("Header", card, UiColors.Header, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(420, 96), 0.3f);
         ui.Text("Title", card, "PAUSED", 46, new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(380, 56), Color.White);
-        ui.Button("Resume", card, "RESUME", Color.FromHex("#3CCB5A"), new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(320, 84), SettingsBuilder.Control(pause.Resume), 36, squeezeOnPress: true);
-        ui.Button("Restart", card, "RESTART", Color.FromHex("#FF9F2E"), new Vector2(0.5f, 0), new Vector2(0, 256), new Vector2(320, 84), SettingsBuilder.Control(() => UIManager.Instance.Restart()), 36, squeezeOnPress: true);
+        ui.Button("Resume", card, "RESUME", UiColors.Go, new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(320, 84), UiKit.Control(pause.Resume), 36, squeezeOnPress: true);
+        ui.Button("Restart", card, "RESTART", Color.FromHex("#FF9F2E"), new Vector2(0.5f, 0), new Vector2(0, 256), new Vector2(320, 84), UiKit.Control(() => UIManager.Instance.Restart()), 36, squeezeOnPress: true);
         root.SetActive(false);
 
         // Small, in the corner above the level bar's first disc.

@@ -116,11 +116,7 @@ public sealed class RunScreensBuilder
     {
         var play = _engine.Create("TapToPlay", menu);
         play.AddComponent<Widget>(w => w.Fill());
-        play.AddComponent<Button>(b => b.OnClick = () =>
-        {
-            AudioManager.Instance?.PlayButton();
-            start();
-        });
+        play.AddComponent<Button>(b => b.OnClick = UiKit.Control(start));
 
         _ui.Text("Title", menu, "POLE RUNNER", 66, new Vector2(0.5f, 0.17f), Vector2.Zero, new Vector2(520, 90), Color.White);
         _ui.Text("Tagline", menu, "stack your colour, dodge the rest", 26, new Vector2(0.5f, 0.17f), new Vector2(0, 58), new Vector2(520, 40), new Color(1, 1, 1, 0.92f));
@@ -161,19 +157,14 @@ public sealed class RunScreensBuilder
         SceneObject nextButton = null!;
         Button collect = null!;
         GameOverManager tally = null!;
-        collect = _ui.Button("Collect", c, "COLLECT", _green, new Vector2(0.5f, 1), new Vector2(0, -95), new Vector2(310, 88), () =>
+        collect = _ui.Button("Collect", c, "COLLECT", _green, new Vector2(0.5f, 1), new Vector2(0, -95), new Vector2(310, 88), UiKit.Control(() =>
         {
-            AudioManager.Instance?.PlayButton();
             tally.CollectCoins();
             // Collected once: the panel then offers the next level.
             collect.Owner.SetActive(false);
             nextButton.SetActive(true);
-        }, 40);
-        nextButton = _ui.Button("Next", c, "NEXT LEVEL", _accent, new Vector2(0.5f, 1), new Vector2(0, -95), new Vector2(310, 88), () =>
-        {
-            AudioManager.Instance?.PlayButton();
-            next();
-        }, 40).Owner;
+        }), 40);
+        nextButton = _ui.Button("Next", c, "NEXT LEVEL", _accent, new Vector2(0.5f, 1), new Vector2(0, -95), new Vector2(310, 88), UiKit.Control(next), 40).Owner;
         clear.AddComponent<Active1by1>(a =>
         {
             a.gos = [bonusPill.Owner, earnedRow, collect.Owner];
@@ -197,16 +188,8 @@ public sealed class RunScreensBuilder
         var card = _ui.Box("Card", failed, Color.White, new Vector2(0.5f, 0.47f), Vector2.Zero, new Vector2(450, 470), 0.12f).Owner;
         _ui.Text("Heading", card, "LEVEL FAILED", 54, new Vector2(0.5f, 0), new Vector2(0, 72), new Vector2(440, 80), new Color(0.93f, 0.27f, 0.36f));
         var reason = _ui.Text("Reason", card, FailedMessages[0], 30, new Vector2(0.5f, 0), new Vector2(0, 135), new Vector2(420, 44), UiColors.Ink.WithAlpha(0.7f));
-        _ui.Button("Revive", card, "REVIVE", _gold, new Vector2(0.5f, 1), new Vector2(0, -205), new Vector2(300, 84), () =>
-        {
-            AudioManager.Instance?.PlayButton();
-            revive();
-        }, 38);
-        _ui.Button("Retry", card, "RETRY", _accent, new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(300, 84), () =>
-        {
-            AudioManager.Instance?.PlayButton();
-            retry();
-        }, 38);
+        _ui.Button("Revive", card, "REVIVE", _gold, new Vector2(0.5f, 1), new Vector2(0, -205), new Vector2(300, 84), UiKit.Control(revive), 38);
+        _ui.Button("Retry", card, "RETRY", _accent, new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(300, 84), UiKit.Control(retry), 38);
         return reason;
     }
 

@@ -18,12 +18,8 @@ public static class SettingsBuilder
     public static SettingsScreen Build(Engine engine, SceneObject menu)
     {
         var ui = new UiKit(engine);
-        var root = engine.Create("SettingsUI");
-        root.AddComponent<Canvas>(c => c.SortOrder = 50);
-        root.AddComponent<Widget>().Fill();
-        var dim = ui.Box("Dim", root, UiColors.Dim(0.6f), Center, Vector2.Zero, Vector2.Zero, 0);
-        dim.Fill();
-        dim.RaycastTarget = true;
+        var root = ui.Overlay("SettingsUI", 50);
+        ui.Shade(root, 0.6f);
 
         // The card hangs from a fixed top edge, so it can grow downward when the debug inputs show.
         var cardImage = ui.Box("Card", root, UiColors.Card, Center, new Vector2(0, -SettingsScreen.ExpandedHeight / 2), new Vector2(460, SettingsScreen.CollapsedHeight), 0.08f);
@@ -45,8 +41,8 @@ public static class SettingsBuilder
         GraphicsRow(engine, card, screen.Owner, 350);
         ui.Box("Divider", card, UiColors.Ink.WithAlpha(0.12f), Top, new Vector2(0, 446), new Vector2(380, 4), 0.5f);
 
-        ui.Button("WipeData", card, "RESET PROGRESS", Color.FromHex("#FF6B5A"), Top, new Vector2(0, 466), new Vector2(360, 74), Control(screen.AskWipe), 30, squeezeOnPress: true);
-        ui.Button("Quit", card, "QUIT GAME", UiColors.Muted, Top, new Vector2(0, 562), new Vector2(360, 74), Control(() => UIManager.Instance.QuitApp()), 30, squeezeOnPress: true);
+        ui.Button("WipeData", card, "RESET PROGRESS", Color.FromHex("#FF6B5A"), Top, new Vector2(0, 466), new Vector2(360, 74), UiKit.Control(screen.AskWipe), 30, squeezeOnPress: true);
+        ui.Button("Quit", card, "QUIT GAME", UiColors.Muted, Top, new Vector2(0, 562), new Vector2(360, 74), UiKit.Control(() => UIManager.Instance.QuitApp()), 30, squeezeOnPress: true);
 
         ui.Text("DebugCaption", card, "DEBUG", 26, new Vector2(0, 0), new Vector2(50, 666), new Vector2(200, 44), UiColors.Ink.WithAlpha(0.7f), TextAlign.Left).Shadow = null;
         var debugSwitch = ui.Icon("DebugSwitch", card, SettingsIcons.Off, new Vector2(1, 0), new Vector2(-50, 666), new Vector2(88, 44));
@@ -78,17 +74,10 @@ public static class SettingsBuilder
         return screen;
     }
 
-    /// <summary>Wraps a control's action so it plays the button sound first.</summary>
-    public static Action Control(Action action) => () =>
-    {
-        AudioManager.Instance.PlayButton();
-        action();
-    };
-
     /// <summary>Makes an image clickable, with the button sound and a press squeeze.</summary>
     public static Button Clickable(Image image, Action action)
     {
-        var button = image.Owner.AddComponent<Button>(b => b.OnClick = Control(action));
+        var button = image.Owner.AddComponent<Button>(b => b.OnClick = UiKit.Control(action));
         image.Owner.AddComponent<ButtonPress>(p => p.Button = button);
         return button;
     }
@@ -116,7 +105,7 @@ public static class SettingsBuilder
         ui.Icon("Icon", plate.Owner, SettingsIcons.Screen, Center, Vector2.Zero, new Vector2(60, 60));
         ui.Text("Caption", row, "GRAPHICS", 32, new Vector2(0, 0.5f), new Vector2(104, 0), new Vector2(180, 50), UiColors.Ink, TextAlign.Left).Shadow = null;
         var graphics = owner.AddComponent<GraphicsSetting>();
-        var pill = ui.Button("Quality", row, "AUTO", UiColors.Header, new Vector2(1, 0.5f), Vector2.Zero, new Vector2(120, 60), Control(graphics.NextQuality), 26, squeezeOnPress: true);
+        var pill = ui.Button("Quality", row, "AUTO", UiColors.Header, new Vector2(1, 0.5f), Vector2.Zero, new Vector2(120, 60), UiKit.Control(graphics.NextQuality), 26, squeezeOnPress: true);
         graphics.qualityText = pill.Owner.GetComponentInChildren<Label>()!;
         return graphics;
     }
@@ -132,7 +121,7 @@ public static class SettingsBuilder
             t.TextColor = UiColors.Ink;
         });
         input.At(new Vector2(0, 0), new Vector2(0, y), new Vector2(200, 54));
-        new UiKit(engine).Button($"{name}Apply", parent, caption, UiColors.Header, new Vector2(1, 0), new Vector2(0, y), new Vector2(186, 54), Control(apply), 24, squeezeOnPress: true);
+        new UiKit(engine).Button($"{name}Apply", parent, caption, UiColors.Header, new Vector2(1, 0), new Vector2(0, y), new Vector2(186, 54), UiKit.Control(apply), 24, squeezeOnPress: true);
         return input;
     }
 
@@ -141,15 +130,13 @@ public static class SettingsBuilder
         var ui = new UiKit(engine);
         var confirm = engine.Create("WipeConfirm", root);
         confirm.AddComponent<Widget>().Fill();
-        var dim = ui.Box("Dim", confirm, UiColors.Dim(0.55f), Center, Vector2.Zero, Vector2.Zero, 0);
-        dim.Fill();
-        dim.RaycastTarget = true;
+        ui.Shade(confirm, 0.55f);
         var card = ui.Box("Card", confirm, UiColors.Card, Center, Vector2.Zero, new Vector2(420, 320), 0.1f).Owner;
         ui.Text("Question", card, "WIPE ALL DATA?", 38, Top, new Vector2(0, 36), new Vector2(380, 50), UiColors.Warning);
         ui.Text("Detail", card, "Level, coins, worlds and", 26, Top, new Vector2(0, 104), new Vector2(380, 36), UiColors.Ink).Shadow = null;
         ui.Text("Detail2", card, "settings start again.", 26, Top, new Vector2(0, 140), new Vector2(380, 36), UiColors.Ink).Shadow = null;
-        ui.Button("Cancel", card, "KEEP", UiColors.Muted, new Vector2(0, 1), new Vector2(30, -34), new Vector2(165, 70), Control(screen.CancelWipe), 30, squeezeOnPress: true);
-        ui.Button("Wipe", card, "WIPE", UiColors.Warning, new Vector2(1, 1), new Vector2(-30, -34), new Vector2(165, 70), Control(screen.ConfirmWipe), 30, squeezeOnPress: true);
+        ui.Button("Cancel", card, "KEEP", UiColors.Muted, new Vector2(0, 1), new Vector2(30, -34), new Vector2(165, 70), UiKit.Control(screen.CancelWipe), 30, squeezeOnPress: true);
+        ui.Button("Wipe", card, "WIPE", UiColors.Warning, new Vector2(1, 1), new Vector2(-30, -34), new Vector2(165, 70), UiKit.Control(screen.ConfirmWipe), 30, squeezeOnPress: true);
         confirm.SetActive(false);
         return confirm;
     }

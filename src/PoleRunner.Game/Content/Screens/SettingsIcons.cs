@@ -7,6 +7,8 @@ namespace PoleRunner.Game.Content.Screens;
 /// <summary>The settings screen's icons, painted in code once per process.</summary>
 public static class SettingsIcons
 {
+    private static readonly Color SwitchedOff = Color.FromHex("#9AA3B5");
+    private static readonly Color Glass = Color.FromHex("#BFD0FF");
     private static readonly Lazy<Sprite> OnSprite = new(() => Toggle(true));
     private static readonly Lazy<Sprite> OffSprite = new(() => Toggle(false));
     private static readonly Lazy<Sprite> GearSprite = new(PaintGear);
@@ -48,13 +50,13 @@ public static class SettingsIcons
 
     private static void PaintToggle(IconCanvas c, bool on)
     {
-        var body = on ? Color.FromHex("#3CCB5A") : Color.FromHex("#9AA3B5");
+        var body = on ? UiColors.Go : SwitchedOff;
         c.Rect(2, 6, 156, 72, new Color(0, 0, 0, 0.25f), 36);
         c.Rect(2, 2, 156, 72, body, 36);
         var knobX = on ? 120f : 40f;
         c.Circle(knobX, 40, 30, new Color(0, 0, 0, 0.2f));
         c.Circle(knobX, 37, 30, Color.White);
-        var mark = on ? Color.FromHex("#3CCB5A") : Color.FromHex("#9AA3B5");
+        var mark = on ? UiColors.Go : SwitchedOff;
         if (on)
         {
             c.Line(new Vector2(106, 38), new Vector2(116, 48), 7, mark);
@@ -96,8 +98,8 @@ public static class SettingsIcons
     {
         var c = new IconCanvas(128, 128);
         c.Rect(40, 14, 48, 100, UiColors.Ink, 10);
-        c.Rect(46, 24, 36, 74, Color.FromHex("#BFD0FF"), 4);
-        c.Circle(64, 106, 4, Color.FromHex("#BFD0FF"));
+        c.Rect(46, 24, 36, 74, Glass, 4);
+        c.Circle(64, 106, 4, Glass);
         foreach (var side in new[] { -1f, 1f })
         {
             var x = 64 + (side * 36);
@@ -113,7 +115,7 @@ public static class SettingsIcons
     private static Sprite PaintScreen() => new("Screen", IconCanvas.Painted("Screen", 128, 128, c =>
     {
         c.Rect(14, 22, 100, 70, UiColors.Ink, 10);
-        c.Rect(22, 30, 84, 54, Color.FromHex("#BFD0FF"), 4);
+        c.Rect(22, 30, 84, 54, Glass, 4);
         c.Polygon(Color.FromHex("#FFD23F"), new(40, 76), new(58, 50), new(70, 64), new(80, 54), new(96, 76));
         c.Rect(56, 92, 16, 14, UiColors.Ink);
         c.Rect(38, 104, 52, 10, UiColors.Ink, 5);

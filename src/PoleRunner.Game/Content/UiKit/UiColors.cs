@@ -14,6 +14,9 @@ public static class UiColors
     /// <summary>The blue of panel headers, the settings gear and the controls on the settings card.</summary>
     public static readonly Color Header = Color.FromHex("#4C6FFF");
 
+    /// <summary>Go on: the resume button and a switch that is on.</summary>
+    public static readonly Color Go = Color.FromHex("#3CCB5A");
+
     /// <summary>The face of the settings, pause and consent cards.</summary>
     public static readonly Color Card = Color.FromHex("#F4F7FF");
 

@@ -8,6 +8,13 @@ namespace PoleRunner.Game.Content;
 /// <summary>Helpers for the screen widgets: panels, captions, rounded boxes, buttons with a caption.</summary>
 public sealed class UiKit(Engine engine)
 {
+    /// <summary>Wraps a control's action so that it plays the button sound first, as every control of the game does.</summary>
+    public static Action Control(Action action) => () =>
+    {
+        AudioManager.Instance?.PlayButton();
+        action();
+    };
+
     /// <summary>A full-screen layout group.</summary>
     public SceneObject Panel(string name, SceneObject parent, bool active)
     {
@@ -15,6 +22,24 @@ public sealed class UiKit(Engine engine)
         panel.AddComponent<Widget>(w => w.Fill());
         panel.SetActive(active);
         return panel;
+    }
+
+    /// <summary>A full-screen overlay on a canvas of its own, drawn over the canvases of lower <paramref name="sortOrder"/>.</summary>
+    public SceneObject Overlay(string name, int sortOrder)
+    {
+        var root = engine.Create(name);
+        root.AddComponent<Canvas>(c => c.SortOrder = sortOrder);
+        root.AddComponent<Widget>().Fill();
+        return root;
+    }
+
+    /// <summary>The shade over everything under <paramref name="parent"/>; it takes every tap, so nothing underneath reacts.</summary>
+    public Image Shade(SceneObject parent, float alpha)
+    {
+        var dim = Box("Dim", parent, UiColors.Dim(alpha), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, 0);
+        dim.Fill();
+        dim.RaycastTarget = true;
+        return dim;
     }
 
     /// <summary>A caption anchored at a point of its parent.</summary>

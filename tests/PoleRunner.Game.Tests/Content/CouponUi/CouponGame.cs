@@ -3,6 +3,7 @@ using PoleRunner.Game.Content.CouponUi;
 using PoleRunner.Platform.Core;
 using PoleRunner.Platform.Services;
 using PoleRunner.Platform.Ui;
+using PoleRunner.Tests.Shared;
 using Zendry;
 using Zendry.UI;
 
@@ -17,7 +18,7 @@ internal sealed class CouponGame : IDisposable
 {
     public CouponGame(bool consent = false, ulong seed = 1, bool autoplay = false, Action<Engine>? beforeStart = null)
     {
-        ResetProcessValues();
+        ProcessFlags.Reset();
 
         // Consent given in an earlier run, or "Not now" answered in this one: no consent panel either way.
         ConsentChoice.DeclinedThisRun = !consent;
@@ -170,7 +171,7 @@ internal sealed class CouponGame : IDisposable
         Session.Dispose();
         Devices.Dispose();
         Server.Dispose();
-        ResetProcessValues();
+        ProcessFlags.Reset();
         try
         {
             Directory.Delete(Folder, recursive: true);
@@ -178,20 +179,5 @@ internal sealed class CouponGame : IDisposable
         catch (IOException)
         {
         }
-    }
-
-    private static void ResetProcessValues()
-    {
-        CouponComponent.CouponIndex = 0;
-        EarnedCouponComponent.CouponIndex = 0;
-        LoadImagesOnCouponSelectionPanel.CouponCollectionCount = 0;
-        LoadImagesOnCouponSelectionPanel.Loading = false;
-        ShowCouponInformation.CanShow = false;
-        CouponsManager.WonCouponLastGame = false;
-        GameOverManager.WonLastGame = false;
-        CloseIfTermsAccepted.PrivacyPolicyAccepted = false;
-        FireBaseInitializer.FirebaseInitialized = false;
-        Toast.Instance = null;
-        ConsentChoice.DeclinedThisRun = false;
     }
 }

@@ -4,7 +4,14 @@ using PoleRunner.Bench.Campaigns;
 // one of 10,000 (target: at most 10 ms), and the longest main-thread frame step during a loading pass over
 // three campaigns with large logos and models (the pass must not stall a frame; budget 4 ms of its own work).
 // "--data DIR" measures the pass over the campaigns a game run stored in DIR instead (for example the
-// demo sponsors after `--headless --autoplay --data-dir DIR`).
+// demo sponsors after `--headless --autoplay --data-dir DIR`). "--hostile" serves hostile replies of each kind
+// on 127.0.0.1 and prints the longest main-thread step and the memory each one costs.
+if (args is ["--hostile"])
+{
+    PoleRunner.Bench.Campaigns.HostileReplyBench.Run();
+    return;
+}
+
 var data = args.Length > 1 && args[0] == "--data" ? args[1] : null;
 var rounds = data is null && args.Length > 0 && int.TryParse(args[0], out var r) ? r : 20;
 MergeBench.Run(rounds);

@@ -12,16 +12,16 @@ namespace Zendry;
 public static class CampaignFiles
 {
     /// <summary>A timed routine: the logo, then the model, each skipped when its address may not be fetched.</summary>
-    public static IEnumerator Fetch(Engine engine, DownloadDocumentFormat x)
+    public static IEnumerator Fetch(Engine engine, DownloadDocumentFormat x, RefusedRecords refused)
     {
-        if (!CampaignFolderName.Accept(x))
+        if (!refused.AllowsId(x))
         {
             yield break;
         }
 
-        if (ServerRequest.IsWebAddress(x.logo, "logo", x.campaignId))
+        if (refused.AllowsAddress(x.logo, "logo", x.campaignId))
         {
-            var logo = ServerRequest.Send(engine, x.logo, ReplyLimits.Logo);
+            var logo = ServerRequest.Send(engine, x.logo, ReplyLimits.For(engine).Logo);
             if (logo is not null)
             {
                 yield return Wait.For(logo);
@@ -34,6 +34,11 @@ public static class CampaignFiles
                     {
                         yield return write;
                     }
+
+                    if (!write.Result)
+                    {
+                        Log.Line($"logo of campaign {x.campaignId} not stored: it could not be written to {folder}");
+                    }
                 }
                 else
                 {
@@ -44,9 +49,9 @@ public static class CampaignFiles
             }
         }
 
-        if (ServerRequest.IsWebAddress(x.asset3d, "model", x.campaignId))
+        if (refused.AllowsAddress(x.asset3d, "model", x.campaignId))
         {
-            var model = ServerRequest.Send(engine, x.asset3d, ReplyLimits.Container);
+            var model = ServerRequest.Send(engine, x.asset3d, ReplyLimits.For(engine).Container);
             if (model is not null)
             {
                 yield return Wait.For(model);
@@ -58,6 +63,12 @@ public static class CampaignFiles
                     if (!unpack.IsCompleted)
                     {
                         yield return unpack;
+                    }
+
+                    // The unpacker fails quietly on most damage; the campaign stays, without a model.
+                    if (!unpack.Result)
+                    {
+                        Log.Line($"model of campaign {x.campaignId} not stored: the {model.Bytes.Length}-byte container from {x.asset3d} could not be unpacked");
                     }
                 }
                 else

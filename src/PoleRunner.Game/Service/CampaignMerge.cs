@@ -42,8 +42,16 @@ public static class CampaignMerge
     /// the position of its first record, but only when no stored record (at that moment) carries the received
     /// timestamp; otherwise nothing changes. Positions are kept and nothing is removed.
     /// </summary>
-    public static DownloadDocumentFormat[] Merge(DownloadDocumentFormat[] stored, DownloadDocumentFormat[] received)
+    public static DownloadDocumentFormat[] Merge(DownloadDocumentFormat[] stored, DownloadDocumentFormat[] received) =>
+        Merge(stored, received, int.MaxValue, out _);
+
+    /// <summary>
+    /// As <see cref="Merge(DownloadDocumentFormat[], DownloadDocumentFormat[])"/>, appending no record once the
+    /// list holds <paramref name="capacity"/>; <paramref name="refused"/> counts the records left out.
+    /// </summary>
+    public static DownloadDocumentFormat[] Merge(DownloadDocumentFormat[] stored, DownloadDocumentFormat[] received, int capacity, out int refused)
     {
+        refused = 0;
         var working = new List<DownloadDocumentFormat>(stored.Length + received.Length);
         working.AddRange(stored);
         var firstById = new Dictionary<Text, int>(working.Count + received.Length);
@@ -59,6 +67,12 @@ public static class CampaignMerge
             var id = new Text(x.campaignId);
             if (!firstById.TryGetValue(id, out var i))
             {
+                if (working.Count >= capacity)
+                {
+                    refused++;
+                    continue;
+                }
+
                 firstById.Add(id, working.Count);
                 working.Add(x);
                 Count(timestamps, x.timestamp, +1);

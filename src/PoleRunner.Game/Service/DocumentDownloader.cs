@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text.Json;
 using PoleRunner.Platform.Core;
 using PoleRunner.Platform.Diagnostics;
+using PoleRunner.Platform.Services;
 using Zendry.UI;
 
 namespace Zendry;
@@ -27,6 +28,14 @@ public sealed class DocumentDownloader : Behaviour
 
     private bool _duplicate;
 
+    private readonly Queue<string> _customQueue = new();
+
+    private Routine? _customRoutine;
+
+    private StoredDocumentWriter? _writer;
+
+    private static readonly WorkPool SharedPool = new();
+
     /// <summary>The live downloader of the running engine, looked up in the scene when the cached one is gone.</summary>
     public static DocumentDownloader? GetInstance
     {
@@ -48,8 +57,18 @@ public sealed class DocumentDownloader : Behaviour
     /// <summary>True when nothing is stored.</summary>
     public bool IsNull() => !DownloadDataStructure.HasCampaigns(_existingData);
 
-    /// <summary>Starts the download of one document from a full address (used for earned campaigns).</summary>
-    public void DownloadCustomContent(string url) => StartRoutine(DownloadContent(url));
+    /// <summary>
+    /// Starts the download of one document from a full address (used for earned campaigns). The downloads run
+    /// one after another: a ledger of thousands of campaigns must not open thousands of requests at once.
+    /// </summary>
+    public void DownloadCustomContent(string url)
+    {
+        _customQueue.Enqueue(url);
+        if (_customRoutine is not { IsFinished: false })
+        {
+            _customRoutine = StartRoutine(DownloadQueuedContent());
+        }
+    }
 
     protected override void OnCreate()
     {
@@ -150,6 +169,14 @@ public sealed class DocumentDownloader : Behaviour
         }
     }
 
+    private IEnumerator DownloadQueuedContent()
+    {
+        while (_customQueue.TryDequeue(out var url))
+        {
+            yield return DownloadContent(url);
+        }
+    }
+
     /// <summary>Chooses the new and changed campaigns and fetches them, or merges at once when there are none.</summary>
     public void SynchronizeData(DownloadDataStructure structure)
     {
@@ -167,18 +194,35 @@ public sealed class DocumentDownloader : Behaviour
     /// <summary>Fetches each listed campaign's logo and model, merging after each one and once more at the end.</summary>
     public IEnumerator DownloadImagesAssetBundlesAndSaveJsonDataCustomData(List<DownloadDocumentFormat> list)
     {
+        // Campaigns with nothing to wait for (no address that may be fetched) would each be merged, written and
+        // loaded within one frame: a long document of them froze the game for hours. They are merged together
+        // just before the routine next waits, which gives the same records as one merge after each.
+        var ready = new List<DownloadDocumentFormat>();
+        var refused = new RefusedRecords();
         foreach (var x in list)
         {
-            yield return CampaignFiles.Fetch(Engine, x);
+            var fetch = CampaignFiles.Fetch(Engine, x, refused);
+            if (!fetch.MoveNext())
+            {
+                ready.Add(x);
+                continue;
+            }
+
+            SynchronizeTogether(ready);
+            refused.Report();
+            yield return fetch.Current;
+            yield return fetch;
             SynchronizeDocument(new DownloadDataStructure { data = [x] });
         }
 
+        SynchronizeTogether(ready);
+        refused.Report();
         SynchronizeDocument(new DownloadDataStructure { data = [.. list] });
     }
 
     /// <summary>
     /// Merges a document into the stored one (end moments from remaining lives, positions kept, no record
-    /// removed), writes "campaigns.dat" and starts a loading pass.
+    /// removed), hands "campaigns.dat" to its writer on a worker and starts a loading pass.
     /// </summary>
     public void SynchronizeDocument(DownloadDataStructure? structure)
     {
@@ -187,26 +231,69 @@ public sealed class DocumentDownloader : Behaviour
             return;
         }
 
-        var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        var records = structure!.data!;
-        for (var i = 0; i < records.Length; i++)
-        {
-            records[i].campaignLength += now;
-        }
-
+        var records = WithEndMoments(structure!.data!);
         if (DownloadDataStructure.HasCampaigns(_existingData))
         {
-            _existingData.data = CampaignMerge.Merge(_existingData.data!, records);
+            _existingData.data = MergeIntoStored(_existingData.data!, records);
         }
         else
         {
             _existingData = structure;
         }
 
-        FileManager.SetFile(CouponPaths.Of(Engine, CouponConstants.SerializedDataPath), CampaignJson.Write(_existingData));
+        StoreAndLoad();
+    }
+
+    // The records merged one after another in one merge (a merge walks its records in order, as single merges
+    // would), then one write and one loading pass.
+    private void SynchronizeTogether(List<DownloadDocumentFormat> ready)
+    {
+        if (ready.Count == 0)
+        {
+            return;
+        }
+
+        var records = WithEndMoments([.. ready]);
+        ready.Clear();
+        _existingData.data = MergeIntoStored(DownloadDataStructure.HasCampaigns(_existingData) ? _existingData.data! : [], records);
+        StoreAndLoad();
+    }
+
+    // The store holds at most so many campaigns: a server cannot grow "campaigns.dat" (read at every start and
+    // written at every merge) without end by listing new ones run after run.
+    private static DownloadDocumentFormat[] MergeIntoStored(DownloadDocumentFormat[] stored, DownloadDocumentFormat[] records)
+    {
+        var merged = CampaignMerge.Merge(stored, records, ReplyLimits.MostRecords, out var refused);
+        if (refused > 0)
+        {
+            Log.Line($"{refused} new campaigns not stored: {ReplyLimits.MostRecords} are stored already");
+        }
+
+        return merged;
+    }
+
+    // A record holds its remaining life on the wire and its end moment once stored.
+    private static DownloadDocumentFormat[] WithEndMoments(DownloadDocumentFormat[] records)
+    {
+        var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        for (var i = 0; i < records.Length; i++)
+        {
+            records[i].campaignLength += now;
+        }
+
+        return records;
+    }
+
+    private void StoreAndLoad()
+    {
+        _writer ??= new StoredDocumentWriter(CouponPaths.Of(Engine, CouponConstants.SerializedDataPath));
+        _writer.Write(Engine.TryGetService<IWorkPool>() ?? SharedPool, [.. _existingData.data ?? []]);
         if (LoadAllCampaigns.GetInstance is { } loader)
         {
-            loader.StartRoutine(loader.LoadData());
+            if (!loader.PassWouldRepeat)
+            {
+                loader.StartRoutine(loader.LoadData());
+            }
         }
         else
         {
@@ -217,7 +304,7 @@ public sealed class DocumentDownloader : Behaviour
     // Sends the request, logs and parses the reply into the given holder (left empty when there is none).
     private IEnumerator FetchDocument(string url, DocumentReply reply)
     {
-        var request = ServerRequest.Send(Engine, url, ReplyLimits.Document);
+        var request = ServerRequest.Send(Engine, url, ReplyLimits.For(Engine).Document);
         if (request is null)
         {
             yield break;
@@ -231,16 +318,25 @@ public sealed class DocumentDownloader : Behaviour
             yield break;
         }
 
-        var text = request.Text;
-        request.Dispose();
-        Log.Line(text);
-        try
+        var parsed = ParsedReply<DownloadDataStructure>.Start(Engine, request, CampaignJson.ReadDocument);
+        if (!parsed.Done.IsCompleted)
         {
-            reply.Document = CampaignJson.ReadDocument(text) ?? new DownloadDataStructure();
+            yield return parsed.Done;
         }
-        catch (JsonException e)
+
+        request.Dispose();
+        Log.Line(parsed.Shown);
+        if (parsed.Error is { } error)
         {
-            Log.Line($"campaign document from {url} is not a campaign document: {e.Message}");
+            Log.Line($"campaign document from {url} is not a campaign document: {error}");
+        }
+        else if (parsed.Value?.data is { Length: > ReplyLimits.MostRecords } many)
+        {
+            Log.Line($"campaign document from {url} refused: it lists {many.Length} campaigns, more than {ReplyLimits.MostRecords}");
+        }
+        else
+        {
+            reply.Document = parsed.Value ?? new DownloadDataStructure();
         }
     }
 

@@ -68,7 +68,7 @@ public sealed class FireBaseInitializer : Behaviour
         }
 
         var url = user.GetUserIDCampaignEligibleURL();
-        var request = ServerRequest.Send(Engine, url, ReplyLimits.Document);
+        var request = ServerRequest.Send(Engine, url, ReplyLimits.For(Engine).Answer);
         if (request is null)
         {
             yield break;

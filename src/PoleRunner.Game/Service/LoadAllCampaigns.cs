@@ -24,6 +24,17 @@ public sealed class LoadAllCampaigns : Behaviour
     /// <summary>True when no loading pass is running.</summary>
     public bool LoadComplete = true;
 
+    /// <summary>The longest side of a logo that is loaded (16 MiB of pixels); a larger logo stays blank.</summary>
+    public const int LogoMaxSide = 2048;
+
+    /// <summary>How many passes may run before a merge stops starting passes that would repeat a waiting one.</summary>
+    public const int MostPassesAlive = 4;
+
+    private int _alive;
+    private int _waiting;
+
+    private readonly HashSet<string?> _loadedIds = new(StringComparer.Ordinal);
+
     /// <summary>The number of loading passes running now.</summary>
     public static int TotalLoadCount;
 
@@ -48,12 +59,15 @@ public sealed class LoadAllCampaigns : Behaviour
     /// <summary>One loading pass over the stored document.</summary>
     public IEnumerator LoadData()
     {
+        _alive++;
+        _waiting++;
         while (!DownloadDataStructure.HasCampaigns(DocumentDownloader.GetInstance?._existingData))
         {
             yield return null;
         }
 
         yield return Wait.Seconds(1.8f);
+        _waiting--;
         OnMemoryData ??= new DownloadStructureOnMemory();
         var position = -1;
         LoadComplete = false;
@@ -74,7 +88,7 @@ public sealed class LoadAllCampaigns : Behaviour
 
             position++;
             var list = OnMemoryData.MemoryDataList;
-            if (list.Exists(r => string.Equals(r.CampaignId, x.campaignId, StringComparison.Ordinal)))
+            if (IsLoaded(list, x.campaignId))
             {
                 continue;
             }
@@ -95,7 +109,7 @@ public sealed class LoadAllCampaigns : Behaviour
                 }
 
                 // The record may have been appended by an overlapping pass while the logo was decoded.
-                if (list.Exists(r => string.Equals(r.CampaignId, x.campaignId, StringComparison.Ordinal)))
+                if (IsLoaded(list, x.campaignId))
                 {
                     continue;
                 }
@@ -105,12 +119,37 @@ public sealed class LoadAllCampaigns : Behaviour
 
             Log.Line("loaded campaign: " + x.campaignId);
             list.Add(record);
+            _loadedIds.Add(x.campaignId);
             yield return Wait.Seconds(0.3f);
             yield return null;
         }
 
         TotalLoadCount--;
         LoadComplete = TotalLoadCount == 0;
+        _alive--;
+    }
+
+    /// <summary>
+    /// True when a new pass would only repeat one that is still waiting to start: that one takes the stored
+    /// document when its wait ends, newer merges included, and a later pass would walk the same campaigns
+    /// after it. Below a few running passes every merge still starts its own; a server that makes the sync
+    /// merge thousands of times would otherwise leave thousands of passes walking thousands of campaigns.
+    /// </summary>
+    public bool PassWouldRepeat => _alive >= MostPassesAlive && _waiting > 0;
+
+    // Every pass asks this at each stored campaign, in each frame: a lookup, not a walk of thousands of records.
+    private bool IsLoaded(List<DownloadStructureOnMemorySingleData> list, string? campaignId)
+    {
+        if (_loadedIds.Count != list.Count)
+        {
+            _loadedIds.Clear();
+            foreach (var r in list)
+            {
+                _loadedIds.Add(r.CampaignId);
+            }
+        }
+
+        return _loadedIds.Contains(campaignId);
     }
 
     /// <summary>The model loader's completion: the record at <paramref name="index"/> gets the model, kept inactive across loads.</summary>
@@ -212,7 +251,15 @@ public sealed class LoadAllCampaigns : Behaviour
         {
             if (File.Exists(path))
             {
-                decoded.Image = ImageDecoder.Decode(File.ReadAllBytes(path));
+                var bytes = File.ReadAllBytes(path);
+                if (ImageDecoder.ReadSize(bytes) is { } size && (size.Width > LogoMaxSide || size.Height > LogoMaxSide))
+                {
+                    // A few hundred bytes of PNG may declare 8192 x 8192: 256 MiB for one gallery tile.
+                    Log.Line($"logo {path} not loaded: size {size.Width}x{size.Height} is over {LogoMaxSide} on a side");
+                    return;
+                }
+
+                decoded.Image = ImageDecoder.Decode(bytes);
             }
         },
         "decode logo " + path);

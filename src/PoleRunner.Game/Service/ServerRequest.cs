@@ -8,11 +8,11 @@ namespace Zendry;
 public static class ServerRequest
 {
     /// <summary>
-    /// Starts a GET for <paramref name="url"/> bounded to <paramref name="maxBodyBytes"/>, or gives none (with a
-    /// log line) when the engine has no HTTP service. Empty endpoint fields are tested by the callers: an
+    /// Starts a GET for <paramref name="url"/> within <paramref name="bound"/> (body size, and time from start
+    /// to last byte), or gives none (with a log line) when the engine has no HTTP service. Empty endpoint fields are tested by the callers: an
     /// offline game has no addresses, and nothing is sent then.
     /// </summary>
-    public static WebRequest? Send(Engine engine, string url, long maxBodyBytes)
+    public static WebRequest? Send(Engine engine, string url, ReplyBound bound)
     {
         if (engine.TryGetService<IHttpService>() is not { } http)
         {
@@ -20,7 +20,7 @@ public static class ServerRequest
             return null;
         }
 
-        return http.Get(url, maxBodyBytes);
+        return http.Get(url, bound.Bytes, bound.Time);
     }
 
     /// <summary>True when the request finished with a reply (any status); false for none, unfinished or a connection error.</summary>
@@ -45,21 +45,5 @@ public static class ServerRequest
         }
 
         return text.ToString();
-    }
-
-    /// <summary>
-    /// True when a record's <c>logo</c> or <c>asset3d</c> may be fetched: an absolute http or https address
-    /// with a host. Anything else (a file address, a relative path) is refused with one log line.
-    /// </summary>
-    public static bool IsWebAddress(string? address, string what, string? campaignId)
-    {
-        if (!string.IsNullOrEmpty(address) && Uri.TryCreate(address, UriKind.Absolute, out var uri)
-            && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0)
-        {
-            return true;
-        }
-
-        Log.Line($"{what} of campaign {campaignId} not fetched, not an absolute http or https address: \"{address}\"");
-        return false;
     }
 }

@@ -61,13 +61,7 @@ public sealed class UnlockedCampaignCouponsDownloader : Behaviour
         if (_existingCoupons?.campaigns is { Length: > 0 } device)
         {
             var server = new HashSet<string?>(DownloadedCoupons?.campaigns ?? [], StringComparer.Ordinal);
-            foreach (var id in device)
-            {
-                if (!server.Contains(id))
-                {
-                    user?.TokenEarned(id);
-                }
-            }
+            user?.TokensEarned([.. device.Where(id => !server.Contains(id))]);
         }
         else
         {
@@ -85,6 +79,8 @@ public sealed class UnlockedCampaignCouponsDownloader : Behaviour
             return;
         }
 
+        // The device id is read once for the whole list: each read is a file read and a hash.
+        var userId = user?.GetUserID ?? "";
         var listed = new HashSet<string?>(StringComparer.Ordinal);
         foreach (var record in document?.data ?? [])
         {
@@ -98,7 +94,7 @@ public sealed class UnlockedCampaignCouponsDownloader : Behaviour
                 downloader.DownloadCustomContent(ServerRequest.Address(CustomDocumentDownloadUrl,
                     (user?.CampaignIDParameter ?? "campaignid", id),
                     (user?.GameIDParameter ?? "gameid", user?.GameID ?? ""),
-                    (user?.UserIDParameter ?? "userid", user?.GetUserID ?? "")));
+                    (user?.UserIDParameter ?? "userid", userId)));
             }
         }
     }
@@ -148,7 +144,7 @@ public sealed class UnlockedCampaignCouponsDownloader : Behaviour
         var url = ServerRequest.Address(SavedCouponImageDownloadUrl,
             (user?.GameIDParameter ?? "gameid", user?.GameID ?? ""),
             (user?.UserIDParameter ?? "userid", user?.GetUserID ?? ""));
-        var request = ServerRequest.Send(Engine, url, ReplyLimits.Document);
+        var request = ServerRequest.Send(Engine, url, ReplyLimits.For(Engine).Document);
         if (request is null)
         {
             yield break;
@@ -162,26 +158,33 @@ public sealed class UnlockedCampaignCouponsDownloader : Behaviour
             yield break;
         }
 
-        var text = request.Text;
-        Log.Line(url + " " + text);
-        try
+        var parsed = ParsedReply<SavedCouponData>.Start(Engine, request, CampaignJson.ReadLedger);
+        if (!parsed.Done.IsCompleted)
         {
-            DownloadedCoupons = CampaignJson.ReadLedger(text);
+            yield return parsed.Done;
         }
-        catch (JsonException e)
+
+        request.Dispose();
+        Log.Line(url + " " + parsed.Shown);
+        if (parsed.Error is { } error)
         {
-            Log.Line($"coupon ledger from {url} is not a ledger: {e.Message}");
-            request.Dispose();
+            Log.Line($"coupon ledger from {url} is not a ledger: {error}");
             yield break;
         }
 
+        if (parsed.Value?.campaigns is { Length: > ReplyLimits.MostRecords } many)
+        {
+            Log.Line($"coupon ledger from {url} refused: it holds {many.Length} ids, more than {ReplyLimits.MostRecords}");
+            yield break;
+        }
+
+        DownloadedCoupons = parsed.Value;
         while (!DownloadDataStructure.HasCampaigns(DocumentDownloader.GetInstance?.DownloadedStructure))
         {
             yield return null;
         }
 
         AppendDataToServer();
-        request.Dispose();
     }
 
     private void Save()

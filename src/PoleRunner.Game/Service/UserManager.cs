@@ -62,6 +62,18 @@ public sealed class UserManager : Behaviour
         }
     }
 
+    /// <summary>
+    /// Records earned coupons at the server again, one request after another in one routine: a long ledger must
+    /// not open a request for each id at once. What a scene load stops is sent at the next reconciliation.
+    /// </summary>
+    public void TokensEarned(IReadOnlyList<string> campaignIds)
+    {
+        if (TokenEarnedURL.Length > 0 && campaignIds.Count > 0)
+        {
+            StartRoutine(RecordTokensOnServer(campaignIds, GetUserID));
+        }
+    }
+
     /// <summary>Reports a game played for a campaign (no user parameter).</summary>
     public void GamePlayed(string campaignId)
     {
@@ -95,7 +107,7 @@ public sealed class UserManager : Behaviour
         }
 
         var request = ServerRequest.Send(Engine, ServerRequest.Address(CanEarnTokenURL,
-            (CampaignIDParameter, campaignId), (GameIDParameter, GameID)), ReplyLimits.Document);
+            (CampaignIDParameter, campaignId), (GameIDParameter, GameID)), ReplyLimits.For(Engine).Answer);
         if (request is not null)
         {
             yield return Wait.For(request);
@@ -109,7 +121,7 @@ public sealed class UserManager : Behaviour
 
     private IEnumerator SendEmail(string mailurl)
     {
-        var request = ServerRequest.Send(Engine, mailurl, ReplyLimits.Document);
+        var request = ServerRequest.Send(Engine, mailurl, ReplyLimits.For(Engine).Answer);
         if (request is null)
         {
             yield break;
@@ -120,9 +132,18 @@ public sealed class UserManager : Behaviour
         request.Dispose();
     }
 
+    private IEnumerator RecordTokensOnServer(IReadOnlyList<string> campaignIds, string userId)
+    {
+        foreach (var id in campaignIds)
+        {
+            yield return RecordTokenOnServer(ServerRequest.Address(TokenEarnedURL,
+                (UserIDParameter, userId), (CampaignIDParameter, id), (GameIDParameter, GameID)));
+        }
+    }
+
     private IEnumerator RecordTokenOnServer(string url)
     {
-        var request = ServerRequest.Send(Engine, url, ReplyLimits.Document);
+        var request = ServerRequest.Send(Engine, url, ReplyLimits.For(Engine).Answer);
         if (request is null)
         {
             yield break;

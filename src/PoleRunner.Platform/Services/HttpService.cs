@@ -3,7 +3,7 @@ using PoleRunner.Platform.Diagnostics;
 namespace PoleRunner.Platform.Services;
 
 /// <summary>
-/// GET requests on one shared <see cref="HttpClient"/>. No time-out unless one is given:
+/// GET requests on one shared <see cref="HttpClient"/>. No time-out unless one is given (to the service or to a request):
 /// a request then runs until the server answers or the connection fails.
 /// </summary>
 public sealed class HttpService : IHttpService, IDisposable
@@ -34,26 +34,36 @@ public sealed class HttpService : IHttpService, IDisposable
     public WebRequest Get(string url) => Get(url, long.MaxValue);
 
     /// <inheritdoc />
-    public WebRequest Get(string url, long maxBodyBytes)
+    public WebRequest Get(string url, long maxBodyBytes) => Send(url, maxBodyBytes, _timeout);
+
+    /// <inheritdoc />
+    public WebRequest Get(string url, long maxBodyBytes, TimeSpan timeout)
     {
-        ArgumentOutOfRangeException.ThrowIfNegative(maxBodyBytes);
-        return WebRequest.Start(url, token => SendAsync(url, maxBodyBytes, token));
+        ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(timeout, TimeSpan.Zero);
+        return Send(url, maxBodyBytes, _timeout is { } own && own < timeout ? own : timeout);
     }
 
     /// <inheritdoc />
     public void Dispose() => _client.Dispose();
 
-    private async Task<WebReply> SendAsync(string url, long maxBodyBytes, CancellationToken cancel)
+    private WebRequest Send(string url, long maxBodyBytes, TimeSpan? timeout)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(maxBodyBytes);
+        return WebRequest.Start(url, token => SendAsync(url, maxBodyBytes, timeout, token));
+    }
+
+    private async Task<WebReply> SendAsync(string url, long maxBodyBytes, TimeSpan? limit, CancellationToken cancel)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             throw new ArgumentException($"not an http or https address: {url}");
         }
 
+        // The bound covers the body as well: a server that drips its reply a byte at a time is cut off too.
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        if (_timeout is { } limit)
+        if (limit is { } t)
         {
-            timeout.CancelAfter(limit);
+            timeout.CancelAfter(t);
         }
 
         using var response = await _client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, timeout.Token)

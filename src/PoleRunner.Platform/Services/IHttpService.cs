@@ -11,4 +11,10 @@ public interface IHttpService
     /// body is not kept: the request finishes as a connection error, with one line in the diagnostic log.
     /// </summary>
     WebRequest Get(string url, long maxBodyBytes);
+
+    /// <summary>
+    /// As <see cref="Get(string, long)"/>, and the whole request, last body byte included, may take at most
+    /// <paramref name="timeout"/>; a slower one finishes as a connection error ("Request timed out").
+    /// </summary>
+    WebRequest Get(string url, long maxBodyBytes, TimeSpan timeout);
 }

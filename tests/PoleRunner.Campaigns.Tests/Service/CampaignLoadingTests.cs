@@ -115,11 +115,15 @@ public sealed class CampaignLoadingTests : IDisposable
     }
 
     [Fact]
-    public void A_campaign_without_files_or_with_a_broken_logo_is_loaded_with_a_placeholder_and_without_a_model()
+    public void A_campaign_without_files_or_with_a_broken_or_oversized_logo_is_loaded_with_a_placeholder_and_without_a_model()
     {
-        Store(("A", true), ("bare", false), ("broken", false));
+        Store(("A", true), ("bare", false), ("broken", false), ("wide", false));
         Directory.CreateDirectory(Path.Combine(Folder, "Data/Images/broken"));
         File.WriteAllBytes(Path.Combine(Folder, "Data/Images/broken/image.png"), [0x89, 0x50, 0x4E, 0x47, 1, 2, 3]);
+
+        // A well-formed logo wider than a logo may be: a small file can declare a huge texture.
+        Directory.CreateDirectory(Path.Combine(Folder, "Data/Images/wide"));
+        File.WriteAllBytes(Path.Combine(Folder, "Data/Images/wide/image.png"), PoleRunner.Tests.Shared.TestPng.Rgba(LoadAllCampaigns.LogoMaxSide + 1, 1, new byte[(LoadAllCampaigns.LogoMaxSide + 1) * 4]));
         using var world = new CouponWorld(Folder, baseAddress: null);
         world.Host.Step();
         world.Loader.LoadDataRequest();
@@ -131,7 +135,7 @@ public sealed class CampaignLoadingTests : IDisposable
 
         world.RunUntil(() => world.Loader.LoadComplete);
         var loaded = Loaded(world);
-        Assert.Equal(["A", "bare", "broken"], loaded.Select(r => r.CampaignId));
+        Assert.Equal(["A", "bare", "broken", "wide"], loaded.Select(r => r.CampaignId));
         Assert.All(loaded.Skip(1), r => Assert.Equal((1, 1), (r.Logo!.Width, r.Logo.Height)));
         Assert.All(loaded.Skip(1), r => Assert.Null(r.Asset3d));
         Assert.Same(loaded[0].Asset3d, world.Loader.GetAsset3d(0));

@@ -30,6 +30,27 @@ public sealed class CampaignMergeTests
     }
 
     [Theory]
+    [InlineData("A:1 B:2", "C:3 A:2 C:4 B:1 D:2")]
+    [InlineData("", "A:1 A:2 B:2 A:3")]
+    [InlineData("A:1 A:7", "A:7 A:9 :1 :2")]
+    public void One_merge_of_several_records_equals_one_merge_after_each(string stored, string received)
+    {
+        // The sync merges campaigns that had nothing to fetch together, and relies on this.
+        var one = Records(received);
+        var each = one.Aggregate(Records(stored), (merged, x) => CampaignMerge.Merge(merged, [x]));
+        Assert.Equal(Show(each), Show(CampaignMerge.Merge(Records(stored), one)));
+    }
+
+    [Theory]
+    [InlineData("A:1 B:2", "C:3 B:5 D:4", 3, "A:1 B:5 C:3", 1)]
+    [InlineData("A:1 B:2 C:3", "D:1 D:2 A:9", 3, "A:9 B:2 C:3", 2)]
+    public void A_merge_into_a_full_store_still_replaces_changed_campaigns_but_appends_none(string stored, string received, int capacity, string merged, int refused)
+    {
+        Assert.Equal(merged, Show(CampaignMerge.Merge(Records(stored), Records(received), capacity, out var left)));
+        Assert.Equal(refused, left);
+    }
+
+    [Theory]
     [InlineData("", "A:1 B:2", "A:1 B:2")]
     [InlineData("A:1 B:2", "A:1 B:3 C:1", "B:3 C:1")]
     [InlineData("A:1 A:2", "A:2", "A:2")]

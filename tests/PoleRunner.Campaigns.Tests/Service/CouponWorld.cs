@@ -1,6 +1,7 @@
 using PoleRunner.Game.Service;
 using PoleRunner.Platform.Core;
 using PoleRunner.Platform.Services;
+using PoleRunner.Tests.Shared;
 using Zendry;
 using Zendry.UI;
 
@@ -15,11 +16,9 @@ internal sealed class CouponWorld : IDisposable
 {
     private readonly HttpService _http = new();
 
-    public CouponWorld(string folder, string? baseAddress, bool selectionWaiting = true, Func<Engine, CouponServiceOptions>? options = null)
+    public CouponWorld(string folder, string? baseAddress, bool selectionWaiting = true, Func<Engine, CouponServiceOptions>? options = null, ReplyLimits? limits = null)
     {
-        CloseIfTermsAccepted.PrivacyPolicyAccepted = false;
-        FireBaseInitializer.FirebaseInitialized = false;
-        LoadAllCampaigns.TotalLoadCount = 0;
+        ProcessFlags.Reset();
         LoadImagesOnCouponSelectionPanel.Loading = selectionWaiting;
 
         Host = new HeadlessHost();
@@ -31,6 +30,11 @@ internal sealed class CouponWorld : IDisposable
         engine.SetService<IPreferences>(Prefs);
         engine.SetService<IHttpService>(_http);
         engine.SetService<IWorkPool>(new InlineWorkPool());
+        if (limits is not null)
+        {
+            engine.SetService(limits);
+        }
+
         Analytics = new AnalyticsLog(folder);
         engine.SetService<IAnalyticsSink>(Analytics);
         engine.SetService(options?.Invoke(engine)
@@ -90,8 +94,6 @@ internal sealed class CouponWorld : IDisposable
     public void Dispose()
     {
         _http.Dispose();
-        CloseIfTermsAccepted.PrivacyPolicyAccepted = false;
-        FireBaseInitializer.FirebaseInitialized = false;
-        LoadImagesOnCouponSelectionPanel.Loading = false;
+        ProcessFlags.Reset();
     }
 }

@@ -130,7 +130,7 @@ public sealed class DocumentSyncTests : IDisposable
         Assert.Equal(first, run2.Stored());
     }
 
-    public static TheoryData<string> BrokenDocuments => ["404 with a page", "not JSON", "closed mid-body", "refused", "over 4 MiB"];
+    public static TheoryData<string> BrokenDocuments => ["404 with a page", "not JSON", "closed mid-body", "refused", "over 4 MiB", "over 10,000 campaigns", "deeply nested", "wrong types"];
 
     [Theory]
     [MemberData(nameof(BrokenDocuments))]
@@ -146,6 +146,9 @@ public sealed class DocumentSyncTests : IDisposable
             "404 with a page" => Answer.Body("<html><body>Not Found</body></html>", 404, "text/html"),
             "not JSON" => Answer.Body("campaigns: A", type: "text/plain"),
             "closed mid-body" => Answer.ClosedMidBody(announced: 5000, sent: 100),
+            "over 10,000 campaigns" => Answer.Body("{\"data\":[" + string.Join(",", Enumerable.Range(0, 10_001).Select(i => $"{{\"campaignId\":\"c{i}\"}}")) + "]}"),
+            "deeply nested" => Answer.Body("{\"data\":" + new string('[', 100_000)),
+            "wrong types" => Answer.Body("{\"data\":[{\"campaignId\":7,\"campaignLength\":\"long\"}]}"),
             _ => Answer.Chunked((4L << 20) + 1),
         });
         var address = fault == "refused" ? TestServer.RefusingAddress() : _site.BaseAddress;

@@ -76,6 +76,31 @@ public sealed class LedgerTests : IDisposable
     }
 
     [Fact]
+    public void Tokens_and_earned_campaigns_the_server_lacks_are_asked_for_one_request_after_another()
+    {
+        // A ledger of thousands of ids must not open thousands of requests at once.
+        StoreLedger("a", "b", "c");
+        _site.Ledger = [];
+        var release = new TaskCompletionSource();
+        _site.Override("/api/token-earned", _ => Answer.Slow(release.Task, Answer.Body("ok", type: "text/plain")));
+        _site.Override("/api/campaign", _ => Answer.Slow(release.Task, Answer.Body("{\"data\":[]}")));
+        using var world = new CouponWorld(_temp.Root, _site.BaseAddress);
+        world.Accept();
+        world.RunUntil(() => Targets("/api/token-earned").Length == 1 && Targets("/api/campaign").Length == 1);
+        world.Host.Step(30);
+        Thread.Sleep(100);
+        world.Host.Step(30);
+
+        Assert.Single(Targets("/api/token-earned"));
+        Assert.Single(Targets("/api/campaign"));
+
+        release.SetResult();
+        world.RunUntil(() => Targets("/api/token-earned").Length == 3 && Targets("/api/campaign").Length == 3);
+        Assert.Equal(["a", "b", "c"], Targets("/api/token-earned").Select(t => t.Split("campaignid=")[1].Split('&')[0]));
+        Assert.Equal(["a", "b", "c"], Targets("/api/campaign").Select(t => t.Split("campaignid=")[1].Split('&')[0]));
+    }
+
+    [Fact]
     public void An_earned_coupon_is_appended_and_saved_at_once_even_twice_and_sent_as_a_token_each_time()
     {
         using var world = new CouponWorld(_temp.Root, baseAddress: null);
@@ -113,9 +138,12 @@ public sealed class LedgerTests : IDisposable
     [Theory]
     [InlineData("not JSON")]
     [InlineData("refused")]
+    [InlineData("over 10,000 ids")]
     public void A_server_ledger_that_fails_leaves_the_device_as_it_was(string fault)
     {
-        _site.Override("/api/unlocked", _ => Answer.Body("[unlocked: a]", type: "text/plain"));
+        _site.Override("/api/unlocked", _ => fault == "over 10,000 ids"
+            ? Answer.Body(CampaignJson.Write(new SavedCouponData { campaigns = [.. Enumerable.Range(0, 10_001).Select(i => "u" + i)] }))
+            : Answer.Body("[unlocked: a]", type: "text/plain"));
         using var world = new CouponWorld(_temp.Root, fault == "refused" ? TestServer.RefusingAddress() : _site.BaseAddress);
         world.Accept();
         world.Host.Step(120);

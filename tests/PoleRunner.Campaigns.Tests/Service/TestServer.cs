@@ -21,6 +21,9 @@ internal abstract record Answer
     /// <summary>Holds the reply until <paramref name="release"/> ends.</summary>
     public static Answer Slow(Task release, Answer then) => new Held(release, then);
 
+    /// <summary>Headers announcing a long body at once, then one byte every 20 ms until the client goes away.</summary>
+    public static Answer Dripping() => new Drip();
+
     internal sealed record Whole(int Status, string Type, byte[] Content) : Answer;
 
     internal sealed record Cut(int Announced, int Sent) : Answer;
@@ -28,6 +31,8 @@ internal abstract record Answer
     internal sealed record Streamed(long Length) : Answer;
 
     internal sealed record Held(Task Release, Answer Then) : Answer;
+
+    internal sealed record Drip : Answer;
 }
 
 /// <summary>
@@ -148,6 +153,15 @@ internal sealed class TestServer : IDisposable
             case Answer.Whole whole:
                 await stream.WriteAsync(Head($"{whole.Status} X", $"Content-Type: {whole.Type}\r\nContent-Length: {whole.Content.Length}"));
                 await stream.WriteAsync(whole.Content);
+                break;
+            case Answer.Drip:
+                await stream.WriteAsync(Head("200 OK", "Content-Length: 1000000"));
+                for (var sent = 0; sent < 1_000_000; sent++)
+                {
+                    await stream.WriteAsync(new byte[1]);
+                    await Task.Delay(20);
+                }
+
                 break;
             case Answer.Cut cut:
                 await stream.WriteAsync(Head("200 OK", $"Content-Length: {cut.Announced}"));

@@ -3,6 +3,7 @@ using PoleRunner.Platform.Core;
 using PoleRunner.Platform.Diagnostics;
 using PoleRunner.Platform.Services;
 using PoleRunner.Platform.Ui;
+using PoleRunner.Tests.Shared;
 using Zendry;
 using Zendry.UI;
 

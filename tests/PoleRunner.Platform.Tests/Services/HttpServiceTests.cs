@@ -105,6 +105,38 @@ public sealed class HttpServiceTests : IDisposable
         never.SetResult();
     }
 
+    [Fact]
+    public void A_request_time_out_also_ends_a_reply_that_drips_its_body()
+    {
+        // Headers at once, then one byte every 50 ms of a long body: never idle, never done.
+        var stop = new CancellationTokenSource();
+        using var server = new RawServer(async (_, stream) =>
+        {
+            await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 100000\r\n\r\n"));
+            try
+            {
+                while (!stop.IsCancellationRequested)
+                {
+                    await stream.WriteAsync(" "u8.ToArray());
+                    await Task.Delay(50, stop.Token);
+                }
+            }
+            catch (Exception e) when (e is IOException or OperationCanceledException)
+            {
+            }
+        });
+
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        using var dripped = _http.Get(server.Url("/logo.png"), 1 << 20, TimeSpan.FromMilliseconds(600));
+        WaitUntilDone(dripped);
+        stop.Cancel();
+
+        Assert.True(dripped.IsConnectionError);
+        Assert.Contains("timed out", dripped.Error);
+        Assert.Empty(dripped.Bytes);
+        Assert.True(started.Elapsed < TimeSpan.FromSeconds(15), $"took {started.Elapsed}");
+    }
+
     [Theory]
     [InlineData("not an address")]
     [InlineData("ftp://127.0.0.1/file")]

@@ -3,6 +3,7 @@ using PoleRunner.Game.Content.CouponUi;
 using PoleRunner.Platform.Core;
 using PoleRunner.Platform.Services;
 using PoleRunner.Platform.Ui;
+using PoleRunner.Tests.Shared;
 using Zendry;
 using Zendry.UI;
 

@@ -1,0 +1,57 @@
+using System.Text.Json;
+using PoleRunner.Platform.Core;
+using PoleRunner.Platform.Services;
+
+namespace Zendry;
+
+/// <summary>
+/// A reply body decoded as UTF-8 and parsed as JSON on a worker: a document of a few MiB takes tens of
+/// milliseconds to read, which would stall a frame. The routine waits for <see cref="Done"/> and then uses the
+/// result on the main thread.
+/// </summary>
+public sealed class ParsedReply<T>
+    where T : class
+{
+    /// <summary>The longest part of a reply that goes to the diagnostic log.</summary>
+    public const int LoggedChars = 4096;
+
+    private ParsedReply()
+    {
+    }
+
+    /// <summary>Ends when the body has been parsed (or found not to parse).</summary>
+    public Task Done { get; private set; } = Task.CompletedTask;
+
+    /// <summary>What the body parsed to; none for an empty body, a JSON null or a body that does not parse.</summary>
+    public T? Value { get; private set; }
+
+    /// <summary>Why the body did not parse; null when it did.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>The body as it goes to the diagnostic log: at most <see cref="LoggedChars"/> characters and a count of the rest.</summary>
+    public string Shown { get; private set; } = "";
+
+    /// <summary>Starts decoding and parsing the body of the finished <paramref name="request"/>.</summary>
+    public static ParsedReply<T> Start(Engine engine, WebRequest request, Func<string, T?> parse)
+    {
+        var reply = new ParsedReply<T>();
+        reply.Done = (engine.TryGetService<IWorkPool>() ?? SharedPool).Run(
+            () =>
+            {
+                var text = request.Text;
+                reply.Shown = text.Length <= LoggedChars ? text : $"{text.AsSpan(0, LoggedChars)} ... ({text.Length - LoggedChars} more characters)";
+                try
+                {
+                    reply.Value = parse(text);
+                }
+                catch (Exception e) when (e is JsonException or NotSupportedException)
+                {
+                    reply.Error = e.Message;
+                }
+            },
+            "parse reply of " + request.Url);
+        return reply;
+    }
+
+    private static readonly WorkPool SharedPool = new();
+}

@@ -1,0 +1,65 @@
+using PoleRunner.Platform.Diagnostics;
+using PoleRunner.Platform.Models;
+
+namespace Zendry;
+
+/// <summary>
+/// The log lines of one fetch routine about records whose files may not be fetched (an id that is no folder
+/// name, an address that is not absolute http or https): the first few get a line of their own, the rest are
+/// counted and reported in one line, so that a document of thousands of such records does not write
+/// thousands of lines within one frame.
+/// </summary>
+public sealed class RefusedRecords
+{
+    /// <summary>How many refusals get a line of their own.</summary>
+    public const int Named = 10;
+
+    private int _count;
+
+    /// <summary>True when the record's id may be used in paths; otherwise the refusal is noted.</summary>
+    public bool AllowsId(in DownloadDocumentFormat x)
+    {
+        if (CampaignFolderName.IsSafe(x.campaignId))
+        {
+            return true;
+        }
+
+        Note("campaign refused, its id is not a folder name: " + PlainFileName.Quote(x.campaignId) + " (" + PlainFileName.Quote(x.companyName) + ")");
+        return false;
+    }
+
+    /// <summary>
+    /// True when <paramref name="address"/> may be fetched: an absolute http or https address with a host.
+    /// Anything else (empty, a file address, a relative path) is refused and noted.
+    /// </summary>
+    public bool AllowsAddress(string? address, string what, string? campaignId)
+    {
+        if (!string.IsNullOrEmpty(address) && Uri.TryCreate(address, UriKind.Absolute, out var uri)
+            && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0)
+        {
+            return true;
+        }
+
+        Note($"{what} of campaign {campaignId} not fetched, not an absolute http or https address: \"{address}\"");
+        return false;
+    }
+
+    /// <summary>Writes the one line for the refusals past the named ones, if any, and starts counting again.</summary>
+    public void Report()
+    {
+        if (_count > Named)
+        {
+            Log.Line($"{_count - Named} more refusals of campaign files (ids that are no folder names, addresses that are not absolute http or https)");
+        }
+
+        _count = 0;
+    }
+
+    private void Note(string line)
+    {
+        if (++_count <= Named)
+        {
+            Log.Line(line);
+        }
+    }
+}

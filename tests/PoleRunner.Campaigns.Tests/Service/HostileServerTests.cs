@@ -1,0 +1,113 @@
+using PoleRunner.Platform.Diagnostics;
+using Zendry;
+
+namespace PoleRunner.Campaigns.Tests.Service;
+
+/// <summary>Replies a broken or hostile campaign server may give, against the campaign sync.</summary>
+public sealed class HostileServerTests : IDisposable
+{
+    private readonly TempFolder _temp = new();
+    private readonly CampaignSite _site = new();
+
+    public void Dispose()
+    {
+        _site.Dispose();
+        _temp.Dispose();
+    }
+
+    private string Folder => _temp.Root;
+
+    [Fact]
+    public void A_long_document_of_campaigns_with_nothing_to_fetch_is_stored_by_one_merge_and_two_passes()
+    {
+        // Merged, written and loaded one by one, these froze the game for hours within one frame.
+        var records = Enumerable.Range(0, 10_000).Select(i => _site.Record("c" + i) with { logo = "", asset3d = "" }).ToArray();
+        _site.Override("/api/campaigns", _ => Answer.Body(CampaignJson.Write(new DownloadDataStructure { data = records })));
+        using var log = Log.Capture();
+        using var world = new CouponWorld(Folder, _site.BaseAddress);
+        world.Accept();
+        world.RunUntil(() => world.Downloader._existingData.data?.Length == 10_000, maxFrames: 600);
+        world.Host.Step(120);
+
+        Assert.Equal(records.Select(r => r.campaignId), world.Stored().Select(r => r.campaignId));
+        Assert.Equal(2, LoadAllCampaigns.TotalLoadCount);
+
+        // Twenty thousand refused addresses: a few named, the rest counted in one line.
+        Assert.Equal(RefusedRecords.Named, log.Lines.Count(l => l.Contains("not fetched, not an absolute", StringComparison.Ordinal)));
+        Assert.Single(log.Lines, l => l.StartsWith("19990 more refusals", StringComparison.Ordinal));
+        Assert.DoesNotContain(_site.ContentPaths, p => p.StartsWith("/files/", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_document_of_many_campaigns_whose_logos_fail_starts_a_few_passes_and_still_loads_every_campaign_in_order()
+    {
+        // Each failed logo ends in a merge a frame or two later; a pass per merge would leave one pass per campaign walking.
+        var refused = TestServer.RefusingAddress();
+        var records = Enumerable.Range(0, 60).Select(i => _site.Record("c" + i) with { logo = refused + "/logo.png", asset3d = "" }).ToArray();
+        _site.Override("/api/campaigns", _ => Answer.Body(CampaignJson.Write(new DownloadDataStructure { data = records })));
+        using var world = new CouponWorld(Folder, _site.BaseAddress);
+        world.Accept();
+        var mostPasses = 0;
+        world.RunUntil(
+            () =>
+            {
+                mostPasses = Math.Max(mostPasses, LoadAllCampaigns.TotalLoadCount);
+                return world.Loader.OnMemoryData?.MemoryDataList.Count == 60 && world.Loader.LoadComplete;
+            },
+            maxFrames: 20_000);
+
+        Assert.InRange(mostPasses, 1, LoadAllCampaigns.MostPassesAlive + 1);
+        Assert.Equal(records.Select(r => r.campaignId), world.Stored().Select(r => r.campaignId));
+        Assert.Equal(records.Select(r => r.campaignId), world.Loader.OnMemoryData!.MemoryDataList.Select(r => r.CampaignId));
+    }
+
+    [Fact]
+    public void Campaigns_without_files_are_merged_in_their_order_before_the_routine_waits_for_a_download()
+    {
+        var release = new TaskCompletionSource();
+        _site.Campaigns.Add(_site.Record("X") with { logo = "", asset3d = "" });
+        _site.Add("A");
+        _site.Campaigns.Add(_site.Record("Y") with { logo = "", asset3d = "" });
+        _site.Override("/files/A/logo.png", _ => Answer.Slow(release.Task, Answer.Bytes(CampaignSite.LogoOf("A"), type: "image/png")));
+        using var world = new CouponWorld(Folder, _site.BaseAddress);
+        world.Accept();
+        world.RunUntil(() => _site.ContentPaths.Contains("/files/A/logo.png"));
+        world.Host.Step(10);
+
+        Assert.Equal(["X"], world.Stored().Select(r => r.campaignId));
+
+        release.SetResult();
+        world.RunUntilLoaded(3);
+        Assert.Equal(["X", "A", "Y"], world.Stored().Select(r => r.campaignId));
+        Assert.True(File.Exists(Path.Combine(Folder, "Data/Images/A/image.png")));
+        Assert.Equal(["X", "A", "Y"], world.Loader.OnMemoryData!.MemoryDataList.Select(r => r.CampaignId));
+    }
+
+    [Theory]
+    [InlineData("/api/campaigns")]
+    [InlineData("/files/A/logo.png")]
+    [InlineData("/files/A/model.bin")]
+    public void A_reply_dripped_a_byte_at_a_time_is_cut_off_at_its_time_bound_and_the_sync_goes_on(string dripped)
+    {
+        _site.Add("A");
+        _site.Override(dripped, _ => Answer.Dripping());
+        var quick = new ReplyBound(1 << 20, TimeSpan.FromMilliseconds(500));
+        using var log = Log.Capture();
+        using var world = new CouponWorld(Folder, _site.BaseAddress, limits: new ReplyLimits(quick, quick, quick, quick));
+        world.Accept();
+
+        if (dripped == "/api/campaigns")
+        {
+            world.RunUntil(() => log.Lines.Any(l => l.StartsWith("campaign document request failed", StringComparison.Ordinal)));
+            Assert.Contains(log.Lines, l => l.Contains("timed out", StringComparison.Ordinal));
+            Assert.False(File.Exists(world.CampaignsFile));
+            return;
+        }
+
+        world.RunUntilLoaded(1);
+        Assert.Equal(["A"], world.Stored().Select(r => r.campaignId));
+        Assert.Equal(dripped.EndsWith("logo.png", StringComparison.Ordinal), !File.Exists(Path.Combine(Folder, "Data/Images/A/image.png")));
+        Assert.Equal(dripped.EndsWith("model.bin", StringComparison.Ordinal), !File.Exists(Path.Combine(Folder, "Data/AssetBundle/A/A.obj")));
+        Assert.Contains(log.Lines, l => l.Contains("not fetched: Request timed out", StringComparison.Ordinal));
+    }
+}

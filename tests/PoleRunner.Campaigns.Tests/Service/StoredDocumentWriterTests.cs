@@ -1,0 +1,59 @@
+using PoleRunner.Platform.Services;
+using Zendry;
+
+namespace PoleRunner.Campaigns.Tests.Service;
+
+public sealed class StoredDocumentWriterTests : IDisposable
+{
+    private readonly TempFolder _temp = new();
+
+    public void Dispose() => _temp.Dispose();
+
+    [Fact]
+    public void Documents_handed_over_while_a_write_waits_end_in_one_write_of_the_newest()
+    {
+        var path = Path.Combine(_temp.Root, "campaigns.dat");
+        var pool = new HeldWorkPool();
+        var writer = new StoredDocumentWriter(path);
+
+        foreach (var n in new[] { 1, 2, 3 })
+        {
+            writer.Write(pool, [.. Enumerable.Range(0, n).Select(i => new DownloadDocumentFormat { campaignId = "c" + i })]);
+        }
+
+        Assert.False(File.Exists(path));
+        Assert.Equal(1, pool.Waiting);
+
+        pool.RunAll();
+        Assert.True(writer.Written.IsCompleted);
+        Assert.Equal(["c0", "c1", "c2"], CampaignJson.ReadDocument(FileManager.GetFile(path))!.data!.Select(r => r.campaignId));
+
+        writer.Write(pool, [new DownloadDocumentFormat { campaignId = "later" }]);
+        pool.RunAll();
+        Assert.Equal(["later"], CampaignJson.ReadDocument(FileManager.GetFile(path))!.data!.Select(r => r.campaignId));
+    }
+
+    /// <summary>Background work that runs only when the test says so.</summary>
+    private sealed class HeldWorkPool : IWorkPool
+    {
+        private readonly Queue<(Action Work, TaskCompletionSource Done)> _queue = new();
+
+        public int Waiting => _queue.Count;
+
+        public Task Run(Action work, string description)
+        {
+            var done = new TaskCompletionSource();
+            _queue.Enqueue((work, done));
+            return done.Task;
+        }
+
+        public void RunAll()
+        {
+            while (_queue.TryDequeue(out var item))
+            {
+                item.Work();
+                item.Done.SetResult();
+            }
+        }
+    }
+}

@@ -43,6 +43,9 @@ internal static class Bench
                 await load.ClosedLoopAsync(warm, workers, TimeSpan.FromSeconds(3));
             }
 
+            // The floor: a fixed page through the same stack without the database, at the document's pace;
+            // what it shows in p99 is the machine and the stack, not the store.
+            results.Add(Print(name, "fixed page", "2000/s paced", await load.OpenLoopAsync(_ => "privacy", 2000, phase)));
             results.Add(Print(name, "can-earn", $"{workers} concurrent", await load.ClosedLoopAsync(CanEarn, workers, phase)));
             results.Add(Print(name, "document", "2000/s paced", await load.OpenLoopAsync(Document, 2000, phase)));
             results.Add(Print(name, "document", $"{workers} concurrent", await load.ClosedLoopAsync(Document, workers, phase)));

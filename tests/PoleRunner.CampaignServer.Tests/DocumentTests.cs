@@ -114,6 +114,26 @@ public sealed class DocumentTests
         Assert.Equal(Fixtures.Logo((0, 0, 255)), await server.Http.GetByteArrayAsync(record.logo));
     }
 
+    [Theory]
+    [MemberData(nameof(StoreKinds.All), MemberType = typeof(StoreKinds))]
+    public async Task Replies_are_bounded_the_document_keeps_the_oldest_campaigns_and_the_list_the_first_tokens(CampaignStorage storage)
+    {
+        await using var server = await TestServer.StartAsync(storage, configure: o => o with { Limits = o.Limits with { CampaignsPerDocument = 2, TokensPerUser = 2 } });
+        foreach (var id in new[] { "a", "b", "c" })
+        {
+            await server.AddCampaignAsync(id);
+            server.Clock.Advance(TimeSpan.FromSeconds(1));
+        }
+
+        foreach (var id in new[] { "c", "b", "a" })
+        {
+            await server.Http.GetAsync($"api/token-earned?userid=u1&campaignid={id}&gameid=pole-runner");
+        }
+
+        Assert.Equal(["a", "b"], CampaignJson.ReadDocument(await server.GetTextAsync("api/campaigns?gameid=pole-runner&userid=u2"))!.data!.Select(r => r.campaignId));
+        Assert.Equal("""{"campaigns":["c","b"]}""", await server.GetTextAsync("api/unlocked?gameid=pole-runner&userid=u1"));
+    }
+
     [Fact]
     public async Task Records_point_at_the_public_files_address_when_one_is_set()
     {

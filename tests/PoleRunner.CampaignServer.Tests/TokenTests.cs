@@ -37,6 +37,25 @@ public sealed class TokenTests
 
     [Theory]
     [MemberData(nameof(StoreKinds.All), MemberType = typeof(StoreKinds))]
+    public async Task Users_sending_their_token_three_times_at_once_for_too_few_coupons_each_get_one_answer(CampaignStorage storage)
+    {
+        await using var server = await TestServer.StartAsync(storage);
+        await server.AddCampaignAsync("c1", coupons: 40);
+
+        var sends = Enumerable.Range(0, 180).Select(i => (User: $"user-{i % 60}", Reply: server.Http.GetAsync($"api/token-earned?userid=user-{i % 60}&campaignid=c1&gameid=pole-runner"))).ToList();
+        await Task.WhenAll(sends.Select(s => s.Reply));
+
+        // A user's twin that finds the last coupon gone still hears that the user holds one.
+        var byUser = sends.GroupBy(s => s.User, s => s.Reply.Result.StatusCode).ToList();
+        Assert.All(byUser, replies => Assert.Single(replies.Distinct()));
+        Assert.Equal(40, byUser.Count(replies => replies.First() == HttpStatusCode.OK));
+        var tokens = await server.Store.ListTokensAsync("c1", 1000, CancellationToken.None);
+        Assert.Equal(40, tokens.Select(t => t.UserId).Distinct().Count());
+        Assert.Equal((40, 40), (tokens.Count, (await server.Store.FindCampaignAsync("c1", CancellationToken.None))!.Issued));
+    }
+
+    [Theory]
+    [MemberData(nameof(StoreKinds.All), MemberType = typeof(StoreKinds))]
     public async Task Can_earn_says_exactly_success_while_the_campaign_runs_with_coupons_left(CampaignStorage storage)
     {
         await using var server = await TestServer.StartAsync(storage);

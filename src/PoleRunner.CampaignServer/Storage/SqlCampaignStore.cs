@@ -32,6 +32,12 @@ public abstract class SqlCampaignStore : ICampaignStore
     protected virtual ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancel) =>
         connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, cancel);
 
+    /// <summary>
+    /// A connection for writes that may be lost in a crash (a count of games played, a token the game sends
+    /// again): where the database would make each commit wait for the disk, these need not.
+    /// </summary>
+    protected virtual ValueTask<DbConnection> OpenForCountsAsync(CancellationToken cancel) => OpenAsync(cancel);
+
     /// <summary>Runs once before the schema steps, outside their transaction.</summary>
     protected virtual Task PrepareAsync(CancellationToken cancel) => Task.CompletedTask;
 
@@ -163,7 +169,7 @@ public abstract class SqlCampaignStore : ICampaignStore
             ("now", nowMs)) is not null;
     }
 
-    public async Task<TokenOutcome> RecordTokenAsync(string gameId, string userId, string campaignId, long nowMs, CancellationToken cancel)
+    public virtual async Task<TokenOutcome> RecordTokenAsync(string gameId, string userId, string campaignId, long nowMs, CancellationToken cancel)
     {
         await using var turn = await WriterTurnAsync(cancel);
         await using var connection = await OpenAsync(cancel);
@@ -264,7 +270,7 @@ public abstract class SqlCampaignStore : ICampaignStore
     public async Task<bool> RecordGamePlayedAsync(string campaignId, string gameId, string day, CancellationToken cancel)
     {
         await using var turn = await WriterTurnAsync(cancel);
-        await using var connection = await OpenAsync(cancel);
+        await using var connection = await OpenForCountsAsync(cancel);
         var rows = await ExecuteAsync(
             connection,
             null,
@@ -459,7 +465,7 @@ public abstract class SqlCampaignStore : ICampaignStore
         return campaigns;
     }
 
-    private static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object Value)[] parameters)
+    protected static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object Value)[] parameters)
     {
         var command = connection.CreateCommand();
         command.CommandText = sql;
@@ -475,13 +481,13 @@ public abstract class SqlCampaignStore : ICampaignStore
         return command;
     }
 
-    private static async Task<int> ExecuteAsync(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancel, params (string Name, object Value)[] parameters)
+    protected static async Task<int> ExecuteAsync(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancel, params (string Name, object Value)[] parameters)
     {
         await using var command = Command(connection, transaction, sql, parameters);
         return await command.ExecuteNonQueryAsync(cancel);
     }
 
-    private static async Task<object?> ScalarAsync(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancel, params (string Name, object Value)[] parameters)
+    protected static async Task<object?> ScalarAsync(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancel, params (string Name, object Value)[] parameters)
     {
         await using var command = Command(connection, transaction, sql, parameters);
         var value = await command.ExecuteScalarAsync(cancel);

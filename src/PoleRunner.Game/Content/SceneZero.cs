@@ -20,7 +20,7 @@ public static class SceneZero
     public const int Index = 0;
 
     /// <summary>Builds scene 0 from <paramref name="content"/> into the engine's empty scene.</summary>
-    public static void Build(Engine engine, SceneContent content)
+    public static SceneZeroView Build(Engine engine, SceneContent content)
     {
         var tuning = content.Tuning;
         var palette = new RunMaterials(tuning);
@@ -45,10 +45,10 @@ public static class SceneZero
         var winEffect = Effects.Confetti(engine, "WinConfetti", camera.Owner, new Vector3(0, 2.5f, 9), tuning, 160);
         var coinBurst = Effects.Coins(engine, "CoinBurst", camera.Owner, new Vector3(0, -1.5f, 6), tuning, 40);
         var screens = new RunScreensBuilder(engine, tuning).Build(winEffect, coinBurst);
-        WorldsBuilder.Build(engine, screens.LevelClear, camera, content.Worlds);
-        SettingsBuilder.Build(engine, screens.Menu);
-        PauseOverlayBuilder.Build(engine, screens.Hud);
-        FeelBuilder.Build(engine);
+        var worlds = WorldsBuilder.Build(engine, screens.LevelClear, camera, content.Worlds);
+        var settings = SettingsBuilder.Build(engine, screens.Menu);
+        var pause = PauseOverlayBuilder.Build(engine, screens.Hud);
+        var feel = FeelBuilder.Build(engine, pause);
         Service.CouponServiceBuilder.Build(engine);
         CouponUi.ConsentPanel.Build(engine);
 
@@ -69,12 +69,13 @@ public static class SceneZero
             l.finishLine = area;
         });
         finish.AddTiles(area, templates);
-        level.Owner.AddComponent<PatchStreamer>(p =>
+        var streamer = level.Owner.AddComponent<PatchStreamer>(p =>
         {
             p.level = level;
             p.runner = runner.Root.Transform;
         });
         CouponUi.CouponUiBuilder.Build(engine, screens.Canvas, new UiKit(engine), new CouponUi.CouponUiHosts(screens.Menu, screens.Hud, camera, templates, area));
+        return new SceneZeroView(screens, settings, pause, worlds, level, streamer, feel);
     }
 
     private static void Sounds(Engine engine)

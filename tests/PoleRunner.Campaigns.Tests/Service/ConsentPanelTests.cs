@@ -4,6 +4,7 @@ using PoleRunner.Platform.Core;
 using PoleRunner.Platform.Diagnostics;
 using PoleRunner.Platform.Services;
 using PoleRunner.Platform.Ui;
+using PoleRunner.Tests.Shared;
 using Zendry;
 using Zendry.UI;
 
@@ -28,18 +29,14 @@ public sealed class ConsentPanelTests : IDisposable
     {
         _session?.Dispose();
         _devices?.Dispose();
-        CloseIfTermsAccepted.PrivacyPolicyAccepted = false;
-        FireBaseInitializer.FirebaseInitialized = false;
-        ConsentChoice.DeclinedThisRun = false;
+        ProcessFlags.Reset();
         _site.Dispose();
         _temp.Dispose();
     }
 
     private HeadlessHost Start(bool offline = false, int storedConsent = 0, bool autoplay = false)
     {
-        CloseIfTermsAccepted.PrivacyPolicyAccepted = false;
-        FireBaseInitializer.FirebaseInitialized = false;
-        ConsentChoice.DeclinedThisRun = false;
+        ProcessFlags.Reset();
         if (storedConsent != 0)
         {
             var prefs = new PreferenceStore(_temp.Root);

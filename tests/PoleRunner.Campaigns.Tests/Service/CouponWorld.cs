@@ -1,6 +1,7 @@
 using PoleRunner.Game.Service;
 using PoleRunner.Platform.Core;
 using PoleRunner.Platform.Services;
+using PoleRunner.Tests.Shared;
 using Zendry;
 using Zendry.UI;
 
@@ -17,9 +18,7 @@ internal sealed class CouponWorld : IDisposable
 
     public CouponWorld(string folder, string? baseAddress, bool selectionWaiting = true, Func<Engine, CouponServiceOptions>? options = null, ReplyLimits? limits = null)
     {
-        CloseIfTermsAccepted.PrivacyPolicyAccepted = false;
-        FireBaseInitializer.FirebaseInitialized = false;
-        LoadAllCampaigns.TotalLoadCount = 0;
+        ProcessFlags.Reset();
         LoadImagesOnCouponSelectionPanel.Loading = selectionWaiting;
 
         Host = new HeadlessHost();
@@ -95,8 +94,6 @@ internal sealed class CouponWorld : IDisposable
     public void Dispose()
     {
         _http.Dispose();
-        CloseIfTermsAccepted.PrivacyPolicyAccepted = false;
-        FireBaseInitializer.FirebaseInitialized = false;
-        LoadImagesOnCouponSelectionPanel.Loading = false;
+        ProcessFlags.Reset();
     }
 }

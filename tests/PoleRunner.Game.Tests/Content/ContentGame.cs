@@ -2,6 +2,7 @@ using PoleRunner.Game.Content;
 using PoleRunner.Platform.Core;
 using PoleRunner.Platform.Services;
 using PoleRunner.Platform.Ui;
+using PoleRunner.Tests.Shared;
 
 namespace PoleRunner.Game.Tests.Content;
 

@@ -10,16 +10,16 @@ namespace PoleRunner.Game.Content.Dev;
 /// </summary>
 public static class DevScenes
 {
-    private static readonly (string Name, Action<Engine> Open)[] Entries =
+    private static readonly (string Name, Action<Engine, SceneZeroView> Open)[] Entries =
     [
-        ("finish", e => e.Create("DevStart").AddComponent<DevStart>()),
-        ("tall", e => e.Create("DevStart").AddComponent<DevStart>(d => (d.pieces, d.beforeEnd) = (40, 160f))),
-        ("clear", e => Screen(e, "clear")),
-        ("failed", e => Screen(e, "failed")),
-        ("pause", e => Screen(e, "pause")),
-        ("settings", e => Screen(e, "settings")),
-        ("unlock", e => Screen(e, "unlock")),
-        .. CouponUi.CouponScreens.Names.Select(n => (n, (Action<Engine>)(e => CouponUi.CouponScreens.Open(e, n)))),
+        ("finish", (e, scene) => Start(e, scene)),
+        ("tall", (e, scene) => Start(e, scene, pieces: 40, beforeEnd: 160f)),
+        ("clear", (e, scene) => Screen(e, scene, "clear")),
+        ("failed", (e, scene) => Screen(e, scene, "failed")),
+        ("pause", (e, scene) => Screen(e, scene, "pause")),
+        ("settings", (e, scene) => Screen(e, scene, "settings")),
+        ("unlock", (e, scene) => Screen(e, scene, "unlock")),
+        .. CouponUi.CouponScreens.Names.Select(n => (n, (Action<Engine, SceneZeroView>)((e, _) => CouponUi.CouponScreens.Open(e, n)))),
     ];
 
     /// <summary>The entry names: "finish", "tall", then the screens.</summary>
@@ -41,15 +41,28 @@ public static class DevScenes
         var first = true;
         engine.Scenes.Register(SceneZero.Index, e =>
         {
-            SceneZero.Build(e, content);
+            var scene = SceneZero.Build(e, content);
             if (first)
             {
                 first = false;
-                entry(e);
+                entry(e, scene);
             }
         });
     }
 
-    private static void Screen(Engine engine, string screen) =>
-        engine.Create("DevScreen").AddComponent<DevScreen>(d => d.Screen = screen);
+    private static void Start(Engine engine, SceneZeroView scene, int pieces = 7, float beforeEnd = 6f) =>
+        engine.Create("DevStart").AddComponent<DevStart>(d =>
+        {
+            d.Level = scene.Level;
+            d.Streamer = scene.Streamer;
+            d.pieces = pieces;
+            d.beforeEnd = beforeEnd;
+        });
+
+    private static void Screen(Engine engine, SceneZeroView scene, string screen) =>
+        engine.Create("DevScreen").AddComponent<DevScreen>(d =>
+        {
+            d.Screen = screen;
+            d.Scene = scene;
+        });
 }

@@ -1,4 +1,3 @@
-using PoleRunner.Game.Content.Screens;
 using PoleRunner.Platform.Core;
 using PoleRunner.Platform.Services;
 
@@ -15,10 +14,14 @@ public sealed class DevScreen : Behaviour
 
     public string Screen { get; set; } = "";
 
+    /// <summary>The scene the entry drives.</summary>
+    public SceneZeroView Scene { get; set; } = null!;
+
     protected override void OnStart()
     {
-        if (Screen == "unlock" && WorldUnlock.Instance is { } unlock)
+        if (Screen == "unlock")
         {
+            var unlock = Scene.Worlds;
             unlock.nextProgress = unlock.levelToPlay - 1;
             unlock.nextSlider.Value = unlock.nextProgress;
             Engine.GetService<IPreferences>().SetFloat(WorldUnlock.ProgressKey, unlock.nextProgress);
@@ -31,25 +34,25 @@ public sealed class DevScreen : Behaviour
         switch (Screen)
         {
             case "settings" when _frame == 1:
-                Engine.FindFirst<SettingsScreen>()?.Open();
+                Scene.Settings.Open();
                 Enabled = false;
                 break;
             case "pause" or "clear" or "unlock" or "failed" when _frame == 1:
-                UIManager.Instance.StartGamePressed();
+                Scene.Screens.Manager.StartGamePressed();
                 break;
             case "pause" when _frame == 10:
-                Engine.FindFirst<PauseMenu>()?.Pause();
+                Scene.Pause.Pause();
                 Enabled = false;
                 break;
             case "clear" or "unlock" when _frame == 3:
                 // A win straight away: the panel and the world step follow 2 s later.
                 PoleStack.Instance.atEnd = true;
-                UIManager.Instance.LevelComplete();
+                Scene.Screens.Manager.LevelComplete();
                 Enabled = false;
                 break;
             case "failed" when _frame == 3:
                 // As the picker reports a wall; the panel follows 2 s later.
-                UIManager.Instance.LevelFailed(FailCause.Wall, null);
+                Scene.Screens.Manager.LevelFailed(FailCause.Wall, null);
                 Enabled = false;
                 break;
         }

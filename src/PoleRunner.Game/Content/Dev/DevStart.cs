@@ -14,6 +14,11 @@ public sealed class DevStart : Behaviour
 
     public float beforeEnd = 6f;
 
+    /// <summary>The level whose patches the entry takes away, with the streamer that would wake them.</summary>
+    public LevelManager Level { get; set; } = null!;
+
+    public PatchStreamer Streamer { get; set; } = null!;
+
     private bool _done;
 
     protected override void OnUpdate()
@@ -24,17 +29,10 @@ public sealed class DevStart : Behaviour
         }
 
         _done = true;
-        if (Engine.FindFirst<LevelManager>() is { } level)
+        Streamer.Enabled = false;
+        foreach (var patch in Level.obList)
         {
-            if (level.Owner.GetComponent<PatchStreamer>() is { } streamer)
-            {
-                streamer.Enabled = false;
-            }
-
-            foreach (var patch in level.obList)
-            {
-                patch.SetActive(false);
-            }
+            patch.SetActive(false);
         }
 
         for (var i = 0; i < pieces; i++)

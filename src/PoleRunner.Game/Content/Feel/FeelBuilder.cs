@@ -6,8 +6,11 @@ namespace PoleRunner.Game.Content.Feel;
 /// <summary>Adds the game-feel director and its two particle effects to the scene.</summary>
 public static class FeelBuilder
 {
-    /// <summary>Builds the feel objects; they find the run's behaviours when the level starts.</summary>
-    public static FeelDirector Build(Engine engine)
+    /// <summary>
+    /// Builds the feel objects; they find the run's single behaviours when the level starts, and tell a run
+    /// held by <paramref name="pause"/> from one that ended.
+    /// </summary>
+    public static FeelDirector Build(Engine engine, PauseMenu pause)
     {
         var holder = engine.Create("Feel");
         var burst = Effect(engine, holder, "PickupBurst", p =>
@@ -32,6 +35,7 @@ public static class FeelBuilder
         {
             d.PickupBurst = burst;
             d.LossPuff = puff;
+            d.Pause = pause;
         });
     }
 

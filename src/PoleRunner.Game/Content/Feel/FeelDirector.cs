@@ -22,6 +22,9 @@ public sealed class FeelDirector : Behaviour
     /// <summary>Puff played at the runner on each piece lost.</summary>
     public ParticleEffect LossPuff { get; set; } = null!;
 
+    /// <summary>The pause screen, which tells a paused run from one that ended.</summary>
+    public PauseMenu Pause { get; set; } = null!;
+
     /// <summary>Extra field of view at full speed, in degrees.</summary>
     public float SpeedFov { get; set; } = 7f;
 
@@ -61,7 +64,7 @@ public sealed class FeelDirector : Behaviour
 
         _lastCount = count;
 
-        var paused = FindPause() is { IsPaused: true };
+        var paused = Pause is { IsPaused: true };
         if (_wasPlaying && !game.isPlaying && !paused && stack.atEnd)
         {
             CrowdManager.Instance?.PlayCheer();
@@ -70,8 +73,6 @@ public sealed class FeelDirector : Behaviour
         _wasPlaying = game.isPlaying || (paused && _wasPlaying);
         EaseCamera();
     }
-
-    private PauseMenu? FindPause() => Engine.FindFirst<PauseMenu>();
 
     private void EaseCamera()
     {

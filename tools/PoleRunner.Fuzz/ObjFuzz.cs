@@ -1,12 +1,14 @@
 using System.Globalization;
 using System.Text;
 using PoleRunner.Platform.Models;
+using PoleRunner.Tests.Shared;
 
 namespace PoleRunner.Fuzz;
 
 /// <summary>
-/// Damaged OBJ and MTL text: parsing in small chunks must give exactly the model a single pass gives, every
-/// triangle must index its group's vertices, normals must be unit length, and only a limit may refuse a model.
+/// Damaged OBJ and MTL text: parsing in small chunks must give exactly the model a single pass gives, and both
+/// exactly what the plain <see cref="ReferenceObjParser"/> reads; every triangle must index its group's
+/// vertices, normals must be unit length, and only a limit may refuse a model.
 /// </summary>
 internal sealed class ObjFuzz : FuzzFormat
 {
@@ -42,38 +44,11 @@ internal sealed class ObjFuzz : FuzzFormat
         }
 
         var chunked = ObjParser.Parse(bytes, random.Next(1, 80));
-        Check(Same(whole, chunked), "chunked parsing differs from a single pass");
+        Check(ObjModelComparison.Difference(whole, chunked) is null, "chunked parsing differs from a single pass");
+        Check(ObjModelComparison.Difference(whole, ReferenceObjParser.Parse(bytes)) is null, "parsing differs from the reference reader");
         _ = MtlParser.Parse(bytes);
         _ = MtlParser.Parse(Damage.Utf8(Damage.Text(Mtl(random), random, Tokens), random));
         return whole.SkippedLines > 0 ? "parsed with bad lines" : "parsed";
-    }
-
-    private static bool Same(ObjModelData a, ObjModelData b)
-    {
-        if (a.SkippedLines != b.SkippedLines || !a.MaterialLibraries.SequenceEqual(b.MaterialLibraries) || a.Groups.Count != b.Groups.Count)
-        {
-            return false;
-        }
-
-        for (var g = 0; g < a.Groups.Count; g++)
-        {
-            var (x, y) = (a.Groups[g], b.Groups[g]);
-            if (x.Name != y.Name || !x.Positions.SequenceEqual(y.Positions) || !x.Uvs.SequenceEqual(y.Uvs) || !x.Normals.SequenceEqual(y.Normals)
-                || x.SubMeshes.Count != y.SubMeshes.Count)
-            {
-                return false;
-            }
-
-            for (var s = 0; s < x.SubMeshes.Count; s++)
-            {
-                if (x.SubMeshes[s].Material != y.SubMeshes[s].Material || !x.SubMeshes[s].Triangles.SequenceEqual(y.SubMeshes[s].Triangles))
-                {
-                    return false;
-                }
-            }
-        }
-
-        return true;
     }
 
     private static string Obj(Random random)

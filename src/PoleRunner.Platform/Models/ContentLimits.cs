@@ -34,6 +34,12 @@ public static class ContentLimits
     /// <summary>Distinct materials a model's faces use, and materials one library defines.</summary>
     public const int MaxMaterials = 1 << 14;
 
+    /// <summary>
+    /// "mtllib" statements of a model: the loader reads the library the index names, so these are only
+    /// kept as written, and a real model has one or two.
+    /// </summary>
+    public const int MaxMaterialLibraries = 256;
+
     /// <summary>Sub-meshes (a group's use of one material), one draw call each.</summary>
     public const int MaxSubMeshes = 1 << 16;
 
@@ -42,6 +48,12 @@ public static class ContentLimits
     /// declared size before it is decoded, so small files claiming huge images cannot add up.
     /// </summary>
     public const long MaxTexturePixelsPerModel = 1L << 24;
+
+    /// <summary>An MTL file: its materials are limited anyway, and a real library is a few kilobytes.</summary>
+    public const int MaxLibraryBytes = 16 << 20;
+
+    /// <summary>One image file of a model: more than the largest image the pixel budget lets through needs.</summary>
+    public const int MaxTextureFileBytes = 64 << 20;
 
     /// <summary>Log lines one model load writes before the rest are only counted.</summary>
     public const int MaxLogLinesPerModel = 5;

@@ -1,3 +1,5 @@
+using PoleRunner.Platform.Services;
+
 namespace PoleRunner.Platform.Models;
 
 /// <summary>Reads a model file whole, large ones in blocks on several threads (the copy and the page faults of a fresh array are then shared).</summary>
@@ -5,12 +7,13 @@ public static class ModelFile
 {
     private const int Block = 4 << 20;
 
-    /// <summary>The file's bytes, like <see cref="File.ReadAllBytes(string)"/>.</summary>
+    /// <summary>The file's bytes, like <see cref="File.ReadAllBytes(string)"/>, but only from a regular file (a named pipe would hang the reader).</summary>
     /// <exception cref="FileNotFoundException">The file is missing.</exception>
-    /// <exception cref="IOException">The file cannot be read, is 2 GB or more, or shrinks while it is read.</exception>
+    /// <exception cref="IOException">The file is not a regular file, cannot be read, is 2 GB or more, or shrinks while it is read.</exception>
     public static byte[] ReadAllBytes(string path)
     {
-        using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        using var stream = RegularFile.OpenRegular(path);
+        var handle = stream.SafeFileHandle;
         var length = RandomAccess.GetLength(handle);
         if (length > Array.MaxLength)
         {

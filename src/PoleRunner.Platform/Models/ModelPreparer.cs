@@ -75,9 +75,16 @@ internal static class ModelPreparer
             return materials;
         }
 
+        var library = RegularFile.TryReadAll(mtlPath, ContentLimits.MaxLibraryBytes, out var refusal);
+        if (library is null)
+        {
+            log.Line($"model library {PlainFileName.Quote(mtlPath)} not read, {refusal}: no materials");
+            return materials;
+        }
+
         var folder = Path.GetDirectoryName(Path.GetFullPath(mtlPath))!;
         var textures = new TextureSet(folder, log);
-        foreach (var data in MtlParser.Parse(File.ReadAllBytes(mtlPath)))
+        foreach (var data in MtlParser.Parse(library))
         {
             var texture = data.DiffuseMap is null ? null : textures.Get(data.DiffuseMap);
             var material = new Material(data.Name, new Color(data.Diffuse.X, data.Diffuse.Y, data.Diffuse.Z, data.Dissolve))

@@ -53,21 +53,19 @@ internal static class NumberParser
             i++;
         }
 
-        // Up to 18 significant digits are kept exactly; later integer digits only scale, later fraction digits drop.
-        const ulong Full = 100_000_000_000_000_000UL;
+        // The digits must fit a double exactly (2^53), so that the one multiply or divide below rounds
+        // correctly; longer numbers go to the platform's parser, which gives the same answer more slowly.
+        const ulong Exact = 1UL << 53;
         ulong mantissa = 0;
         var exponent = 0;
         var digits = 0;
         uint d;
         for (; i < s.Length && (d = (uint)(s[i] - '0')) <= 9; i++, digits++)
         {
-            if (mantissa < Full)
+            mantissa = (mantissa * 10) + d;
+            if (mantissa > Exact)
             {
-                mantissa = (mantissa * 10) + d;
-            }
-            else
-            {
-                exponent++;
+                return false;
             }
         }
 
@@ -75,10 +73,11 @@ internal static class NumberParser
         {
             for (i++; i < s.Length && (d = (uint)(s[i] - '0')) <= 9; i++, digits++)
             {
-                if (mantissa < Full)
+                mantissa = (mantissa * 10) + d;
+                exponent--;
+                if (mantissa > Exact)
                 {
-                    mantissa = (mantissa * 10) + d;
-                    exponent--;
+                    return false;
                 }
             }
         }

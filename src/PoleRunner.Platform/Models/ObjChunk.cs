@@ -23,6 +23,11 @@ internal sealed class ObjChunk
     private readonly Dictionary<string, int> _materialIndex = new(StringComparer.Ordinal);
     private int[] _corners = new int[64 * 3];
     private int _material = InheritedMaterial;
+
+    // The arguments of the latest "usemtl", kept as text until a face uses them: a name no face uses
+    // costs nothing, so a file of "usemtl" lines cannot fill the chunk's name table.
+    private ReadOnlyMemory<byte>? _pendingMaterial;
+    private int _lineStart;
     private int _positions;
     private int _uvs;
     private int _normals;
@@ -121,6 +126,7 @@ internal sealed class ObjChunk
         {
             var newline = s[pos..].IndexOf((byte)'\n');
             var line = newline < 0 ? s[pos..] : s.Slice(pos, newline);
+            _lineStart = pos;
             pos += newline < 0 ? line.Length : newline + 1;
             if (!ParseLine(line, positions, uvs, normals, budget))
             {
@@ -130,6 +136,9 @@ internal sealed class ObjChunk
 
         budget.AddTriangles(_unreportedTriangles);
         _unreportedTriangles = 0;
+
+        // The material in force at the end carries into the next chunk, faces or not.
+        ResolvePendingMaterial();
     }
 
     private bool ParseLine(ReadOnlySpan<byte> line, Vector3[] positions, Vector2[] uvs, Vector3[] normals, ObjParseBudget budget)
@@ -173,13 +182,14 @@ internal sealed class ObjChunk
             default:
                 if (keyword.SequenceEqual("usemtl"u8))
                 {
-                    _material = MaterialReference(Text(args));
+                    _pendingMaterial = _text.Slice(_lineStart + keywordEnd, args.Length);
                     return true;
                 }
 
                 if (keyword.SequenceEqual("mtllib"u8))
                 {
                     Libraries.Add(Text(args));
+                    ModelLimit.ThrowIfOver(Libraries.Count, ContentLimits.MaxMaterialLibraries, "material libraries");
                     return true;
                 }
 
@@ -201,6 +211,15 @@ internal sealed class ObjChunk
         || keyword.SequenceEqual("shadow_obj"u8) || keyword.SequenceEqual("trace_obj"u8) || keyword.SequenceEqual("ctech"u8)
         || keyword.SequenceEqual("stech"u8);
 
+    private void ResolvePendingMaterial()
+    {
+        if (_pendingMaterial is { } pending)
+        {
+            _material = MaterialReference(Text(pending.Span));
+            _pendingMaterial = null;
+        }
+    }
+
     private int MaterialReference(string name)
     {
         if (name.Length == 0)
@@ -213,6 +232,10 @@ internal sealed class ObjChunk
             index = MaterialNames.Count;
             MaterialNames.Add(name);
             _materialIndex.Add(name, index);
+
+            // Names here are used by faces (but one may only be in force at the end), so past the limit
+            // the whole model would be refused anyway; stopping now spares the rest of the chunk.
+            ModelLimit.ThrowIfOver(MaterialNames.Count - 1, ContentLimits.MaxMaterials, "materials");
         }
 
         return index;
@@ -304,7 +327,11 @@ internal sealed class ObjChunk
                 return false;
             }
 
-            count++;
+            // One polygon over the triangle limit is refused before its corners take more memory.
+            if (++count - 2 > ContentLimits.MaxTriangles)
+            {
+                ModelLimit.ThrowIfOver(count - 2, ContentLimits.MaxTriangles, "triangles");
+            }
         }
 
         if (count < 3)
@@ -390,6 +417,7 @@ internal sealed class ObjChunk
     // A polygon as a fan of triangles around its first corner.
     private void AddPolygon(ReadOnlySpan<int> corners, ObjParseBudget budget)
     {
+        ResolvePendingMaterial();
         var segment = Segments[^1];
         if (!segment.HasFaces)
         {

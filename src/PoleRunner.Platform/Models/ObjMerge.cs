@@ -11,6 +11,8 @@ internal static class ObjMerge
 {
     public static ObjModelData Merge(ObjChunk[] chunks, Vector3[] positions, Vector2[] uvs, Vector3[] normals)
     {
+        string[] libraries = [.. chunks.SelectMany(c => c.Libraries)];
+        ModelLimit.ThrowIfOver(libraries.Length, ContentLimits.MaxMaterialLibraries, "material libraries");
         var groups = new List<GroupAssembly>();
         var pieces = new List<Piece>();
         var materials = new HashSet<string>(StringComparer.Ordinal);
@@ -85,7 +87,7 @@ internal static class ObjMerge
         Parallel.For(0, pieces.Count, p => pieces[p].Copy());
         var data = new ObjGroupData[groups.Count];
         Parallel.For(0, groups.Count, g => data[g] = groups[g].Build(positions, uvs, normals));
-        return new ObjModelData(data, [.. chunks.SelectMany(c => c.Libraries)], chunks.Sum(c => c.Skipped));
+        return new ObjModelData(data, libraries, chunks.Sum(c => c.Skipped));
     }
 
     private static string? MaterialName(int reference, string? inherited, ObjChunk chunk) => reference switch

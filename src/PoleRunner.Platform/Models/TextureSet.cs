@@ -40,7 +40,13 @@ internal sealed class TextureSet(string folder, ModelLog log)
             return null;
         }
 
-        var bytes = File.ReadAllBytes(path);
+        var bytes = RegularFile.TryReadAll(path, ContentLimits.MaxTextureFileBytes, out var refusal);
+        if (bytes is null)
+        {
+            log.Line($"model texture refused, {refusal}: {PlainFileName.Quote(name)}");
+            return null;
+        }
+
         if (ImageDecoder.ReadSize(bytes) is { } size)
         {
             var pixels = (long)size.Width * size.Height;

@@ -9,6 +9,8 @@ namespace PoleRunner.Platform.Services;
 /// </summary>
 public static class RegularFile
 {
+    private const string NotRegular = "it is not a regular file";
+
     /// <summary>
     /// Reads <paramref name="path"/> when it is a regular file of at most <paramref name="maxBytes"/>.
     /// Returns null and a reason when it is something else.
@@ -22,7 +24,7 @@ public static class RegularFile
         // Pipes, sockets and terminals cannot seek; regular files always can.
         if (!stream.CanSeek)
         {
-            refusal = "it is not a regular file";
+            refusal = NotRegular;
             return null;
         }
 
@@ -55,6 +57,25 @@ public static class RegularFile
         return total == buffer.Length ? buffer : buffer[..total];
     }
 
+    /// <summary>
+    /// Opens <paramref name="path"/> for reading without waiting on a named pipe, for a reader that takes
+    /// the file in its own way (as a handle for positioned reads).
+    /// </summary>
+    /// <exception cref="FileNotFoundException">There is no such file.</exception>
+    /// <exception cref="IOException">It is not a regular file, or cannot be opened.</exception>
+    /// <exception cref="UnauthorizedAccessException">The file may not be read.</exception>
+    public static FileStream OpenRegular(string path)
+    {
+        var stream = Open(path);
+        if (!stream.CanSeek)
+        {
+            stream.Dispose();
+            throw new IOException($"{path} is not read: {NotRegular}");
+        }
+
+        return stream;
+    }
+
     private static FileStream Open(string path)
     {
         if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD())
@@ -66,9 +87,12 @@ public static class RegularFile
             if (fd < 0)
             {
                 var errno = Marshal.GetLastPInvokeError();
-                throw errno == 13 // EACCES
-                    ? new UnauthorizedAccessException($"Access to {path} is denied")
-                    : new IOException($"{path} could not be opened: {Marshal.GetPInvokeErrorMessage(errno)}");
+                throw errno switch
+                {
+                    2 => new FileNotFoundException($"{path} does not exist", path), // ENOENT
+                    13 => new UnauthorizedAccessException($"Access to {path} is denied"), // EACCES
+                    _ => new IOException($"{path} could not be opened: {Marshal.GetPInvokeErrorMessage(errno)}"),
+                };
             }
 
             return new FileStream(new SafeFileHandle(fd, ownsHandle: true), FileAccess.Read, bufferSize: 0);

@@ -175,6 +175,44 @@ public sealed class ModelLoaderTests : IDisposable
         Assert.Contains($"more than {ContentLimits.MaxGroups} object groups", Assert.Single(cap.Lines));
     }
 
+    [Theory]
+    [InlineData("model.obj")]
+    [InlineData("model.mtl")]
+    [InlineData("tex.png")]
+    public async Task A_named_pipe_in_place_of_a_model_file_is_refused_instead_of_waited_on(string file)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
+        {
+            return; // named pipes need a Unix system
+        }
+
+        File.Delete(_folder + file);
+        Assert.Equal(0, MakeFifo(_folder + file, 0x1A4));
+        using var cap = Log.Capture();
+        var load = Task.Factory.StartNew(() => ModelLoader.Load(_folder + "model.obj", _folder + "model.mtl", _host.Engine), TaskCreationOptions.LongRunning);
+        Assert.Same(load, await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(10))));
+
+        if (file == "model.obj")
+        {
+            Assert.Contains("not a regular file", (await Assert.ThrowsAsync<IOException>(() => load)).Message);
+            return;
+        }
+
+        var materials = (await load).GetComponentsInChildren<MeshRenderer>().SelectMany(r => r.SharedMaterials).ToList();
+        Assert.Single(cap.Lines, l => l.Contains("not a regular file", StringComparison.Ordinal));
+        if (file == "model.mtl")
+        {
+            Assert.All(materials, m => Assert.Equal("Default", m.Name));
+        }
+        else
+        {
+            Assert.Null(materials.First(m => m.Name == "Textured").Texture);
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MakeFifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
+
     // Gives the worker time between frames; always true so the wait is bounded by the frame count.
     private static bool Pause()
     {

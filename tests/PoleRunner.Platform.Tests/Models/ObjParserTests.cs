@@ -308,6 +308,7 @@ public sealed class ObjParserTests
     [InlineData("materials", ContentLimits.MaxMaterials)]
     [InlineData("sub-meshes", ContentLimits.MaxSubMeshes)]
     [InlineData("\"v\" lines", ContentLimits.MaxVertexLines)]
+    [InlineData("material libraries", ContentLimits.MaxMaterialLibraries)]
     public void A_model_past_a_limit_is_refused_whole_and_one_at_the_limit_is_read(string what, int limit)
     {
         Assert.NotNull(ObjParser.Parse(Crossing(what, limit)));
@@ -347,12 +348,44 @@ public sealed class ObjParserTests
                 }
 
                 break;
+            case "material libraries":
+                text.Insert(text.Length, "mtllib a.mtl\nf 1 2 3\n", count);
+                break;
             default:
                 text.Insert(text.Length, "v\n", count - 3);
                 break;
         }
 
         return text.ToString();
+    }
+
+    [Fact]
+    public void A_polygon_past_the_triangle_limit_is_refused()
+    {
+        var text = new StringBuilder("v 0 0 0\nf", 3 * ContentLimits.MaxTriangles);
+        text.Insert(text.Length, " 1", ContentLimits.MaxTriangles + 3);
+        var refused = Assert.Throws<InvalidDataException>(() => ObjParser.Parse(text.ToString()));
+        Assert.Contains("triangles", refused.Message);
+    }
+
+    [Fact]
+    public void Material_names_no_face_uses_are_not_kept()
+    {
+        // Twice the material limit of distinct names, none of them used: the model is read, with no
+        // table of those names built on the way.
+        var text = new StringBuilder("v 0 0 0\nv 1 0 0\nv 0 1 0\nusemtl first\nf 1 2 3\n");
+        for (var m = 0; m < 2 * ContentLimits.MaxMaterials; m++)
+        {
+            text.Append("usemtl unused").Append(m).Append('\n');
+        }
+
+        var bytes = Encoding.UTF8.GetBytes(text.Append("usemtl last\nf 1 2 3\n").ToString());
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var model = ObjParser.Parse(bytes, int.MaxValue);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(["first", "last"], Assert.Single(model.Groups).SubMeshes.Select(s => s.Material));
+        Assert.True(allocated < bytes.Length / 2, $"{allocated} bytes allocated for {bytes.Length} bytes of text");
     }
 
     [Theory]

@@ -27,11 +27,23 @@ internal static class Program
         try
         {
             await using var server = await CampaignServer.CampaignServer.StartAsync(new CampaignServerOptions { DataDir = Path.Combine(folder, "server"), DemoGameId = GameId });
+            await WarmUp(server.BaseAddress);
             return Run(folder, server.BaseAddress.AbsoluteUri, levels);
         }
         finally
         {
             Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    // The server shares this process: its first answer to each request compiles its code and fills its caches on
+    // worker threads, and those pauses are not the game's. One round of the game's requests first keeps them out.
+    private static async Task WarmUp(Uri server)
+    {
+        using var http = new HttpClient { BaseAddress = server };
+        foreach (var path in new[] { "campaigns", "unlocked", "eligibility", "can-earn", "game-played", "token-earned" })
+        {
+            using var reply = await http.GetAsync($"api/{path}?gameid={GameId}&userid=bench-warm-up&campaignid=warm-up");
         }
     }
 
@@ -65,6 +77,16 @@ internal static class Program
             if (previewFrame)
             {
                 previews.Add(ms);
+                if (previews.Count == 1)
+                {
+                    Console.WriteLine("PROBE around: " + string.Join(" ", all.TakeLast(6).Select(p => p.ToString("F2", System.Globalization.CultureInfo.InvariantCulture))));
+                    System.Environment.SetEnvironmentVariable("PROBE_AFTER", "1");
+                }
+            }
+            else if (previews.Count == 1 && Environment.GetEnvironmentVariable("PROBE_AFTER") == "1")
+            {
+                Console.WriteLine("PROBE next: " + ms.ToString("F2", System.Globalization.CultureInfo.InvariantCulture));
+                Environment.SetEnvironmentVariable("PROBE_AFTER", "0");
             }
 
             pickupsBefore = pickups;
@@ -75,6 +97,7 @@ internal static class Program
             }
         }
 
+        Console.WriteLine("placing: " + string.Join(" ", placing.Select(p => p.ToString("F2", System.Globalization.CultureInfo.InvariantCulture))) + "; previews: " + string.Join(" ", previews.Select(p => p.ToString("F2", System.Globalization.CultureInfo.InvariantCulture))));
         all.Sort();
         Console.WriteLine($"{session.AutoPlayer!.Wins} levels won, {session.AutoPlayer.Losses} lost; {placing.Count} placements, {previews.Count} previews timed");
         Figure.Info("coupons: median frame step", all[all.Count / 2], "ms");

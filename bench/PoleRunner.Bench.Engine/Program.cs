@@ -45,14 +45,14 @@ var standard = Measure(new TrackScene(3000, movers ?? 500), frames, runs, verbos
 Report(standard);
 Console.WriteLine();
 Console.WriteLine("scaling (movers a sixth of the colliders, same density):");
-Console.WriteLine($"  {"colliders",9} {"movers",7} {"median ms",10} {"us per 1k colliders",20} {"B/frame",8}");
+Console.WriteLine($"  {"colliders",9} {"movers",7} {"median ms",10} {"us per 1k colliders",20} {"B/frame",8} {"contact candidates per collider",32}");
 var table = new List<Result>();
 foreach (var n in new[] { 1000, 3000, 10000, 30000 })
 {
     // Larger scenes get fewer frames: the time per frame grows with them.
     var result = Measure(new TrackScene(n, n / 6), Math.Max(200, frames * 3000 / n), runs, verbose: false);
     table.Add(result);
-    Console.WriteLine($"  {n,9} {n / 6,7} {result.MedianMs,10:0.000} {result.MedianMs * 1000 / (n / 1000.0),20:0.0} {result.BytesPerFrame,8:0.0}");
+    Console.WriteLine($"  {n,9} {n / 6,7} {result.MedianMs,10:0.000} {result.MedianMs * 1000 / (n / 1000.0),20:0.0} {result.BytesPerFrame,8:0.0} {result.CandidatesPerFrame / n,32:0.000}");
 }
 
 // Linear growth: the cost per collider of the largest scene against that of the 3k scene.
@@ -60,6 +60,10 @@ var perCollider = table.Select(r => r.MedianMs / r.Colliders).ToList();
 Figure.Print("engine frame, 3k colliders 500 moving", standard.MedianMs, "ms", 1, atMost: true, "0.000");
 Figure.Print("engine allocated per frame", standard.BytesPerFrame, "B", 0, atMost: true);
 Figure.Ratio("engine cost per collider, 30k vs 3k", perCollider[3] * 1e6, perCollider[1] * 1e6, "ns", 1.5, atMost: true, "0");
+
+// The work itself: colliders the contact search looks at per frame, per collider. Linear growth keeps it flat;
+// the time per collider can still rise once the scene no longer fits the processor's caches.
+Figure.Ratio("engine contact candidates per collider, 30k vs 3k", table[3].CandidatesPerFrame / table[3].Colliders, table[1].CandidatesPerFrame / table[1].Colliders, "", 1.1, atMost: true, "0.000");
 return 0;
 
 static void Report(Result r) =>
@@ -95,6 +99,7 @@ static Result Measure(TrackScene scene, int frames, int runs, bool verbose)
     var medians = new List<double>();
     long allocated = 0;
     var gcs = 0;
+    var candidatesBefore = host.Engine.Physics.ContactCandidates;
     for (var run = 0; run < runs; run++)
     {
         GC.Collect();
@@ -123,7 +128,8 @@ static Result Measure(TrackScene scene, int frames, int runs, bool verbose)
     }
 
     medians.Sort();
-    return new Result(scene.Colliders, scene.Movers, frames, runs, medians[medians.Count / 2], allocated / (double)(frames * runs), gcs);
+    var candidates = (host.Engine.Physics.ContactCandidates - candidatesBefore) / (double)(frames * runs);
+    return new Result(scene.Colliders, scene.Movers, frames, runs, medians[medians.Count / 2], allocated / (double)(frames * runs), gcs, candidates);
 }
 
 static int CountObjects(Engine engine)
@@ -148,4 +154,4 @@ static int CountObjects(Engine engine)
     return count;
 }
 
-internal readonly record struct Result(int Colliders, int Movers, int Frames, int Runs, double MedianMs, double BytesPerFrame, int Gen0);
+internal readonly record struct Result(int Colliders, int Movers, int Frames, int Runs, double MedianMs, double BytesPerFrame, int Gen0, double CandidatesPerFrame);

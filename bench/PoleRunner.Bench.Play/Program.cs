@@ -14,7 +14,7 @@ namespace PoleRunner.Bench.Play;
 /// (from two seconds after a level starts, when its set-up routines are done); each level change
 /// (the frame that loads the scene and the new level's first frame: the slower one's time, both frames'
 /// bytes); and gen1/gen2 collections over the whole run.
-/// Usage: PoleRunner.Bench.Play [--minutes M]
+/// Usage: PoleRunner.Bench.Play [--minutes M] | --where (what a level change allocates, by type)
 /// </summary>
 internal static class Program
 {
@@ -26,18 +26,21 @@ internal static class Program
     private static int Main(string[] args)
     {
         var minutes = 10.0;
+        var where = false;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--minutes")
             {
                 minutes = double.Parse(args[++i], CultureInfo.InvariantCulture);
             }
+
+            where |= args[i] == "--where";
         }
 
         var folder = Path.Combine(Path.GetTempPath(), "polerunner-bench-play-" + Guid.NewGuid().ToString("N"));
         try
         {
-            return Run(folder, (int)(minutes * 60 * 60));
+            return where ? Where(folder) : Run(folder, (int)(minutes * 60 * 60));
         }
         finally
         {
@@ -64,6 +67,7 @@ internal static class Program
         engine.AddEndOfFrameHook(() => botBytes += GC.GetAllocatedBytesForCurrentThread() - beforeBot);
 
         host.Step(WarmupFrames);
+        using var runtime = new AllocationSampler();
         var gameBytes = new long[frames];
         var bots = new long[frames];
         var reloadMs = new List<double>();
@@ -122,6 +126,7 @@ internal static class Program
         Console.WriteLine($"a level's first {SetUpFrames / 60} s (its traffic is placed then, a car every 0.01 s): mean {setUpBytes:0} B a frame; not counted as steady");
         Console.WriteLine($"level change frames: median {Median(reloadMs):0.00} ms, max {reloadMs.DefaultIfEmpty().Max():0.00} ms; median {Median(reloadBytes) / 1e6:0.000} MB, max {reloadBytes.DefaultIfEmpty().Max() / 1e6:0.000} MB");
         Console.WriteLine($"collections over the run: gen0 {GC.CollectionCount(0) - gen0}, gen1 {gen1Run}, gen2 {gen2Run} (gen1 or older inside level change frames: {olderInReloads})");
+        Console.WriteLine($"collections seen, with the runtime's reason: {string.Join(", ", runtime.Collections.DefaultIfEmpty("none"))}");
         Figure.Print("steady frame, median bytes (game)", Median(steady), "B", 0, atMost: true);
         Figure.Print("steady frame, mean bytes (game)", steady.Average(), "B", 64, atMost: true);
         Figure.Print("steady frame, mean bytes (bot)", steadyBots.Average(), "B", 64, atMost: true);
@@ -131,6 +136,78 @@ internal static class Program
         session.Dispose();
         Log.RemoveSink(sink);
         return errors == 0 ? 0 : 1;
+    }
+
+    // What the bytes of a level change go to: 20 forced reloads, their main-thread bytes, and the
+    // runtime's allocation samples (any thread) by type.
+    private static int Where(string folder)
+    {
+        var host = new HeadlessHost();
+        using var devices = HostDevices.Headless(DataFolder.Resolve(folder));
+        using var session = GameBootstrap.Start(host.Engine, new GameOptions { Seed = 1, Autoplay = true }, devices);
+        using var sampler = new AllocationSampler();
+        host.Step(WarmupFrames);
+        const int Rounds = 20;
+        long bytes = 0;
+        for (var round = 0; round < Rounds; round++)
+        {
+            // Pauses let the runtime's sampled events of one change arrive while sampling is on.
+            Thread.Sleep(200);
+            sampler.On = true;
+            host.Engine.Scenes.Load(0);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(2);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            Thread.Sleep(500);
+            sampler.On = false;
+            host.Step(SetUpFrames);
+        }
+
+        Console.WriteLine($"level change: {bytes / Rounds / 1024} KB on the main thread (mean of {Rounds} reloads and their first frames); sampled bytes by type:");
+        foreach (var (type, sampled) in sampler.Top(25))
+        {
+            Console.WriteLine($"  {sampled / Rounds / 1024,8} KB  {type}");
+        }
+
+        // Steady play: the frames from two seconds into a level to its end, for three minutes of game time.
+        using var steady = new AllocationSampler();
+        var loads = host.Engine.Scenes.LoadCount;
+        var sinceLoad = 0;
+        long steadyBytes = 0;
+        var steadyFrames = 0;
+        var sizes = new Dictionary<long, int>();
+        for (var f = 0; f < 3 * 3600; f++)
+        {
+            steady.On = sinceLoad >= SetUpFrames;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            var frameBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            sinceLoad++;
+            if (host.Engine.Scenes.LoadCount != loads)
+            {
+                loads = host.Engine.Scenes.LoadCount;
+                sinceLoad = -1;
+            }
+            else if (steady.On)
+            {
+                steadyBytes += frameBytes;
+                steadyFrames++;
+                if (frameBytes > 0)
+                {
+                    sizes[frameBytes] = sizes.GetValueOrDefault(frameBytes) + 1;
+                }
+            }
+        }
+
+        steady.On = false;
+        Thread.Sleep(500);
+        Console.WriteLine($"steady play: {steadyFrames} frames, {steadyBytes} B on the main thread; frames that allocated (bytes x frames): {string.Join(", ", sizes.OrderByDescending(p => p.Key).Take(12).Select(p => $"{p.Key} x{p.Value}"))}; sampled by type:");
+        foreach (var (type, sampled) in steady.Top(10))
+        {
+            Console.WriteLine($"  {sampled / 1024,8} KB  {type}");
+        }
+
+        return 0;
     }
 
     private static double Median(IReadOnlyCollection<double> values) =>

@@ -11,10 +11,12 @@ namespace PoleRunner.Platform.Animation;
 /// </summary>
 public sealed class Animator : Component, ITicking
 {
-    private readonly Dictionary<string, AnimationClip> _states = [];
-    private readonly List<string> _order = [];
-    private readonly Dictionary<string, bool> _bools = [];
-    private readonly List<(string From, string Parameter, bool Value, string To, float Fade)> _transitions = [];
+    // Shared by a template and its copies until one of them adds a state or a transition: a level copies
+    // hundreds of animated pieces, and copying every table each time was a large part of a copy's bytes.
+    private StateTable _table = new();
+
+    // Made when a parameter is first set; most animators never use one.
+    private Dictionary<string, bool>? _bools;
     private AnimationClip? _current;
     private float _time;
     private Pose _fadeFrom = Pose.Identity;
@@ -58,7 +60,7 @@ public sealed class Animator : Component, ITicking
     public event Action<string>? StateEnded;
 
     /// <summary>Names of the states, first added first.</summary>
-    public IReadOnlyList<string> States => _order;
+    public IReadOnlyList<string> States => _table.Order;
 
     /// <inheritdoc />
     public bool IsTickActive => _enabled && IsAlive && Owner.ActiveInHierarchy && _current is not null;
@@ -66,12 +68,13 @@ public sealed class Animator : Component, ITicking
     /// <summary>Adds a state; the first one added is the state the animator starts and resets to.</summary>
     public Animator AddState(AnimationClip clip)
     {
-        if (!_states.ContainsKey(clip.Name))
+        var table = Writable();
+        if (!table.States.ContainsKey(clip.Name))
         {
-            _order.Add(clip.Name);
+            table.Order.Add(clip.Name);
         }
 
-        _states[clip.Name] = clip;
+        table.States[clip.Name] = clip;
         _current ??= clip;
         return this;
     }
@@ -82,20 +85,20 @@ public sealed class Animator : Component, ITicking
     /// </summary>
     public Animator AddTransition(string from, string parameter, bool value, string to, float fade = 0.15f)
     {
-        _transitions.Add((from, parameter, value, to, fade));
+        Writable().Transitions.Add((from, parameter, value, to, fade));
         return this;
     }
 
     /// <summary>True when the state exists.</summary>
-    public bool HasState(string name) => _states.ContainsKey(name);
+    public bool HasState(string name) => _table.States.ContainsKey(name);
 
     /// <summary>Length of a state in seconds, or 0 for an unknown state.</summary>
-    public float StateLength(string name) => _states.TryGetValue(name, out var c) ? c.Length : 0f;
+    public float StateLength(string name) => _table.States.TryGetValue(name, out var c) ? c.Length : 0f;
 
     /// <summary>Plays a state from its start; an unknown state changes nothing.</summary>
     public void Play(string name)
     {
-        if (!_states.TryGetValue(name, out var clip))
+        if (!_table.States.TryGetValue(name, out var clip))
         {
             return;
         }
@@ -109,7 +112,7 @@ public sealed class Animator : Component, ITicking
     /// <summary>Blends from the current pose into a state over the given seconds.</summary>
     public void CrossFade(string name, float seconds)
     {
-        if (!_states.TryGetValue(name, out var clip))
+        if (!_table.States.TryGetValue(name, out var clip))
         {
             return;
         }
@@ -123,16 +126,16 @@ public sealed class Animator : Component, ITicking
     }
 
     /// <summary>Sets a bool parameter.</summary>
-    public void SetBool(string name, bool value) => _bools[name] = value;
+    public void SetBool(string name, bool value) => (_bools ??= [])[name] = value;
 
     /// <summary>Reads a bool parameter (false when never set).</summary>
-    public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
+    public bool GetBool(string name) => _bools is not null && _bools.TryGetValue(name, out var v) && v;
 
     /// <summary>Back to the first state, at its start, with parameters cleared.</summary>
     public void Reset()
     {
-        _bools.Clear();
-        _current = _order.Count > 0 ? _states[_order[0]] : null;
+        _bools?.Clear();
+        _current = FirstState();
         _time = 0;
         _fadeLength = 0;
         _endReported = false;
@@ -143,7 +146,7 @@ public sealed class Animator : Component, ITicking
     public void Tick(float deltaTime)
     {
         CaptureRest();
-        foreach (var (from, parameter, value, to, fade) in _transitions)
+        foreach (var (from, parameter, value, to, fade) in _table.Transitions)
         {
             if ((from == "*" || from == _current!.Name) && _current!.Name != to && GetBool(parameter) == value)
             {
@@ -163,7 +166,7 @@ public sealed class Animator : Component, ITicking
         {
             _endReported = true;
             StateEnded?.Invoke(clip.Name);
-            if (clip.Next is not null && _current == clip && _states.ContainsKey(clip.Next))
+            if (clip.Next is not null && _current == clip && _table.States.ContainsKey(clip.Next))
             {
                 CrossFade(clip.Next, 0.1f);
             }
@@ -178,7 +181,22 @@ public sealed class Animator : Component, ITicking
         _haveRest = false;
         _time = 0;
         _fadeLength = 0;
-        _current = _order.Count > 0 ? _states[_order[0]] : null;
+        _current = FirstState();
+
+        // The copy and its template now share the table: whichever adds to it next takes its own.
+        _table.Shared = true;
+    }
+
+    private AnimationClip? FirstState() => _table.Order.Count > 0 ? _table.States[_table.Order[0]] : null;
+
+    private StateTable Writable()
+    {
+        if (_table.Shared)
+        {
+            _table = _table.Clone();
+        }
+
+        return _table;
     }
 
     private Pose CurrentPose()
@@ -241,6 +259,30 @@ public sealed class Animator : Component, ITicking
         {
             group.Alpha = pose.Alpha;
             _lastAlpha = pose.Alpha;
+        }
+    }
+
+    private sealed class StateTable
+    {
+        public Dictionary<string, AnimationClip> States { get; } = [];
+
+        public List<string> Order { get; } = [];
+
+        public List<(string From, string Parameter, bool Value, string To, float Fade)> Transitions { get; } = [];
+
+        public bool Shared { get; set; }
+
+        public StateTable Clone()
+        {
+            var copy = new StateTable();
+            foreach (var (name, clip) in States)
+            {
+                copy.States[name] = clip;
+            }
+
+            copy.Order.AddRange(Order);
+            copy.Transitions.AddRange(Transitions);
+            return copy;
         }
     }
 }

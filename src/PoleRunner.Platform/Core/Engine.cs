@@ -36,6 +36,7 @@ public sealed class Engine
     private readonly List<Behaviour> _pendingStart = [];
     private readonly List<ITicking> _ticking = [];
     private readonly List<SceneObject> _pendingDestroy = [];
+    private readonly List<SceneObject> _keptInPlace = [];
     private readonly List<(SceneObject Target, double Due)> _timedDestroy = [];
     private readonly List<Action> _endOfFrameHooks = [];
     private readonly ConcurrentQueue<Action> _mainThreadPosts = new();
@@ -87,6 +88,9 @@ public sealed class Engine
 
     /// <summary>Fog, light and ambient colour.</summary>
     public RenderSettings Render { get; } = new();
+
+    /// <summary>Particle arrays that destroyed effects left, for new effects to use.</summary>
+    internal ParticleBuffers ParticleBuffers { get; } = new();
 
     /// <summary>Colliders, bodies, contacts and rays.</summary>
     public PhysicsWorld Physics { get; }
@@ -180,6 +184,20 @@ public sealed class Engine
         }
 
         target.SurvivesLoads = true;
+    }
+
+    /// <summary>
+    /// Keeps an object across scene loads while leaving it under its parent: a load that destroys the
+    /// parent first moves the object to the top level, inactive and with its local placement, for the next
+    /// scene to place again (content that is the same at every level is then not built again).
+    /// </summary>
+    public void KeepAcrossLoadsInPlace(SceneObject target)
+    {
+        target.SurvivesLoads = true;
+        if (!_keptInPlace.Contains(target))
+        {
+            _keptInPlace.Add(target);
+        }
     }
 
     /// <summary>The first active, enabled component of a type, in creation order for behaviours.</summary>
@@ -349,6 +367,7 @@ public sealed class Engine
     /// <summary>Destroys every object not kept across loads, at once, with their disabled and destroyed calls.</summary>
     internal void DestroySceneObjects()
     {
+        LiftKeptInPlace();
         foreach (var root in _roots.ToArray())
         {
             if (!root.SurvivesLoads)
@@ -356,6 +375,30 @@ public sealed class Engine
                 DestroyNow(root);
             }
         }
+    }
+
+    private void LiftKeptInPlace()
+    {
+        _keptInPlace.RemoveAll(static o => o.IsDestroyed);
+        foreach (var kept in _keptInPlace)
+        {
+            if (kept.Transform.Parent is not null && !TopOf(kept).SurvivesLoads)
+            {
+                kept.SetActive(false);
+                kept.Transform.SetParent(null, keepWorldPlacement: false);
+            }
+        }
+    }
+
+    private static SceneObject TopOf(SceneObject obj)
+    {
+        var t = obj.Transform;
+        while (t.Parent is not null)
+        {
+            t = t.Parent;
+        }
+
+        return t.Owner;
     }
 
     private void RunMainThreadPosts()

@@ -219,6 +219,14 @@ internal static class TemplateCopier
     /// </summary>
     private static Delegate? RemapDelegate(Delegate value, Dictionary<object, object> map)
     {
+        // Most handlers have one target: looked at directly, without making the invocation list.
+        if (value.HasSingleTarget)
+        {
+            return value.Target is { } single && map.TryGetValue(single, out var bound)
+                ? Delegate.CreateDelegate(value.GetType(), bound, value.Method)
+                : value;
+        }
+
         var parts = value.GetInvocationList();
         Delegate? result = null;
         var changed = false;

@@ -39,6 +39,12 @@ public sealed class PhysicsWorld
     /// <summary>Acceleration of dynamic bodies.</summary>
     public Vector3 Gravity { get; set; } = new(0, -30f, 0);
 
+    /// <summary>
+    /// Colliders the contact search has looked at (boxes compared) since the world was made: the broad
+    /// phase's work, which benches compare across scene sizes.
+    /// </summary>
+    public long ContactCandidates { get; private set; }
+
     /// <summary>Number of colliders registered.</summary>
     public int ColliderCount
     {
@@ -431,7 +437,9 @@ public sealed class PhysicsWorld
         var keys = list.Keys;
         var items = list.Items;
         var boxes = list.Boxes;
-        for (var i = list.FirstCandidate(min.Z); i < list.Count && keys[i] <= max.Z; i++)
+        var first = list.FirstCandidate(min.Z);
+        var i = first;
+        for (; i < list.Count && keys[i] <= max.Z; i++)
         {
             if (!boxes[i].Overlaps(min, max))
             {
@@ -468,6 +476,8 @@ public sealed class PhysicsWorld
                 _began.Add((a, b, trigger));
             }
         }
+
+        ContactCandidates += i - first;
     }
 
     private void Deliver()

@@ -141,8 +141,12 @@ public sealed class ParticleEffect : Component, ITicking
                     return;
                 }
 
-                var size = _particles.Length == 0 ? Math.Max(16, count) : _particles.Length * 2;
-                Array.Resize(ref _particles, Math.Min(MostParticles, size));
+                // Lengths are powers of two, so arrays handed back by other effects fit.
+                var size = _particles.Length == 0 ? (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(16, count)) : _particles.Length * 2;
+                var grown = Engine.ParticleBuffers.Rent(Math.Min(MostParticles, size));
+                _particles.AsSpan(0, AliveCount).CopyTo(grown);
+                Engine.ParticleBuffers.Return(_particles);
+                _particles = grown;
             }
 
             var dir = Vector3.Normalize(up + (RandomInSphere() * (Spread * 2f)) + new Vector3(0, 1e-4f, 0));
@@ -205,6 +209,14 @@ public sealed class ParticleEffect : Component, ITicking
             p.Position += p.Velocity * deltaTime;
             i++;
         }
+    }
+
+    /// <inheritdoc />
+    protected internal override void OnDetached()
+    {
+        Engine.ParticleBuffers.Return(_particles);
+        _particles = [];
+        AliveCount = 0;
     }
 
     /// <inheritdoc />

@@ -340,7 +340,7 @@ public sealed class PreferenceStore : IPreferences
         var what = file.BrokeOff ?? "holds values of the wrong kind";
         var dropped = file.Dropped.Count == 0 ? "" : $"; dropped {string.Join(", ", file.Dropped)}";
         var kept = file.BrokeOff is not null && file.Count > 0 ? " (later keys lost)" : "";
-        if (SetAside($"could not be read in full ({what}{dropped}); kept {file.Count} values{kept}") && file.Count > 0)
+        if (SetAside($"could not be read in full ({what}{dropped}); kept {file.Count} value{(file.Count == 1 ? "" : "s")}{kept}") && file.Count > 0)
         {
             // The kept values go back on disk at once, so the next start finds them even after a crash.
             _version++;

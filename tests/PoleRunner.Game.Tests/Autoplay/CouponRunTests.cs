@@ -1,3 +1,4 @@
+using System.Text.Json;
 using PoleRunner.CampaignServer;
 using PoleRunner.Platform.Core;
 using PoleRunner.Platform.Diagnostics;
@@ -30,11 +31,11 @@ public sealed class CouponRunTests
         try
         {
             var bot = session.AutoPlayer!;
-            var talliesForACampaign = 0;
+            var tallies = 0;
             var wasClear = false;
             string? won = null;
-            var levelsAfterWin = 0;
-            for (var frame = 0; frame < 60 * 60 * 30 && levelsAfterWin < 1; frame++)
+            var wonAtLoad = -1;
+            for (var frame = 0; frame < 60 * 60 * 30 && (wonAtLoad < 0 || engine.Scenes.LoadCount == wonAtLoad); frame++)
             {
                 var level = engine.Scenes.LoadCount;
                 host.Step();
@@ -46,36 +47,48 @@ public sealed class CouponRunTests
                 var clear = UIManager.Instance.levelClearUI.ActiveInHierarchy;
                 if (clear && !wasClear && CouponComponent.CouponIndex >= 0 && LoadAllCampaigns.GetInstance?.OnMemoryData?.MemoryDataList.Count > CouponComponent.CouponIndex)
                 {
-                    talliesForACampaign++;
+                    // Each earlier tally's report has reached the server by now, one each (this tally's may have too).
+                    Assert.InRange(await GamesPlayed(server, tallies), tallies, tallies + 1);
+                    tallies++;
+                    var campaign = LoadAllCampaigns.GetInstance!.OnMemoryData!.MemoryDataList[CouponComponent.CouponIndex].CampaignId!;
+                    var unlocked = Events(data).Count(e => e == campaign + "_Unlocked");
+                    if (CouponsManager.GetInstance!.CouponsCount == 3)
+                    {
+                        // Won in this level: the event is logged at this very tally, once.
+                        Assert.Equal(1, unlocked);
+                        Assert.DoesNotContain("Played_After_Unlocked_Coupon", Events(data));
+                        won = campaign;
+                        wonAtLoad = level;
+                    }
+                    else
+                    {
+                        Assert.Equal(0, unlocked);
+                    }
                 }
 
                 wasClear = clear;
-                won ??= UnlockedCampaignCouponsDownloader.GetInstance?.GetSavedCouponData()?.campaigns?.FirstOrDefault();
-                if (won is not null && engine.Scenes.LoadCount > level)
-                {
-                    levelsAfterWin++;
-                }
             }
 
             Assert.True(won is not null, $"no coupon won in {bot.Wins} wins and {bot.Losses} losses");
-            Log.Line($"coupon run: {won} won after {bot.Wins} wins and {bot.Losses} losses, {talliesForACampaign} tallies for a campaign");
+            Log.Line($"coupon run: {won} won after {bot.Wins} wins and {bot.Losses} losses, {tallies} tallies for a campaign");
+
+            // The level start right after the won tally reports the play after the coupon, once.
+            Assert.Equal(wonAtLoad + 1, engine.Scenes.LoadCount);
+            Assert.Single(Events(data), e => e == "Played_After_Unlocked_Coupon");
+
+            // One token on the server for this user and campaign, and the id once in the device's ledger file (a coupon
+            // earned in a level lost before its tally is recorded too, so others may be there beside it).
             var user = UserManager.GetInstance!.GetUserID;
-
-            // One token on the server for this user and campaign, the id in the device's ledger file.
-            Assert.Equal([won!], await server.Store.TokensOfUserAsync(GameId, user, 10, CancellationToken.None));
+            Assert.Single(await server.Store.TokensOfUserAsync(GameId, user, 10, CancellationToken.None), t => t == won);
             Assert.Single(await server.Store.ListTokensAsync(won, 10, CancellationToken.None));
-            Assert.Contains(won, File.ReadAllText(Path.Combine(data, "Data", "unlockedCoupon.dat")), StringComparison.Ordinal);
+            using (var ledger = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "Data", "unlockedCoupon.dat"))))
+            {
+                Assert.Single(ledger.RootElement.GetProperty("campaigns").EnumerateArray(), e => e.GetString() == won);
+            }
 
-            var events = File.ReadAllLines(Path.Combine(data, AnalyticsLog.FileName)).Select(l => l.Split('\t').Last()).ToList();
-            var unlocked = events.IndexOf(won + "_Unlocked");
-            Assert.True(unlocked >= 0, "no unlocked event");
-            Assert.True(events.IndexOf("Played_After_Unlocked_Coupon") > unlocked);
-
-            // Every tally played for a campaign was counted as a game played with it.
-            var stats = await server.Store.StatsAsync("2000-01-01", CancellationToken.None);
-            var played = stats.Campaigns.Sum(c => c.GamesPlayed.Sum(d => d.Count));
-            Assert.True(talliesForACampaign > 0);
-            Assert.Equal(talliesForACampaign, played);
+            // Every tally played for a campaign was counted once as a game played with it.
+            Assert.True(tallies > 0);
+            Assert.Equal(tallies, await GamesPlayed(server, tallies));
 
             // The earned gallery of the level after the win lists the coupon.
             bot.Detach();
@@ -86,7 +99,7 @@ public sealed class CouponRunTests
             host.Step(2);
             Assert.True(earned.Owner.ActiveInHierarchy);
             var index = LoadAllCampaigns.GetInstance!.OnMemoryData!.MemoryDataList.FindIndex(c => c.CampaignId == won);
-            Assert.Contains(engine.FindAll<EarnedCouponComponent>(), t => t.CustomCouponIndex == index);
+            Assert.Single(engine.FindAll<EarnedCouponComponent>(), t => t.CustomCouponIndex == index);
             Assert.DoesNotContain(log.Lines, l => l.StartsWith("error", StringComparison.Ordinal));
         }
         finally
@@ -94,5 +107,28 @@ public sealed class CouponRunTests
             session.Dispose();
             ProcessFlags.Reset();
         }
+    }
+
+    // The server's count of games played, once it has reached the expected count or a few seconds have passed.
+    private static async Task<long> GamesPlayed(CampaignServer.CampaignServer server, int expected)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (true)
+        {
+            var stats = await server.Store.StatsAsync("2000-01-01", CancellationToken.None);
+            var played = stats.Campaigns.Sum(c => c.GamesPlayed.Sum(d => d.Count));
+            if (played >= expected || DateTime.UtcNow > deadline)
+            {
+                return played;
+            }
+
+            await Task.Delay(5);
+        }
+    }
+
+    private static List<string> Events(string data)
+    {
+        var path = Path.Combine(data, AnalyticsLog.FileName);
+        return File.Exists(path) ? [.. File.ReadAllLines(path).Select(l => l.Split('\t').Last())] : [];
     }
 }

@@ -106,4 +106,23 @@ public sealed class CouponsManagerTests
         Assert.True(game.Manager.BloopAnimatinReference.Enabled);
         Assert.Equal("1/3", game.Manager.CouponsEarnedText.Text);
     }
+
+    [Fact]
+    public void The_feature_sounds_each_play_once_over_the_source_and_stay_quiet_with_sound_switched_off()
+    {
+        using var game = new CouponGame();
+        game.Host.Step();
+        Assert.True(Setting.Instance.isAudio);
+        var audio = AudioManagerCoupons.GetInstance!;
+        var before = audio.Source.PlayCount;
+        audio.PlayButtonClickedAudio();
+        audio.PlayCouponsEarnedAudio();
+        audio.PlayEarnedAudio();
+        Assert.Equal(before + 3, audio.Source.PlayCount);
+
+        Setting.Instance.isAudio = false;
+        audio.PlayButtonClickedAudio();
+        audio.PlayCouponsEarnedAudio();
+        Assert.Equal(before + 3, audio.Source.PlayCount);
+    }
 }

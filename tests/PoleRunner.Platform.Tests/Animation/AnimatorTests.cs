@@ -102,4 +102,33 @@ public sealed class AnimatorTests
         _host.Step(5);
         Assert.Equal(0.7f, group.Alpha);
     }
+
+    [Fact]
+    public void ACopyAndItsTemplateKeepTheirOwnStatesTransitionsAndBools()
+    {
+        var template = NewAnimator();
+        template.Owner.SetActive(false);
+        template.SetBool("fast", true);
+        var copy = _host.Engine.Instantiate(template.Owner).GetComponent<Animator>()!;
+        Assert.Equal(template.States, copy.States);
+        Assert.True(copy.GetBool("fast")); // parameters set on the template come along
+
+        // What one of them adds or sets after the copy stays its own.
+        copy.AddState(Clips.Still("Copied")).AddTransition("*", "go", true, "Copied", 0f);
+        template.AddState(Clips.Still("Original"));
+        copy.SetBool("fast", false);
+        Assert.False(template.HasState("Copied"));
+        Assert.False(copy.HasState("Original"));
+        Assert.True(template.GetBool("fast"));
+        Assert.Equal(["Idle", "Up", "Hop", "Copied"], copy.States);
+        Assert.Equal(["Idle", "Up", "Hop", "Original"], template.States);
+
+        // The copy's transition works; a second copy of the template has neither addition.
+        copy.Owner.SetActive(true);
+        copy.SetBool("go", true);
+        _host.Step(2);
+        Assert.Equal("Copied", copy.CurrentState);
+        var second = _host.Engine.Instantiate(template.Owner).GetComponent<Animator>()!;
+        Assert.Equal(["Idle", "Up", "Hop", "Original"], second.States);
+    }
 }

@@ -85,6 +85,34 @@ public sealed class SceneLoadTests
     }
 
     [Fact]
+    public void AChildKeptInPlaceOutlivesItsParentAtALoadInactiveAndPlacedAsBefore()
+    {
+        var parent = Engine.Create("parent");
+        parent.Transform.Position = new System.Numerics.Vector3(0, 0, 10);
+        var scenery = Engine.Create("scenery", parent);
+        scenery.Transform.LocalPosition = new System.Numerics.Vector3(1, 2, 3);
+        Engine.KeepAcrossLoadsInPlace(scenery);
+        Assert.Same(parent.Transform, scenery.Transform.Parent); // stays where it is until a load
+        SceneObject? adopter = null;
+        Engine.Scenes.Register(0, e => adopter = e.Create("next"));
+        Engine.Scenes.Load(0);
+        _host.Step();
+
+        Assert.False(parent.IsAlive);
+        Assert.True(scenery.IsAlive);
+        Assert.Null(scenery.Transform.Parent);
+        Assert.False(scenery.ActiveSelf); // not shown until the next scene places it
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), scenery.Transform.LocalPosition);
+
+        // Placed again, then destroyed with its new parent outside a load: it goes like any child.
+        scenery.Transform.SetParent(adopter!.Transform, keepWorldPlacement: false);
+        scenery.SetActive(true);
+        Engine.Destroy(adopter);
+        _host.Step();
+        Assert.False(scenery.IsAlive);
+    }
+
+    [Fact]
     public void LoadingAnUnknownSceneThrowsAtTheCall() =>
         Assert.Throws<ArgumentOutOfRangeException>(() => Engine.Scenes.Load(7));
 }

@@ -60,4 +60,33 @@ public sealed class ParticleEffectTests
         Assert.False(fx.IsPlaying);
         Assert.Equal(1, fx.PlayCount);
     }
+
+    [Fact]
+    public void ADestroyedEffectsParticlesGoToTheNextEffectWithoutItsOldParticles()
+    {
+        var first = NewEffect();
+        first.Emit(40);
+        _host.Engine.Destroy(first.Owner);
+        _host.Step();
+
+        var next = NewEffect();
+        Assert.Equal(0, next.AliveCount);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        next.Emit(40);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < 1024, $"the burst allocated {allocated} B instead of taking the freed array");
+        Assert.Equal(40, next.AliveCount);
+        Assert.All(next.Particles.ToArray(), p => Assert.Equal(0f, p.Age));
+    }
+
+    [Fact]
+    public void GrowingKeepsTheLiveParticles()
+    {
+        var fx = NewEffect(p => p.Lifetime = 10f);
+        fx.Emit(10);
+        _host.Step();
+        fx.Emit(30); // past the first array's length: a larger one takes over
+        Assert.Equal(40, fx.AliveCount);
+        Assert.Equal(10, fx.Particles.ToArray().Count(p => p.Age > 0));
+    }
 }

@@ -83,8 +83,10 @@ public static class CouponHud
 
         var reveal = engine.Create("CouponReveal", canvas);
         reveal.AddComponent<Widget>(w => w.Fill());
-        ui.Text("Title", reveal, "COUPON UNLOCKED!", 56, new Vector2(0.5f, 0.17f), Vector2.Zero, new Vector2(520, 80), tuning.NamedColor("gold"));
-        ui.Text("Hint", reveal, "your code is waiting at the finish", 26, new Vector2(0.5f, 0.17f), new Vector2(0, 58), new Vector2(520, 40), Color.White);
+        ui.Text("Title", reveal, "COUPON UNLOCKED!", 50, new Vector2(0.5f, 0.17f), Vector2.Zero, new Vector2(500, 72), tuning.NamedColor("gold"));
+        // Over the bright rays the hint sits on a dark pill so that it reads.
+        var hintPill = ui.Box("HintPill", reveal, ink.WithAlpha(0.6f), new Vector2(0.5f, 0.17f), new Vector2(0, 58), new Vector2(420, 44), 0.5f);
+        ui.Text("Hint", hintPill.Owner, "your code is waiting at the finish", 24, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 40), Color.White);
         var holder = engine.Create("RevealHolder", reveal);
         var fit = holder.AddComponent<FitInsideBox>(f =>
         {

@@ -27,7 +27,9 @@ public static class CouponScreens
     /// <summary>Opens the named screen on a freshly built scene 0.</summary>
     public static void Open(Engine engine, string name)
     {
+        // A developer screen is about what comes after consent: it is given as the accept button gives it.
         CloseIfTermsAccepted.PrivacyPolicyAccepted = true;
+        engine.FindFirst<ConsentChoice>()?.Accepted();
         engine.Create("CouponScreen").AddComponent<CouponScreen>(d => d.Screen = name);
     }
 
@@ -78,7 +80,8 @@ public static class CouponScreens
                     Enabled = false;
                     break;
                 case "coupon-info" when _frame == 2:
-                    Hide("Strip", "Shade");
+                    // The panel alone over the shade, without the strip of tiles above it.
+                    Hide("Strip");
                     break;
                 case "coupon-mail" when _frame == 2:
                     Hide("CouponSelection");
@@ -124,7 +127,7 @@ public static class CouponScreens
             var manager = CouponsManager.GetInstance;
             return Screen switch
             {
-                "coupon-run" => Engine.FindAll<LogoCoupons>().FirstOrDefault() is { } next && next.Transform.Position.Z - PlayerController.Instance.Transform.Position.Z < 24,
+                "coupon-run" => Engine.FindAll<LogoCoupons>().FirstOrDefault() is { } next && next.Transform.Position.Z - PlayerController.Instance.Transform.Position.Z < 10,
                 "coupon-count" => manager is { CouponsCount: 2 } && !manager.AnimatorReference.Enabled,
                 "coupon-reveal" => manager is { CouponsCount: 3 } && manager.ThreeCouponsCollectedLightsBackground.ActiveSelf,
                 _ => false,

@@ -48,7 +48,7 @@ public static class CouponUiBuilder
             // A run played for a campaign shows its counter; the manager hides it again when there is none.
             hud.Counter.SetActive(true);
             manager.TestAgain();
-        });
+        }, [.. hosts.Menu.Transform.Children.Select(c => c.Owner).Where(o => o.Name is "Title" or "Tagline")]);
         var earned = GalleryPanel.BuildEarned(engine, canvas, hosts.Menu, ui, tuning);
         var won = CouponInfoPanel.Build(engine, canvas, ui, tuning, new CouponInfoLayout(Play: false, Mail: true, Dim: true, Top: 110, Heading: "YOU WON A COUPON!"));
         var toast = ToastPanel.Build(engine, ui, tuning);

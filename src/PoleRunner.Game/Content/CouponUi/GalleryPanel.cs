@@ -22,7 +22,8 @@ public static class GalleryPanel
 {
     private const float TileSize = 104;
 
-    public static SelectionGalleryView BuildSelection(Engine engine, SceneObject canvas, UiKit ui, CouponUiTuning tuning, Action onPlay)
+    /// <param name="covered">what the gallery takes off the screen while its shade is up (the menu's title).</param>
+    public static SelectionGalleryView BuildSelection(Engine engine, SceneObject canvas, UiKit ui, CouponUiTuning tuning, Action onPlay, SceneObject[]? covered = null)
     {
         var ink = tuning.NamedColor("ink");
         var root = engine.Create("CouponSelection", canvas);
@@ -34,6 +35,7 @@ public static class GalleryPanel
 
         var shade = ui.Box("Shade", root, tuning.NamedColor("dim"), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(2400, 2400), 0);
         shade.RaycastTarget = true;
+        shade.Owner.AddComponent<CoversWhileShown>(c => c.Covered = covered ?? []);
         var strip = ui.Box("Strip", root, tuning.NamedColor("card"), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(490, 200), 0.1f);
         strip.RaycastTarget = true;
         ui.Text("Title", strip.Owner, "PLAY FOR A COUPON", 30, new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(400, 40), tuning.NamedColor("accent")).Shadow = null;
@@ -89,7 +91,13 @@ public static class GalleryPanel
         var tiles = engine.Create("Tiles", card.Owner);
         tiles.AddComponent<Widget>(w => w.At(new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(470, 240)));
         ui.Text("TapHint", card.Owner, "tap a coupon for its code", 22, new Vector2(0.5f, 1), new Vector2(0, -34), new Vector2(420, 34), tuning.NamedColor("muted")).Shadow = null;
-        tiles.AddComponent<TileRow>(r => r.TileSize = TileSize);
+        var row = tiles.AddComponent<TileRow>(r => r.TileSize = TileSize);
+        root.AddComponent<CardFitsTiles>(f =>
+        {
+            f.Card = card;
+            f.Row = row;
+            f.Frame = 96 + 84;
+        });
 
         var info = CouponInfoPanel.Build(engine, root, ui, tuning, new CouponInfoLayout(Play: false, Mail: true, Dim: true, Top: 60));
         var (tile, border, logo, tap) = Tile(engine, tiles, tuning);

@@ -56,7 +56,7 @@ public static class LogoPickups
         template.AddComponent<PickupHalo>(h =>
         {
             h.Ring = new Material("LogoRing", gold) { Unlit = true };
-            h.Beam = new Material("LogoBeam", tuning.NamedColor("copy").WithAlpha(0.45f)) { Unlit = true, Transparent = true };
+            h.Beam = new Material("LogoBeam", tuning.NamedColor("copy").WithAlpha(0.55f)) { Unlit = true, Transparent = true };
         });
 
         var populatorObject = engine.Create("CouponsPopulator");

@@ -24,7 +24,7 @@ public static class MailFormPanel
         var ink = tuning.NamedColor("ink");
         var form = engine.Create("MailForm", card);
         form.AddComponent<Widget>(w => w.At(new Vector2(0.5f, 0), new Vector2(0, top), new Vector2(460, Height)));
-        ui.Text("MailTitle", form, "Mail me the code", 26, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(440, 34), ink);
+        ui.Text("MailTitle", form, "Mail me the code", 26, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(440, 34), ink).Shadow = null;
         var address = engine.Create("Address", form).AddComponent<TextInput>(t =>
         {
             t.At(new Vector2(0.5f, 0), new Vector2(0, 42), new Vector2(440, 58));
@@ -35,9 +35,9 @@ public static class MailFormPanel
             t.TextColor = ink;
         });
         var accept = engine.Create("AcceptPrivacy", form).AddComponent<Checkbox>(c => c.At(Vector2.Zero, new Vector2(14, 112), new Vector2(44, 44)));
-        ui.Text("AcceptText", form, "I accept the", 21, Vector2.Zero, new Vector2(68, 112), new Vector2(124, 44), ink, TextAlign.Left);
+        ui.Text("AcceptText", form, "I accept the", 21, Vector2.Zero, new Vector2(68, 112), new Vector2(124, 44), ink, TextAlign.Left).Shadow = null;
         var privacy = Link(engine, form, "PrivacyLink", "Privacy Policy", new Vector2(192, 112), new Vector2(150, 44), tuning);
-        ui.Text("And", form, "and", 21, Vector2.Zero, new Vector2(342, 112), new Vector2(40, 44), ink);
+        ui.Text("And", form, "and", 21, Vector2.Zero, new Vector2(342, 112), new Vector2(40, 44), ink).Shadow = null;
         var terms = Link(engine, form, "TermsLink", "Terms", new Vector2(382, 112), new Vector2(76, 44), tuning);
 
         MailCouponCode mail = null!;
@@ -57,6 +57,13 @@ public static class MailFormPanel
             m.URL = tuning.PrivacyPolicyUrl;
             m.TermsAndConditionURL = tuning.TermsUrl;
         });
+
+        // Once the form hides after a send, its place in the card says where the code went.
+        var sent = engine.Create("MailSent", card);
+        sent.AddComponent<Widget>(w => w.At(new Vector2(0.5f, 0), new Vector2(0, top), new Vector2(460, Height)));
+        ui.Text("SentTitle", sent, "Code sent!", 34, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(440, 48), tuning.NamedColor("play")).Shadow = null;
+        ui.Text("SentText", sent, "Look for it in your mail. The code also stays in MY COUPONS.", 22, new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(420, 64), ink).Shadow = null;
+        form.AddComponent<ShownWhileHidden>(h => h.Shown = sent);
         return new MailFormView(mail, address, accept, privacy, terms, send);
     }
 

@@ -18,7 +18,7 @@ public sealed class PickupHalo : Behaviour
     {
         var height = Transform.Position.Y;
         Part("Ring", Primitives.Cylinder, Ring, new Vector3(0, 0.04f - height, 0), new Vector3(1.9f, 0.04f, 1.9f));
-        Part("Beam", Primitives.Cylinder, Beam, new Vector3(0, 3.5f - height, 0), new Vector3(1.1f, 7f, 1.1f));
+        Part("Beam", Primitives.Cylinder, Beam, new Vector3(0, 5f - height, 0), new Vector3(0.9f, 10f, 0.9f));
     }
 
     private void Part(string name, Mesh mesh, Material material, Vector3 position, Vector3 scale)

@@ -18,9 +18,13 @@ public static class ColorSymbols
     // Dark enough to stand out on the lightest color, light enough to keep the hue.
     private static readonly Color Ink = new(0.2f, 0.2f, 0.24f);
 
-    /// <summary>The symbol texture of a color id (0 to 3).</summary>
-    public static Texture2D Texture(int colorId) =>
-        IconCanvas.Painted("Symbol-" + Names[colorId], Size, Size, canvas => Paint(canvas, colorId));
+    // Painted once per process: every level's materials share them (painting them per level cost a
+    // quarter of a megabyte and four texture uploads at each level change).
+    private static readonly Lazy<Texture2D>[] Textures = [.. Enumerable.Range(0, Names.Length).Select(id =>
+        new Lazy<Texture2D>(() => IconCanvas.Painted("Symbol-" + Names[id], Size, Size, canvas => Paint(canvas, id))))];
+
+    /// <summary>The symbol texture of a color id (0 to 3), the same instance on every call.</summary>
+    public static Texture2D Texture(int colorId) => Textures[colorId].Value;
 
     /// <summary>Paints the symbol of a color id on a white canvas.</summary>
     public static void Paint(IconCanvas canvas, int colorId)

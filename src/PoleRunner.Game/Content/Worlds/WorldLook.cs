@@ -56,11 +56,9 @@ public sealed class WorldLook : Behaviour
 
             foreach (var prop in holder.Children)
             {
+                // Scenery is kept from level to level: a prop that made way for an earlier level's crowd comes back.
                 var p = prop.Position;
-                if (p.Z > minZ - 2.5f && p.Z < maxZ + 2.5f && MathF.Abs(p.X) < maxX + 1.5f)
-                {
-                    prop.Owner.SetActive(false);
-                }
+                prop.Owner.SetActive(!(p.Z > minZ - 2.5f && p.Z < maxZ + 2.5f && MathF.Abs(p.X) < maxX + 1.5f));
             }
         }
     }

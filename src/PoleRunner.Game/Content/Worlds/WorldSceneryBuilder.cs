@@ -39,10 +39,19 @@ public sealed class WorldSceneryBuilder
     /// Makes a world's root (inactive) whose scenery is built the first time it is shown: a level shows one
     /// world, and building every world's thousands of objects at each load would be wasted.
     /// </summary>
-    public SceneObject BuildWhenShown(WorldDefinition world, int index, SceneObject parent)
+    public SceneObject BuildWhenShown(WorldDefinition world, int index, SceneObject parent) =>
+        BuildWhenShown(world, index, parent, null);
+
+    /// <summary>
+    /// As <see cref="BuildWhenShown(WorldDefinition, int, SceneObject)"/>, taking the scenery from
+    /// <paramref name="shelf"/> when an earlier level built it (and leaving what is built here on it).
+    /// </summary>
+    internal SceneObject BuildWhenShown(WorldDefinition world, int index, SceneObject parent, WorldSceneryShelf? shelf)
     {
         var root = Root(world, index, parent);
-        root.AddComponent<SceneryOnFirstShow>(s => s.Fill = () => Fill(root, world));
+        root.AddComponent<SceneryOnFirstShow>(s => s.Fill = shelf is null
+            ? () => Fill(root, world)
+            : () => shelf.Show(_engine, index, root, () => Fill(root, world)));
         return root;
     }
 

@@ -26,7 +26,8 @@ public static class WorldsBuilder
     public static WorldUnlock Build(Engine engine, SceneObject levelClearPanel, Camera? camera, WorldsFile file)
     {
         var holder = engine.Create("Worlds");
-        var buildingMat = new Material("Buildings", Color.White) { Texture = SceneryTextures.Windows };
+        var shelf = WorldSceneryShelf.For(engine, file);
+        var buildingMat = shelf.BuildingMat;
         var scenery = new WorldSceneryBuilder(engine, file, buildingMat);
         var worlds = new SceneObject[file.Worlds.Count];
         var colors = new Color[file.Worlds.Count];
@@ -34,7 +35,7 @@ public static class WorldsBuilder
         for (var i = 0; i < worlds.Length; i++)
         {
             var def = file.Worlds[i];
-            worlds[i] = scenery.BuildWhenShown(def, i, holder);
+            worlds[i] = scenery.BuildWhenShown(def, i, holder, shelf);
             worlds[i].AddComponent<WorldLook>(l =>
             {
                 l.Light = Color.FromHex(def.Light);
@@ -48,7 +49,7 @@ public static class WorldsBuilder
         }
 
         // Below the tally card of the level-clear panel.
-        var view = WorldProgressView.Build(engine, levelClearPanel, new Vector2(0.5f, 0.5f), new Vector2(0, 352));
+        var view = WorldProgressView.Build(engine, levelClearPanel, UiKit.Center, new Vector2(0, 352));
         var burst = engine.Create("WorldUnlockBurst", holder);
         var particles = burst.AddComponent<ParticleEffect>(p =>
         {

@@ -149,10 +149,14 @@ internal sealed class CouponGame : IDisposable
         Host.Step(2);
     }
 
-    /// <summary>Steps until a condition holds, letting real time pass for replies of the local server.</summary>
+    /// <summary>
+    /// Steps until a condition holds, letting real time pass for replies of the local server: it gives up only after
+    /// <paramref name="maxFrames"/> frames and ten seconds both, so a busy machine's slow reply still comes in time.
+    /// </summary>
     public void RunUntil(Func<bool> condition, string what = "condition", int maxFrames = 600)
     {
-        for (var i = 0; i < maxFrames && !condition(); i++)
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; !condition() && (i < maxFrames || watch.Elapsed < TimeSpan.FromSeconds(10)); i++)
         {
             Host.Step();
             Thread.Sleep(1);

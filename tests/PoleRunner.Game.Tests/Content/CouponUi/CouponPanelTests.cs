@@ -132,6 +132,7 @@ public sealed class CouponPanelTests
         Assert.Equal(sent, game.Prefs.HasKey(MailCouponCode.EmailPref));
         Assert.Equal(sent ? 1 : 0, game.Prefs.GetInt(MailCouponCode.PrivacyPolicyPref, 0));
         Assert.Equal(!sent, form.HideAfterSend.ActiveSelf);
+        Assert.Equal(sent, form.Transform.Parent!.Children.Single(c => c.Owner.Name == "MailSent").Owner.ActiveInHierarchy);
         Assert.False(CloseIfTermsAccepted.PrivacyPolicyAccepted);
         if (sent)
         {

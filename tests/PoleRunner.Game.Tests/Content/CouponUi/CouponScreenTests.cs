@@ -21,15 +21,17 @@ public sealed class CouponScreenTests
     [InlineData("coupon-reveal")]
     public void Each_coupon_screen_opens_alone_and_answers_its_controls(string screen)
     {
+        // With a campaign server named (one that refuses), as a player's game has: the screen opens past consent.
         var folder = Path.Combine(Path.GetTempPath(), "polerunner-couponscreen-" + Guid.NewGuid().ToString("N"));
         var host = new HeadlessHost();
         host.Engine.ErrorMode = ErrorMode.Throw;
         using var devices = HostDevices.Headless(DataFolder.Resolve(folder));
-        using var session = GameBootstrap.Start(host.Engine, new GameOptions { Seed = 3, Offline = true, Autoplay = screen.StartsWith("coupon-r", StringComparison.Ordinal) || screen == "coupon-count", Scene = screen }, devices);
+        using var session = GameBootstrap.Start(host.Engine, new GameOptions { Seed = 3, Server = new Uri(Campaigns.Tests.Service.TestServer.RefusingAddress()), Autoplay = screen.StartsWith("coupon-r", StringComparison.Ordinal) || screen == "coupon-count", Scene = screen }, devices);
         var engine = host.Engine;
         try
         {
             host.Step(6);
+            Assert.Null(engine.FindFirst<ConsentChoice>());
             var selection = engine.FindAll<LoadImagesOnCouponSelectionPanel>(includeInactive: true).Single();
             Button Showing(string name) => engine.FindAll<Button>().Last(b => b.Owner.Name == name);
             switch (screen)

@@ -136,6 +136,22 @@ public sealed class GalleryTests
     }
 
     [Fact]
+    public void The_menu_title_leaves_while_the_selection_shows_and_comes_back_when_it_closes()
+    {
+        using var game = new CouponGame();
+        var title = game.Engine.FindByName("Tagline")!;
+        game.Host.Step(2);
+        Assert.True(title.ActiveSelf);
+
+        CloseIfTermsAccepted.PrivacyPolicyAccepted = true;
+        game.RunUntil(() => game.SelectionPanel.Owner.ActiveInHierarchy);
+        Assert.False(title.ActiveSelf);
+
+        game.Click("PlayForCoupon");
+        Assert.True(title.ActiveSelf);
+    }
+
+    [Fact]
     public void Tapping_one_tile_then_another_leaves_only_the_last_tinted_and_opens_its_campaign()
     {
         using var game = new CouponGame(consent: true);

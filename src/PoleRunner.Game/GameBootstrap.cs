@@ -7,9 +7,8 @@ using PoleRunner.Platform.Services;
 namespace PoleRunner.Game;
 
 /// <summary>
-/// The game's start: registers the host's devices and the game's own services (the options, the
-/// preference store on the data folder, the seeded random draws, the analytics log), registers scene 0,
-/// loads it and starts the bot when asked. The caller owns the returned session and disposes it at the end.
+/// The game's start. The host hands the options it parsed and the devices it brought; the game adds its own
+/// services and loads scene 0. The caller owns the returned session and disposes it at the end.
 /// </summary>
 public static class GameBootstrap
 {

@@ -4,10 +4,7 @@ using PoleRunner.Game.Content.Screens;
 
 namespace PoleRunner.Game.Content;
 
-/// <summary>
-/// What <see cref="SceneZero.Build"/> made that a step after it drives, as a developer entry does: the run's
-/// screens, the settings and pause screens, the worlds' step, the level with its patch streamer, the feel.
-/// </summary>
+/// <summary>What <see cref="SceneZero.Build"/> made, for a step after it that drives the scene, as a developer entry does.</summary>
 public sealed record SceneZeroView(
     RunScreensView Screens,
     SettingsScreen Settings,

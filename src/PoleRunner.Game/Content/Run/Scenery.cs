@@ -16,7 +16,7 @@ public static class Scenery
     public static void Road(Engine engine, SceneObject parent, RunMaterials palette, float length)
     {
         var half = PatchGeometry.RoadHalfWidth;
-        var centreZ = (length / 2) - 20;
+        var centerZ = (length / 2) - 20;
         var total = length + 40;
         var road = Node(engine, "Road", parent);
         // The ground is cut into short slabs: the contact search runs along z, and one long box would be near everything.
@@ -29,17 +29,17 @@ public static class Scenery
                 c.Center = new Vector3(0, -0.5f, 0);
             });
         }
-        Box(engine, "Asphalt", road, new Vector3(0, -0.5f, centreZ), new Vector3(half * 2, 1, total), palette.Road);
-        Box(engine, "RailL", road, new Vector3(-half - 0.15f, 0.15f, centreZ), new Vector3(0.3f, 0.3f, total), palette.Rail);
-        Box(engine, "RailR", road, new Vector3(half + 0.15f, 0.15f, centreZ), new Vector3(0.3f, 0.3f, total), palette.Rail);
+        Box(engine, "Asphalt", road, new Vector3(0, -0.5f, centerZ), new Vector3(half * 2, 1, total), palette.Road);
+        Box(engine, "RailL", road, new Vector3(-half - 0.15f, 0.15f, centerZ), new Vector3(0.3f, 0.3f, total), palette.Rail);
+        Box(engine, "RailR", road, new Vector3(half + 0.15f, 0.15f, centerZ), new Vector3(0.3f, 0.3f, total), palette.Rail);
         for (var z = -16f; z < length; z += 6f)
         {
             Box(engine, "Stripe", road, new Vector3(0, 0.005f, z), new Vector3(0.18f, 0.01f, 2.6f), palette.RoadStripe);
         }
 
         // A lane for the parked traffic on each side.
-        Box(engine, "SideRoadL", road, new Vector3(-half - 8.5f, -0.49f, centreZ), new Vector3(6, 1, total + 200), palette.RoadStripe);
-        Box(engine, "SideRoadR", road, new Vector3(half + 8.5f, -0.49f, centreZ), new Vector3(6, 1, total + 200), palette.RoadStripe);
+        Box(engine, "SideRoadL", road, new Vector3(-half - 8.5f, -0.49f, centerZ), new Vector3(6, 1, total + 200), palette.RoadStripe);
+        Box(engine, "SideRoadR", road, new Vector3(half + 8.5f, -0.49f, centerZ), new Vector3(6, 1, total + 200), palette.RoadStripe);
     }
 
     /// <summary>Houses, trees and clouds along both sides, placed the same way every level.</summary>

@@ -17,22 +17,22 @@ public static class Shapes
     }
 
     /// <summary>A box mesh centred at a local position with a size.</summary>
-    public static MeshRenderer Box(Engine engine, string name, SceneObject parent, Vector3 centre, Vector3 size, Material material) =>
-        Mesh(engine, name, parent, Primitives.Cube, centre, size, material);
+    public static MeshRenderer Box(Engine engine, string name, SceneObject parent, Vector3 center, Vector3 size, Material material) =>
+        Mesh(engine, name, parent, Primitives.Cube, center, size, material);
 
     /// <summary>A sphere mesh centred at a local position with a size.</summary>
-    public static MeshRenderer Ball(Engine engine, string name, SceneObject parent, Vector3 centre, Vector3 size, Material material) =>
-        Mesh(engine, name, parent, Primitives.Sphere, centre, size, material);
+    public static MeshRenderer Ball(Engine engine, string name, SceneObject parent, Vector3 center, Vector3 size, Material material) =>
+        Mesh(engine, name, parent, Primitives.Sphere, center, size, material);
 
     /// <summary>A cylinder mesh (upright) centred at a local position with a size.</summary>
-    public static MeshRenderer Tube(Engine engine, string name, SceneObject parent, Vector3 centre, Vector3 size, Material material) =>
-        Mesh(engine, name, parent, Primitives.Cylinder, centre, size, material);
+    public static MeshRenderer Tube(Engine engine, string name, SceneObject parent, Vector3 center, Vector3 size, Material material) =>
+        Mesh(engine, name, parent, Primitives.Cylinder, center, size, material);
 
     /// <summary>A mesh object.</summary>
-    public static MeshRenderer Mesh(Engine engine, string name, SceneObject parent, Mesh mesh, Vector3 centre, Vector3 size, Material material, Quaternion? rotation = null)
+    public static MeshRenderer Mesh(Engine engine, string name, SceneObject parent, Mesh mesh, Vector3 center, Vector3 size, Material material, Quaternion? rotation = null)
     {
         var obj = engine.Create(name, parent);
-        obj.Transform.LocalPosition = centre;
+        obj.Transform.LocalPosition = center;
         obj.Transform.LocalScale = size;
         if (rotation is { } r)
         {

@@ -49,12 +49,12 @@ public sealed class TrackParts(Engine engine, RunMaterials palette)
     }
 
     /// <summary>An obstacle wall whose front face is at the parent's local z, standing on the road.</summary>
-    public CollectablePiece Wall(string name, SceneObject? parent, Vector3 frontBottomCentre, float width, int heightPieces)
+    public CollectablePiece Wall(string name, SceneObject? parent, Vector3 frontBottomCenter, float width, int heightPieces)
     {
         var height = PatchGeometry.WallTop(heightPieces);
         var size = new Vector3(width, height, PatchGeometry.WallDepth);
         var root = engine.Create(name, parent);
-        root.Transform.LocalPosition = frontBottomCentre + new Vector3(0, 0, PatchGeometry.WallDepth / 2);
+        root.Transform.LocalPosition = frontBottomCenter + new Vector3(0, 0, PatchGeometry.WallDepth / 2);
         StandingBox(root, size);
         var visual = Node(engine, "Body", root);
         var mesh = Box(engine, "Slab", visual, new Vector3(0, height / 2, 0), size, palette.Obstacle);
@@ -123,10 +123,10 @@ public sealed class TrackParts(Engine engine, RunMaterials palette)
     }
 
     /// <summary>A spinning coin that any piece collects.</summary>
-    public SceneObject Coin(SceneObject? parent, Vector3 centre)
+    public SceneObject Coin(SceneObject? parent, Vector3 center)
     {
         var root = engine.Create("Coin", parent);
-        root.Transform.LocalPosition = centre;
+        root.Transform.LocalPosition = center;
         root.AddComponent<SphereCollider>(c =>
         {
             c.IsTrigger = true;
@@ -139,7 +139,7 @@ public sealed class TrackParts(Engine engine, RunMaterials palette)
         {
             s._transform = spin.Transform;
             s.RotationSpeed = 0.6f;
-            s.InitRotate = centre.Z * 37f;
+            s.InitRotate = center.Z * 37f;
         });
         return root;
     }

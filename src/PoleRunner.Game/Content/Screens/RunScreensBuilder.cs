@@ -47,7 +47,7 @@ public sealed class RunScreensBuilder
         var menu = _ui.Panel("Menu", canvas, true);
         var hud = _ui.Panel("InGame", canvas, false);
         var backdrop = _ui.Panel("GameOverBG", canvas, false);
-        _ui.Box("Dim", backdrop, new Color(0.12f, 0.1f, 0.3f, 0.55f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(2000, 2000), 0);
+        _ui.Box("Dim", backdrop, new Color(0.12f, 0.1f, 0.3f, 0.55f), UiKit.Center, Vector2.Zero, new Vector2(2000, 2000), 0);
         var clear = _ui.Panel("LevelClear", canvas, false);
         var failed = _ui.Panel("LevelFailed", canvas, false);
         var templates = _engine.Create("UiTemplates", canvas);
@@ -84,12 +84,12 @@ public sealed class RunScreensBuilder
 
     private (Label Coins, Label Current, Label Next, Slider Progress, Animator CoinAnim, SceneObject Badge, Label BadgeText) Hud(SceneObject hud)
     {
-        var top = new Vector2(0.5f, 0);
+        var top = UiKit.Top;
         var bar = _engine.Create("LevelBar", hud);
         bar.AddComponent<Widget>(w => w.At(top, new Vector2(0, 84), new Vector2(420, 60)));
         var progress = _engine.Create("Progress", bar).AddComponent<Slider>(s =>
         {
-            s.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 20));
+            s.At(UiKit.Center, Vector2.Zero, new Vector2(300, 20));
             s.BackgroundColor = new Color(1, 1, 1, 0.75f);
             s.FillColor = _accent;
         });
@@ -106,7 +106,7 @@ public sealed class RunScreensBuilder
             i.Roundness = 0.5f;
             i.At(top, new Vector2(0, 170), new Vector2(150, 72));
         });
-        var badgeText = _ui.Text("MultiText", badge, "1X", 46, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 72), UiColors.Ink);
+        var badgeText = _ui.Text("MultiText", badge, "1X", 46, UiKit.Center, Vector2.Zero, new Vector2(150, 72), UiColors.Ink);
         badge.AddComponent<Animator>(a => a.AddState(Clips.Custom("Pulse", 0.8f, true, t => Pose.Identity with { ScaleFactor = new Vector3(1f + (0.06f * MathF.Sin(2 * MathF.PI * t / 0.8f))) })));
         badge.SetActive(false);
         return (coins, current, next, progress, coinAnim, badge, badgeText);
@@ -121,11 +121,11 @@ public sealed class RunScreensBuilder
         _ui.Text("Title", menu, "POLE RUNNER", 66, new Vector2(0.5f, 0.17f), Vector2.Zero, new Vector2(520, 90), Color.White);
         _ui.Text("Tagline", menu, "stack your colour, dodge the rest", 26, new Vector2(0.5f, 0.17f), new Vector2(0, 58), new Vector2(520, 40), new Color(1, 1, 1, 0.92f));
         var pill = _ui.Box("LevelPill", menu, UiColors.Ink.WithAlpha(0.85f), new Vector2(0.5f, 0.29f), Vector2.Zero, new Vector2(220, 64), 0.5f);
-        var level = _ui.Text("MenuLevel", pill.Owner, "LEVEL: 1", 34, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220, 64));
+        var level = _ui.Text("MenuLevel", pill.Owner, "LEVEL: 1", 34, UiKit.Center, Vector2.Zero, new Vector2(220, 64));
         var (_, coins) = CoinCounter(menu);
 
         var tapPill = _ui.Box("TapPill", menu, _accent, new Vector2(0.5f, 0.76f), Vector2.Zero, new Vector2(330, 78), 0.5f);
-        var tap = _ui.Text("TapHint", tapPill.Owner, "TAP TO PLAY", 42, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(330, 78));
+        var tap = _ui.Text("TapHint", tapPill.Owner, "TAP TO PLAY", 42, UiKit.Center, Vector2.Zero, new Vector2(330, 78));
         tapPill.Owner.AddComponent<Animator>(a => a.AddState(Clips.Custom("Pulse", 1f, true, t => Pose.Identity with { ScaleFactor = new Vector3(1f + (0.08f * MathF.Sin(2 * MathF.PI * t))) })));
         _ui.Box("SwipeTrack", menu, UiColors.Ink.WithAlpha(0.35f), new Vector2(0.5f, 0.85f), Vector2.Zero, new Vector2(240, 12), 0.5f);
         var finger = _engine.Create("SwipeFinger", menu).AddComponent<Image>(i =>
@@ -142,16 +142,16 @@ public sealed class RunScreensBuilder
         clear.AddComponent<PanelSound>();
         var card = _ui.Box("Card", clear, Color.White, new Vector2(0.5f, 0.47f), Vector2.Zero, new Vector2(450, 560), 0.12f);
         var c = card.Owner;
-        var heading = _ui.Text("Heading", c, "AWESOME!", 58, new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(440, 80), _accent);
+        var heading = _ui.Text("Heading", c, "AWESOME!", 58, UiKit.Top, new Vector2(0, 70), new Vector2(440, 80), _accent);
         heading.Owner.AddComponent<RandomText>(r => r.fdbkTexts = ["AWESOME!", "GREAT RUN!", "PERFECT!", "SUPER!", "AWESOME!"]);
-        var level = _ui.Text("ClearLevel", c, "LEVEL: 0", 30, new Vector2(0.5f, 0), new Vector2(0, 128), new Vector2(400, 40), UiColors.Ink.WithAlpha(0.7f));
-        var bonusPill = _ui.Box("BonusPill", c, _gold, new Vector2(0.5f, 0), new Vector2(0, 205), new Vector2(280, 76), 0.5f);
-        var bonus = _ui.Text("Bonus", bonusPill.Owner, "Bonus: 0X", 40, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280, 76), UiColors.Ink);
+        var level = _ui.Text("ClearLevel", c, "LEVEL: 0", 30, UiKit.Top, new Vector2(0, 128), new Vector2(400, 40), UiColors.Ink.WithAlpha(0.7f));
+        var bonusPill = _ui.Box("BonusPill", c, _gold, UiKit.Top, new Vector2(0, 205), new Vector2(280, 76), 0.5f);
+        var bonus = _ui.Text("Bonus", bonusPill.Owner, "Bonus: 0X", 40, UiKit.Center, Vector2.Zero, new Vector2(280, 76), UiColors.Ink);
         var earnedRow = _engine.Create("Earned", c);
-        earnedRow.AddComponent<Widget>(w => w.At(new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(300, 80)));
-        _ui.Icon("CoinIcon", earnedRow, _coin, new Vector2(0.5f, 0.5f), new Vector2(-60, 0), new Vector2(66, 66));
-        var earned = _ui.Text("EarnedCoins", earnedRow, "0", 58, new Vector2(0.5f, 0.5f), new Vector2(55, 0), new Vector2(140, 80), UiColors.Ink, TextAlign.Left);
-        var score = _ui.Text("Score", c, "Score: 0", 22, new Vector2(0.5f, 0), new Vector2(0, 360), new Vector2(300, 30), UiColors.Ink.WithAlpha(0.5f));
+        earnedRow.AddComponent<Widget>(w => w.At(UiKit.Top, new Vector2(0, 300), new Vector2(300, 80)));
+        _ui.Icon("CoinIcon", earnedRow, _coin, UiKit.Center, new Vector2(-60, 0), new Vector2(66, 66));
+        var earned = _ui.Text("EarnedCoins", earnedRow, "0", 58, UiKit.Center, new Vector2(55, 0), new Vector2(140, 80), UiColors.Ink, TextAlign.Left);
+        var score = _ui.Text("Score", c, "Score: 0", 22, UiKit.Top, new Vector2(0, 360), new Vector2(300, 30), UiColors.Ink.WithAlpha(0.5f));
         score.Owner.SetActive(false);
 
         SceneObject nextButton = null!;
@@ -184,10 +184,10 @@ public sealed class RunScreensBuilder
     private Label Failed(SceneObject failed, Action revive, Action retry)
     {
         failed.AddComponent<PanelSound>();
-        _ui.Box("Dim", failed, new Color(0.25f, 0.05f, 0.12f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(2000, 2000), 0);
+        _ui.Box("Dim", failed, new Color(0.25f, 0.05f, 0.12f, 0.5f), UiKit.Center, Vector2.Zero, new Vector2(2000, 2000), 0);
         var card = _ui.Box("Card", failed, Color.White, new Vector2(0.5f, 0.47f), Vector2.Zero, new Vector2(450, 470), 0.12f).Owner;
-        _ui.Text("Heading", card, "LEVEL FAILED", 54, new Vector2(0.5f, 0), new Vector2(0, 72), new Vector2(440, 80), new Color(0.93f, 0.27f, 0.36f));
-        var reason = _ui.Text("Reason", card, FailedMessages[0], 30, new Vector2(0.5f, 0), new Vector2(0, 135), new Vector2(420, 44), UiColors.Ink.WithAlpha(0.7f));
+        _ui.Text("Heading", card, "LEVEL FAILED", 54, UiKit.Top, new Vector2(0, 72), new Vector2(440, 80), new Color(0.93f, 0.27f, 0.36f));
+        var reason = _ui.Text("Reason", card, FailedMessages[0], 30, UiKit.Top, new Vector2(0, 135), new Vector2(420, 44), UiColors.Ink.WithAlpha(0.7f));
         _ui.Button("Revive", card, "REVIVE", _gold, new Vector2(0.5f, 1), new Vector2(0, -205), new Vector2(300, 84), UiKit.Control(revive), 38);
         _ui.Button("Retry", card, "RETRY", _accent, new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(300, 84), UiKit.Control(retry), 38);
         return reason;
@@ -218,15 +218,15 @@ public sealed class RunScreensBuilder
     private Label LevelDisc(SceneObject bar, string name, Vector2 anchor, Color color)
     {
         var disc = _ui.Box(name + "Disc", bar, color, anchor, Vector2.Zero, new Vector2(62, 62), 0.5f);
-        _ui.Box(name + "Ring", disc.Owner, Color.White.WithAlpha(0.0f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(62, 62), 0.5f);
-        return _ui.Text(name, disc.Owner, "1", 32, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(62, 62));
+        _ui.Box(name + "Ring", disc.Owner, Color.White.WithAlpha(0.0f), UiKit.Center, Vector2.Zero, new Vector2(62, 62), 0.5f);
+        return _ui.Text(name, disc.Owner, "1", 32, UiKit.Center, Vector2.Zero, new Vector2(62, 62));
     }
 
     private (SceneObject Box, Label Text) CoinCounter(SceneObject parent)
     {
         var box = _ui.Box("CoinCounter", parent, UiColors.Ink.WithAlpha(0.55f), new Vector2(1, 0), new Vector2(-18, 22), new Vector2(158, 58), 0.5f);
         box.Pivot = new Vector2(1, 0);
-        _ui.Icon("CoinIcon", box.Owner, _coin, new Vector2(0, 0.5f), new Vector2(32, 0), new Vector2(46, 46)).Pivot = new Vector2(0.5f, 0.5f);
+        _ui.Icon("CoinIcon", box.Owner, _coin, new Vector2(0, 0.5f), new Vector2(32, 0), new Vector2(46, 46)).Pivot = UiKit.Center;
         var text = _ui.Text("Coins", box.Owner, "0", 34, new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(100, 58), Color.White, TextAlign.Right);
         text.Pivot = new Vector2(1, 0.5f);
         return (box.Owner, text);

@@ -8,6 +8,12 @@ namespace PoleRunner.Game.Content;
 /// <summary>Helpers for the screen widgets: panels, captions, rounded boxes, buttons with a caption.</summary>
 public sealed class UiKit(Engine engine)
 {
+    /// <summary>The anchor at the middle of the parent.</summary>
+    public static readonly Vector2 Center = new(0.5f, 0.5f);
+
+    /// <summary>The anchor at the middle of the parent's top edge.</summary>
+    public static readonly Vector2 Top = new(0.5f, 0f);
+
     /// <summary>Wraps a control's action so that it plays the button sound first, as every control of the game does.</summary>
     public static Action Control(Action action) => () =>
     {
@@ -36,7 +42,7 @@ public sealed class UiKit(Engine engine)
     /// <summary>The shade over everything under <paramref name="parent"/>; it takes every tap, so nothing underneath reacts.</summary>
     public Image Shade(SceneObject parent, float alpha)
     {
-        var dim = Box("Dim", parent, UiColors.Dim(alpha), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, 0);
+        var dim = Box("Dim", parent, UiColors.Dim(alpha), Center, Vector2.Zero, Vector2.Zero, 0);
         dim.Fill();
         dim.RaycastTarget = true;
         return dim;

@@ -30,7 +30,7 @@ public static class ShapeMeshes
         var top = new Vector2(0.02f, 0.02f);
 
         // Four sides: (centre, along, normal, width along).
-        var sides = new (Vector3 Centre, Vector3 U, Vector3 N, float W)[]
+        var sides = new (Vector3 Center, Vector3 U, Vector3 N, float W)[]
         {
             (new(0, h.Y, -h.Z), Vector3.UnitX, -Vector3.UnitZ, size.X),
             (new(0, h.Y, h.Z), -Vector3.UnitX, Vector3.UnitZ, size.X),

@@ -38,7 +38,7 @@ public sealed class UiConfetti : Behaviour
                     b.Color = Palette[i % Palette.Length];
                     b.Roundness = i % 3 == 0 ? 0.5f : 0.1f;
                 });
-                bit.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10 + (i % 4 * 3), 14 - (i % 3 * 3)));
+                bit.At(UiKit.Center, Vector2.Zero, new Vector2(10 + (i % 4 * 3), 14 - (i % 3 * 3)));
                 _bits.Add((bit, Vector2.Zero));
             }
         }

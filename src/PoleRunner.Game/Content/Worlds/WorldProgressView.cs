@@ -35,10 +35,10 @@ public sealed record WorldProgressView(Slider Slider, Image Icon, SceneObject Sh
             s.FillColor = Color.Clear;
             s.Interactable = false;
         });
-        slider.At(anchor, position, CardSize, new Vector2(0.5f, 0.5f));
+        slider.At(anchor, position, CardSize, UiKit.Center);
         card.SetActive(false);
 
-        var center = new Vector2(0.5f, 0.5f);
+        var center = UiKit.Center;
         ui.Box("Card", card, new Color(0.05f, 0.08f, 0.2f, 0.35f), center, new Vector2(0, 6), CardSize, 0.22f);
         ui.Box("CardFace", card, Color.FromHex("#2B3A7A").WithAlpha(0.92f), center, Vector2.Zero, CardSize, 0.22f);
         var title = ui.Text("WorldTitle", card, NextCaption, 27, new Vector2(0, 0), new Vector2(28, 22), new Vector2(300, 40), Color.FromHex("#FFE27A"), TextAlign.Left);

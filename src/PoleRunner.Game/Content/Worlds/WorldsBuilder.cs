@@ -49,7 +49,7 @@ public static class WorldsBuilder
         }
 
         // Below the tally card of the level-clear panel.
-        var view = WorldProgressView.Build(engine, levelClearPanel, new Vector2(0.5f, 0.5f), new Vector2(0, 352));
+        var view = WorldProgressView.Build(engine, levelClearPanel, UiKit.Center, new Vector2(0, 352));
         var burst = engine.Create("WorldUnlockBurst", holder);
         var particles = burst.AddComponent<ParticleEffect>(p =>
         {

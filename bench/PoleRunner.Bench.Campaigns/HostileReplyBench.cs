@@ -23,6 +23,7 @@ internal static class HostileReplyBench
     public static void Run()
     {
         Console.WriteLine("hostile replies (longest main-thread frame step, managed memory allocated, largest heap growth; diagnostic.log attached):");
+        Document("document, 10,000 records without files (first run of the process)", Records(10_000, i => $"{{\"campaignId\":\"c{i}\",\"timestamp\":\"v1\",\"campaignLength\":1}}"));
         Document("document, 10,000 records without files", Records(10_000, i => $"{{\"campaignId\":\"c{i}\",\"timestamp\":\"v1\",\"campaignLength\":1}}"));
         Document("document, 10,000 records, logos refused", Records(10_000, i => $"{{\"campaignId\":\"c{i}\",\"timestamp\":\"v1\",\"campaignLength\":1,\"logo\":\"http://127.0.0.1:1/x\"}}"), 3000);
         Document("document, 4 MiB of tiny records", Records(150_000, i => $"{{\"campaignId\":\"c{i}\"}}"));
@@ -30,10 +31,12 @@ internal static class HostileReplyBench
         Document("document, 4 MiB deep nesting", new string('[', (4 * MiB) - 10));
         Document("document, 4 MiB of wrong types", "{\"data\":[" + string.Join(",", Enumerable.Repeat("[1,\"x\"]", (4 * MiB) / 8)) + "]}");
         Ledger("ledger, 4 MiB of ids (200k)", 200_000);
+        Ledger("ledger, 10,000 ids, each document asked for", 10_000);
         Logo("logo, 8192x8192 declared in 260 KB", TestPng.Rgba(8192, 8192, new byte[8192 * 8192 * 4]));
         Logo("logo, 2048x2048 noise in 16 MiB (over bound)", Noise(2048));
         Logo("logo, 1400x1400 noise (7.5 MiB)", Noise(1400));
-        Model("model, 1.6M triangles", 900);
+        Model("model, 1.6M triangles", Grid(900));
+        Model("model, 4,000 parts of one triangle", Parts(4_000));
         Answer("can-earn, 4 MiB body", "/api/can-earn", v => v.Users.CheckCanEarnCoupon(_ => { }, "c1"));
         Answer("eligibility, 4 MiB body", "/api/eligibility", _ => { });
     }
@@ -58,9 +61,8 @@ internal static class HostileReplyBench
 
     private static void Logo(string name, byte[] png) => Files(name, png, null);
 
-    private static void Model(string name, int side)
+    private static void Model(string name, byte[] obj)
     {
-        var obj = Grid(side);
         var container = ContainerPacker.Pack(new ModelPart("m.obj", obj), new ModelPart("m.mtl", Encoding.ASCII.GetBytes("newmtl m\nKd 1 0 0\n")), []);
         Files(name + $" ({container.Length / MiB} MiB)", null, container);
     }
@@ -124,12 +126,14 @@ internal static class HostileReplyBench
         long peak = 0;
         var longest = 0.0;
         var total = Stopwatch.StartNew();
+        var steps = new List<(int Frame, double Ms)>();
         CloseIfTermsAccepted.PrivacyPolicyAccepted = true;
         for (var frame = 0; frame < frames && total.Elapsed < TimeSpan.FromSeconds(120); frame++)
         {
             var watch = Stopwatch.StartNew();
             host.Step();
             longest = Math.Max(longest, watch.Elapsed.TotalMilliseconds);
+            steps.Add((frame, watch.Elapsed.TotalMilliseconds));
             if (frame % 500 == 499 && Environment.GetEnvironmentVariable("BENCH_STEPS") is not null)
             {
                 Console.WriteLine($"    frame {frame + 1}: step {watch.Elapsed.TotalMilliseconds:F2} ms, {engine.Routines.Count} routines, {LoadAllCampaigns.TotalLoadCount} passes");
@@ -145,12 +149,34 @@ internal static class HostileReplyBench
         }
 
         var used = GC.GetTotalAllocatedBytes(precise: true) - allocated;
+        if (Environment.GetEnvironmentVariable("BENCH_STEPS") is not null)
+        {
+            Console.WriteLine("    longest steps: " + string.Join(" ", steps.OrderByDescending(p => p.Ms).Take(5).Select(p => $"#{p.Frame}={p.Ms:F2}")) + $"; GCs gen0/1/2 so far {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
+        }
+
         PoleRunner.Platform.Diagnostics.Log.RemoveSink(diagnostic);
         peak -= baseline;
         var stored = new FileInfo(Path.Combine(folder, "Data", "campaigns.dat"));
         Console.WriteLine($"  {name,-48} {longest,8:F1} ms  {used / (double)MiB,7:F0} MiB  heap growth {peak / (double)MiB,5:F0} MiB  campaigns.dat {(stored.Exists ? stored.Length / 1024 : 0)} KiB  {total.Elapsed.TotalSeconds:F1} s");
         CloseIfTermsAccepted.PrivacyPolicyAccepted = false;
-        Directory.Delete(folder, recursive: true);
+        DeleteWhenWritten(folder);
+    }
+
+    // The stored document is written on a worker, which may still be at it.
+    private static void DeleteWhenWritten(string folder)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+                return;
+            }
+            catch (IOException) when (attempt < 50)
+            {
+                Thread.Sleep(100);
+            }
+        }
     }
 
     private static byte[] Noise(int side)
@@ -158,6 +184,17 @@ internal static class HostileReplyBench
         var pixels = new byte[side * side * 4];
         new Random(side).NextBytes(pixels);
         return TestPng.Rgba(side, side, pixels);
+    }
+
+    private static byte[] Parts(int count)
+    {
+        var text = new StringBuilder();
+        for (var i = 0; i < count; i++)
+        {
+            text.Append("o p").Append(i).Append("\nv 0 0 0\nv 1 0 0\nv 0 1 0\nf -3 -2 -1\n");
+        }
+
+        return Encoding.ASCII.GetBytes(text.ToString());
     }
 
     private static byte[] Grid(int side)

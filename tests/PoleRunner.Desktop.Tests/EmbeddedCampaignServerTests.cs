@@ -19,7 +19,7 @@ public sealed class EmbeddedCampaignServerTests : IDisposable
     }
 
     [Fact]
-    public async Task Without_a_server_option_the_game_gets_the_address_of_its_own_server_a_few_frames_later()
+    public async Task Without_a_server_option_the_game_gets_the_address_of_its_own_server_a_few_frames_after_it_begins()
     {
         var host = new HeadlessHost();
         var data = DataFolder.Resolve(_folder);
@@ -29,6 +29,12 @@ public sealed class EmbeddedCampaignServerTests : IDisposable
         var options = host.Engine.GetService<CouponServiceOptions>();
         Assert.NotNull(embedded);
         Assert.True(options.IsPending);
+
+        // Nothing starts before the host begins it (after its first frame), so launch does not wait on it.
+        host.Step(3);
+        Assert.True(options.IsPending);
+        Assert.False(Directory.Exists(Path.Combine(_folder, EmbeddedCampaignServer.FolderName)));
+        embedded.Begin();
         // Headless frames take no real time: step until the start on the worker has been posted back.
         var deadline = DateTime.UtcNow.AddSeconds(30);
         while (options.IsPending && DateTime.UtcNow < deadline)

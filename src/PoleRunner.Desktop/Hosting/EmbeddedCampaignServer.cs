@@ -10,8 +10,9 @@ namespace PoleRunner.Desktop.Hosting;
 
 /// <summary>
 /// The game's own campaign server when neither --offline nor --server is given: started in-process on
-/// 127.0.0.1 in the background (the first frame never waits for it), with its database and files in the
-/// data folder. The game takes --offline and --server from its options itself.
+/// 127.0.0.1 in the background once the first frame is out (<see cref="Begin"/>), so its start-up does not
+/// compete with the game's for the processor, with its database and files in the data folder. The game
+/// takes --offline and --server from its options itself.
 /// </summary>
 internal sealed class EmbeddedCampaignServer : IDisposable
 {
@@ -20,14 +21,16 @@ internal sealed class EmbeddedCampaignServer : IDisposable
 
     private static readonly TimeSpan StopWait = TimeSpan.FromSeconds(3);
 
-    private readonly Task<ServerHost?> _start;
+    private readonly TaskCompletionSource<ServerHost?> _start = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly CampaignServerOptions _options;
+    private int _begun;
 
-    private EmbeddedCampaignServer(Task<ServerHost?> start) => _start = start;
+    private EmbeddedCampaignServer(CampaignServerOptions options) => _options = options;
 
     /// <summary>
-    /// Starts the embedded server and registers its coming address as the game's
-    /// <see cref="CouponServiceOptions"/>; returns it (the caller disposes it at the end of the run), or
-    /// null when the options name no embedded server.
+    /// Registers the embedded server's coming address as the game's <see cref="CouponServiceOptions"/>;
+    /// returns the server to <see cref="Begin"/> (the caller disposes it at the end of the run), or null
+    /// when the options name no embedded server.
     /// </summary>
     public static EmbeddedCampaignServer? Register(Engine engine, GameOptions options, DataFolder data)
     {
@@ -44,17 +47,43 @@ internal sealed class EmbeddedCampaignServer : IDisposable
             DemoGameId = options.GameId,
             Log = line => Log.Line("campaign server: " + line),
         };
-        var start = Task.Run(() => StartAsync(serverOptions));
-        engine.SetService(CouponServiceOptions.Starting(engine, start.ContinueWith(t => t.Result?.BaseAddress.AbsoluteUri, TaskScheduler.Default), options.GameId));
-        return new EmbeddedCampaignServer(start);
+        var server = new EmbeddedCampaignServer(serverOptions);
+        engine.SetService(CouponServiceOptions.Starting(engine, server._start.Task.ContinueWith(t => t.Result?.BaseAddress.AbsoluteUri, TaskScheduler.Default), options.GameId));
+        return server;
+    }
+
+    /// <summary>Starts the server on a worker thread (once; later calls do nothing).</summary>
+    public void Begin()
+    {
+        if (Interlocked.Exchange(ref _begun, 1) == 0)
+        {
+            _ = Task.Run(async () =>
+            {
+                try
+                {
+                    _start.TrySetResult(await StartAsync(_options));
+                }
+                catch (Exception e)
+                {
+                    // Whoever waits for the address hears of it as the fault it is.
+                    _start.TrySetException(e);
+                }
+            });
+        }
     }
 
     /// <summary>Stops the server (waiting for a start still under way), giving requests in flight a moment to end.</summary>
     public void Dispose()
     {
+        // Never begun (a run of no frames): there is nothing to stop.
+        if (Interlocked.Exchange(ref _begun, 1) == 0)
+        {
+            _start.TrySetResult(null);
+        }
+
         try
         {
-            if (_start.Wait(StopWait) && _start.Result is { } server && !server.StopAsync().Wait(StopWait))
+            if (_start.Task.Wait(StopWait) && _start.Task.Result is { } server && !server.StopAsync().Wait(StopWait))
             {
                 Log.Line("campaign server: still stopping at exit");
             }

@@ -106,6 +106,7 @@ internal sealed class GameApp
             if (i == 0)
             {
                 LaunchClock.FirstFrame("stepped");
+                _campaignServer?.Begin();
             }
         }
 
@@ -254,6 +255,7 @@ internal sealed class GameApp
             if (frames == 0)
             {
                 LaunchClock.FirstFrame("drawn");
+                _campaignServer?.Begin();
             }
 
             while (screenshots.TryTake(out var request))

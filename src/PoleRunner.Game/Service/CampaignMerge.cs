@@ -49,60 +49,9 @@ public static class CampaignMerge
     /// As <see cref="Merge(DownloadDocumentFormat[], DownloadDocumentFormat[])"/>, appending no record once the
     /// list holds <paramref name="capacity"/>; <paramref name="refused"/> counts the records left out.
     /// </summary>
-    public static DownloadDocumentFormat[] Merge(DownloadDocumentFormat[] stored, DownloadDocumentFormat[] received, int capacity, out int refused)
-    {
-        refused = 0;
-        var working = new List<DownloadDocumentFormat>(stored.Length + received.Length);
-        working.AddRange(stored);
-        var firstById = new Dictionary<Text, int>(working.Count + received.Length);
-        var timestamps = new Dictionary<Text, int>(working.Count + received.Length);
-        for (var i = 0; i < working.Count; i++)
-        {
-            firstById.TryAdd(new Text(working[i].campaignId), i);
-            Count(timestamps, working[i].timestamp, +1);
-        }
-
-        foreach (var x in received)
-        {
-            var id = new Text(x.campaignId);
-            if (!firstById.TryGetValue(id, out var i))
-            {
-                if (working.Count >= capacity)
-                {
-                    refused++;
-                    continue;
-                }
-
-                firstById.Add(id, working.Count);
-                working.Add(x);
-                Count(timestamps, x.timestamp, +1);
-            }
-            else if (!timestamps.ContainsKey(new Text(x.timestamp)))
-            {
-                Count(timestamps, working[i].timestamp, -1);
-                working[i] = x;
-                Count(timestamps, x.timestamp, +1);
-            }
-        }
-
-        return [.. working];
-    }
-
-    private static void Count(Dictionary<Text, int> counts, string? value, int change)
-    {
-        var key = new Text(value);
-        counts.TryGetValue(key, out var n);
-        n += change;
-        if (n > 0)
-        {
-            counts[key] = n;
-        }
-        else
-        {
-            counts.Remove(key);
-        }
-    }
+    public static DownloadDocumentFormat[] Merge(DownloadDocumentFormat[] stored, DownloadDocumentFormat[] received, int capacity, out int refused) =>
+        new StoredCampaigns().Merge(stored, received, capacity, out refused);
 
     // A text key that may be absent: equal when both are absent or both hold the same characters (ordinal).
-    private readonly record struct Text(string? Value);
+    internal readonly record struct Text(string? Value);
 }

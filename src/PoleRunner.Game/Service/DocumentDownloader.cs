@@ -28,11 +28,16 @@ public sealed class DocumentDownloader : Behaviour
 
     private bool _duplicate;
 
-    private readonly Queue<string> _customQueue = new();
+    // How many campaigns with nothing to fetch one frame merges: a few milliseconds of the routine's work.
+    private const int ReadyPerFrame = 1000;
+
+    private readonly Queue<IEnumerable<string>> _customQueue = new();
 
     private Routine? _customRoutine;
 
-    private StoredDocumentWriter? _writer;
+    private LatestFileWriter? _writer;
+
+    private readonly StoredCampaigns _stored = new();
 
     private static readonly WorkPool SharedPool = new();
 
@@ -61,9 +66,15 @@ public sealed class DocumentDownloader : Behaviour
     /// Starts the download of one document from a full address (used for earned campaigns). The downloads run
     /// one after another: a ledger of thousands of campaigns must not open thousands of requests at once.
     /// </summary>
-    public void DownloadCustomContent(string url)
+    public void DownloadCustomContent(string url) => DownloadCustomContents([url]);
+
+    /// <summary>
+    /// Queues the downloads of several documents, each address taken from <paramref name="urls"/> only when
+    /// its turn comes (a ledger of thousands builds no thousand addresses in one frame).
+    /// </summary>
+    public void DownloadCustomContents(IEnumerable<string> urls)
     {
-        _customQueue.Enqueue(url);
+        _customQueue.Enqueue(urls);
         if (_customRoutine is not { IsFinished: false })
         {
             _customRoutine = StartRoutine(DownloadQueuedContent());
@@ -171,9 +182,12 @@ public sealed class DocumentDownloader : Behaviour
 
     private IEnumerator DownloadQueuedContent()
     {
-        while (_customQueue.TryDequeue(out var url))
+        while (_customQueue.TryDequeue(out var urls))
         {
-            yield return DownloadContent(url);
+            foreach (var url in urls)
+            {
+                yield return DownloadContent(url);
+            }
         }
     }
 
@@ -196,7 +210,8 @@ public sealed class DocumentDownloader : Behaviour
     {
         // Campaigns with nothing to wait for (no address that may be fetched) would each be merged, written and
         // loaded within one frame: a long document of them froze the game for hours. They are merged together
-        // just before the routine next waits, which gives the same records as one merge after each.
+        // just before the routine next waits, which gives the same records as one merge after each, and at most
+        // so many in one frame.
         var ready = new List<DownloadDocumentFormat>();
         var refused = new RefusedRecords();
         foreach (var x in list)
@@ -205,6 +220,13 @@ public sealed class DocumentDownloader : Behaviour
             if (!fetch.MoveNext())
             {
                 ready.Add(x);
+                if (ready.Count == ReadyPerFrame)
+                {
+                    SynchronizeTogether(ready);
+                    refused.Report();
+                    yield return null;
+                }
+
                 continue;
             }
 
@@ -261,9 +283,9 @@ public sealed class DocumentDownloader : Behaviour
 
     // The store holds at most so many campaigns: a server cannot grow "campaigns.dat" (read at every start and
     // written at every merge) without end by listing new ones run after run.
-    private static DownloadDocumentFormat[] MergeIntoStored(DownloadDocumentFormat[] stored, DownloadDocumentFormat[] records)
+    private DownloadDocumentFormat[] MergeIntoStored(DownloadDocumentFormat[] stored, DownloadDocumentFormat[] records)
     {
-        var merged = CampaignMerge.Merge(stored, records, ReplyLimits.MostRecords, out var refused);
+        var merged = _stored.Merge(stored, records, ReplyLimits.MostRecords, out var refused);
         if (refused > 0)
         {
             Log.Line($"{refused} new campaigns not stored: {ReplyLimits.MostRecords} are stored already");
@@ -286,8 +308,11 @@ public sealed class DocumentDownloader : Behaviour
 
     private void StoreAndLoad()
     {
-        _writer ??= new StoredDocumentWriter(CouponPaths.Of(Engine, CouponConstants.SerializedDataPath));
-        _writer.Write(Engine.TryGetService<IWorkPool>() ?? SharedPool, [.. _existingData.data ?? []]);
+        _writer ??= LatestFileWriter.For(CouponPaths.Of(Engine, CouponConstants.SerializedDataPath));
+
+        // Handed over as it is: a merge puts a new array in the stored document and never changes one in place.
+        var stored = new DownloadDataStructure { data = _existingData.data };
+        _writer.Write(Engine.TryGetService<IWorkPool>() ?? SharedPool, () => CampaignJson.Write(stored));
         if (LoadAllCampaigns.GetInstance is { } loader)
         {
             if (!loader.PassWouldRepeat)

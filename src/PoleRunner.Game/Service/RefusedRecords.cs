@@ -15,6 +15,7 @@ public sealed class RefusedRecords
     public const int Named = 10;
 
     private int _count;
+    private int _reported;
 
     /// <summary>True when the record's id may be used in paths; otherwise the refusal is noted.</summary>
     public bool AllowsId(in DownloadDocumentFormat x)
@@ -24,7 +25,11 @@ public sealed class RefusedRecords
             return true;
         }
 
-        Note("campaign refused, its id is not a folder name: " + PlainFileName.Quote(x.campaignId) + " (" + PlainFileName.Quote(x.companyName) + ")");
+        if (GetsOwnLine())
+        {
+            Log.Line("campaign refused, its id is not a folder name: " + PlainFileName.Quote(x.campaignId) + " (" + PlainFileName.Quote(x.companyName) + ")");
+        }
+
         return false;
     }
 
@@ -40,26 +45,25 @@ public sealed class RefusedRecords
             return true;
         }
 
-        Note($"{what} of campaign {campaignId} not fetched, not an absolute http or https address: \"{address}\"");
+        if (GetsOwnLine())
+        {
+            Log.Line($"{what} of campaign {campaignId} not fetched, not an absolute http or https address: \"{address}\"");
+        }
+
         return false;
     }
 
-    /// <summary>Writes the one line for the refusals past the named ones, if any, and starts counting again.</summary>
+    /// <summary>Writes one line for the refusals past the named ones that no earlier report counted, if any.</summary>
     public void Report()
     {
-        if (_count > Named)
+        var more = _count - Named - _reported;
+        if (more > 0)
         {
-            Log.Line($"{_count - Named} more refusals of campaign files (ids that are no folder names, addresses that are not absolute http or https)");
-        }
-
-        _count = 0;
-    }
-
-    private void Note(string line)
-    {
-        if (++_count <= Named)
-        {
-            Log.Line(line);
+            Log.Line($"{more} more refusals of campaign files (ids that are no folder names, addresses that are not absolute http or https)");
+            _reported += more;
         }
     }
+
+    // Counts one refusal; true when it gets a line of its own (the line is built only then).
+    private bool GetsOwnLine() => ++_count <= Named;
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text.Json;
 using PoleRunner.Platform.Core;
 using PoleRunner.Platform.Diagnostics;
+using PoleRunner.Platform.Services;
 using Zendry.UI;
 
 namespace Zendry;
@@ -87,23 +88,21 @@ public sealed class UnlockedCampaignCouponsDownloader : Behaviour
             listed.Add(record.campaignId);
         }
 
-        foreach (var id in earned)
-        {
-            if (!listed.Contains(id))
-            {
-                downloader.DownloadCustomContent(ServerRequest.Address(CustomDocumentDownloadUrl,
-                    (user?.CampaignIDParameter ?? "campaignid", id),
-                    (user?.GameIDParameter ?? "gameid", user?.GameID ?? ""),
-                    (user?.UserIDParameter ?? "userid", userId)));
-            }
-        }
+        // Names and values of this moment; each address is built when its download's turn comes.
+        var endpoint = CustomDocumentDownloadUrl;
+        var (campaignName, gameName, userName, gameId) = (user?.CampaignIDParameter ?? "campaignid", user?.GameIDParameter ?? "gameid", user?.UserIDParameter ?? "userid", user?.GameID ?? "");
+        string[] missing = [.. earned.Where(id => !listed.Contains(id))];
+        downloader.DownloadCustomContents(missing.Select(id => ServerRequest.Address(endpoint, (campaignName, id), (gameName, gameId), (userName, userId))));
     }
 
     protected override void OnStart() => SynchronizeUserData();
 
     private void SynchronizeUserData()
     {
-        var path = CouponPaths.Of(Engine, CouponConstants.UnlockedCouponsPath);
+        var path = LedgerPath;
+
+        // A save of the level before may still be on its way to disk.
+        LatestFileWriter.For(path).Written.GetAwaiter().GetResult();
         var text = FileManager.GetFile(path);
         _existingCoupons = null;
         if (text.Length > 0)
@@ -187,16 +186,14 @@ public sealed class UnlockedCampaignCouponsDownloader : Behaviour
         AppendDataToServer();
     }
 
+    // Written on a worker: a flush to disk on the main thread would stall the frame in which a coupon is won.
     private void Save()
     {
-        try
-        {
-            FileManager.SetFile(CouponPaths.Of(Engine, CouponConstants.UnlockedCouponsPath), CampaignJson.Write(_existingCoupons!));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The ledger in memory still holds the coupon; the next save writes it.
-            Log.Line($"coupon ledger not saved: {e.Message}");
-        }
+        var ledger = new SavedCouponData { campaigns = _existingCoupons!.campaigns };
+        LatestFileWriter.For(LedgerPath).Write(Engine.TryGetService<IWorkPool>() ?? SharedPool, () => CampaignJson.Write(ledger));
     }
+
+    private string LedgerPath => CouponPaths.Of(Engine, CouponConstants.UnlockedCouponsPath);
+
+    private static readonly WorkPool SharedPool = new();
 }

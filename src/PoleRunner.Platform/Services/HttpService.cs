@@ -81,8 +81,20 @@ public sealed class HttpService : IHttpService, IDisposable
         }
 
         await using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
-        var capacity = content.Headers.ContentLength is { } length ? (int)Math.Min(length, 1 << 20) : 0;
-        using var body = new MemoryStream(capacity);
+        if (content.Headers.ContentLength is { } length)
+        {
+            // The announced length, within the bound: read into one array of that size, with no growing and no copy.
+            var whole = new byte[length];
+            await stream.ReadExactlyAsync(whole, cancel).ConfigureAwait(false);
+            if (await stream.ReadAsync(new byte[1], cancel).ConfigureAwait(false) > 0)
+            {
+                throw TooLarge(url, maxBodyBytes, "more bytes sent than announced");
+            }
+
+            return whole;
+        }
+
+        using var body = new MemoryStream();
         var buffer = new byte[81920];
         int read;
         while ((read = await stream.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)

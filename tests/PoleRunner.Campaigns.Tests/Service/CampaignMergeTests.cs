@@ -33,12 +33,18 @@ public sealed class CampaignMergeTests
     [InlineData("A:1 B:2", "C:3 A:2 C:4 B:1 D:2")]
     [InlineData("", "A:1 A:2 B:2 A:3")]
     [InlineData("A:1 A:7", "A:7 A:9 :1 :2")]
-    public void One_merge_of_several_records_equals_one_merge_after_each(string stored, string received)
+    public void One_merge_of_several_records_equals_one_merge_after_each_with_lookups_fresh_or_kept(string stored, string received)
     {
-        // The sync merges campaigns that had nothing to fetch together, and relies on this.
+        // The sync merges campaigns that had nothing to fetch together, and keeps its lookups between merges.
         var one = Records(received);
         var each = one.Aggregate(Records(stored), (merged, x) => CampaignMerge.Merge(merged, [x]));
+        var kept = new StoredCampaigns();
+        var eachKept = one.Aggregate(Records(stored), (merged, x) => kept.Merge(merged, [x], int.MaxValue, out _));
         Assert.Equal(Show(each), Show(CampaignMerge.Merge(Records(stored), one)));
+        Assert.Equal(Show(each), Show(eachKept));
+
+        // Handed another array than its last result, it starts its lookups again.
+        Assert.Equal(Show(CampaignMerge.Merge(Records(stored), one)), Show(kept.Merge(Records(stored), one, int.MaxValue, out _)));
     }
 
     [Theory]

@@ -18,7 +18,7 @@ public sealed class HostileServerTests : IDisposable
     private string Folder => _temp.Root;
 
     [Fact]
-    public void A_long_document_of_campaigns_with_nothing_to_fetch_is_stored_by_one_merge_and_two_passes()
+    public void A_long_document_of_campaigns_with_nothing_to_fetch_is_stored_by_a_few_merges_and_passes()
     {
         // Merged, written and loaded one by one, these froze the game for hours within one frame.
         var records = Enumerable.Range(0, 10_000).Select(i => _site.Record("c" + i) with { logo = "", asset3d = "" }).ToArray();
@@ -30,11 +30,13 @@ public sealed class HostileServerTests : IDisposable
         world.Host.Step(120);
 
         Assert.Equal(records.Select(r => r.campaignId), world.Stored().Select(r => r.campaignId));
-        Assert.Equal(2, LoadAllCampaigns.TotalLoadCount);
+        Assert.InRange(LoadAllCampaigns.TotalLoadCount, 1, LoadAllCampaigns.MostPassesAlive);
 
-        // Twenty thousand refused addresses: a few named, the rest counted in one line.
+        // Twenty thousand refused addresses: a few named, the rest counted in a line or two per frame.
         Assert.Equal(RefusedRecords.Named, log.Lines.Count(l => l.Contains("not fetched, not an absolute", StringComparison.Ordinal)));
-        Assert.Single(log.Lines, l => l.StartsWith("19990 more refusals", StringComparison.Ordinal));
+        var counted = log.Lines.Where(l => l.Contains(" more refusals ", StringComparison.Ordinal)).ToList();
+        Assert.InRange(counted.Count, 1, 20);
+        Assert.Equal(19_990, counted.Sum(l => int.Parse(l.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture)));
         Assert.DoesNotContain(_site.ContentPaths, p => p.StartsWith("/files/", StringComparison.Ordinal));
     }
 

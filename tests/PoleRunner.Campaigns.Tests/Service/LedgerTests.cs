@@ -115,6 +115,21 @@ public sealed class LedgerTests : IDisposable
     }
 
     [Fact]
+    public void A_coupon_saved_in_the_background_just_before_a_scene_load_is_in_the_next_levels_ledger()
+    {
+        using var world = new CouponWorld(_temp.Root, baseAddress: null);
+        world.Engine.SetService<IWorkPool>(new SlowWorkPool());
+        world.Host.Step();
+
+        world.View.Ledger.TokenEarned("k");
+        world.Engine.Scenes.LoadNow(0);
+        world.Host.Step();
+
+        Assert.Equal(["k"], world.View.Ledger.GetSavedCouponData()!.campaigns!);
+        Assert.Equal(["k"], DeviceLedger());
+    }
+
+    [Fact]
     public void A_ledger_file_that_cannot_be_parsed_is_moved_aside_and_that_start_reconciles_nothing()
     {
         Directory.CreateDirectory(Path.Combine(_temp.Root, "Data"));
@@ -154,5 +169,15 @@ public sealed class LedgerTests : IDisposable
         Assert.Null(world.View.Ledger.DownloadedCoupons);
         Assert.Empty(Targets("/api/campaign"));
         Assert.Empty(Targets("/api/token-earned"));
+    }
+
+    /// <summary>Background work that starts a little later, on a worker.</summary>
+    private sealed class SlowWorkPool : IWorkPool
+    {
+        public Task Run(Action work, string description) => Task.Run(async () =>
+        {
+            await Task.Delay(300);
+            work();
+        });
     }
 }

@@ -43,18 +43,40 @@ public sealed class IconCanvas
         });
 
     /// <summary>Fills a ring sector between two angles (radians, 0 = right, clockwise on screen).</summary>
-    public IconCanvas Arc(float cx, float cy, float inner, float outer, float from, float to, Color color) =>
-        Fill(cx - outer, cy - outer, cx + outer, cy + outer, color, (x, y) =>
+    public IconCanvas Arc(float cx, float cy, float inner, float outer, float from, float to, Color color)
+    {
+        if (to - from >= MathF.PI)
         {
-            var d = ((x - cx) * (x - cx)) + ((y - cy) * (y - cy));
+            return Fill(cx - outer, cy - outer, cx + outer, cy + outer, color, (x, y) =>
+            {
+                var d = ((x - cx) * (x - cx)) + ((y - cy) * (y - cy));
+                if (d > outer * outer || d < inner * inner)
+                {
+                    return false;
+                }
+
+                var a = MathF.Atan2(y - cy, x - cx);
+                return a >= from && a <= to;
+            });
+        }
+
+        // A wedge narrower than half a turn is the side of both edges that faces the other: two cross
+        // products instead of an arctangent for each of the sixteen samples of every pixel.
+        var (fromSin, fromCos) = MathF.SinCos(from);
+        var (toSin, toCos) = MathF.SinCos(to);
+        return Fill(cx - outer, cy - outer, cx + outer, cy + outer, color, (x, y) =>
+        {
+            var dx = x - cx;
+            var dy = y - cy;
+            var d = (dx * dx) + (dy * dy);
             if (d > outer * outer || d < inner * inner)
             {
                 return false;
             }
 
-            var a = MathF.Atan2(y - cy, x - cx);
-            return a >= from && a <= to;
+            return (fromCos * dy) - (fromSin * dx) >= 0 && (dx * toSin) - (dy * toCos) >= 0;
         });
+    }
 
     /// <summary>Fills an arm of a spiral inside a disc: <paramref name="pitch"/> pixels between turns, half of each band painted.</summary>
     public IconCanvas Spiral(float cx, float cy, float r, float pitch, Color color) =>

@@ -7,8 +7,9 @@ namespace PoleRunner.Platform.Models;
 /// </summary>
 internal static class VertexNumbering
 {
-    private const int Partitions = 64;
-    private const int PartitionShift = 32 - 6;
+    // Enough partitions that each one's table stays in a core's own cache.
+    private const int Partitions = 256;
+    private const int PartitionShift = 32 - 8;
 
     /// <summary>
     /// Fills each chunk's <see cref="ObjChunk.VertexMap"/> and each group's vertex keys. <paramref name="segmentGroups"/>
@@ -123,14 +124,14 @@ internal static class VertexNumbering
             }
 
             // Vertices of groups inside this chunk are first uses; they get no partition (the last, uncounted slot).
-            var partition = new byte[count];
+            var partition = new ushort[count];
             var start = new int[Partitions + 2];
             var firstUse = new long[count];
             for (var v = 0; v < count; v++)
             {
                 var q = spans[group[v]] ? PartitionOf(chunk.Vertices, v, group[v]) : Partitions;
                 firstUse[v] = -1;
-                partition[v] = (byte)q;
+                partition[v] = (ushort)q;
                 start[q + 1]++;
             }
 

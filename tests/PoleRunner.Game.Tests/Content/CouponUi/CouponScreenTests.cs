@@ -46,7 +46,7 @@ public sealed class CouponScreenTests
                     break;
                 case "coupon-loading":
                     Assert.True(selection.LoadingIndicator.ActiveInHierarchy);
-                    Assert.StartsWith("Loading", selection.LoadingIndicator.GetComponent<Label>()!.Text, StringComparison.Ordinal);
+                    Assert.StartsWith("Loading", selection.LoadingIndicator.GetComponentInChildren<Label>()!.Text, StringComparison.Ordinal);
                     host.RunUntil(() => engine.FindAll<CouponComponent>().Count == 3, 600);
                     Assert.False(selection.LoadingIndicator.ActiveSelf);
                     break;

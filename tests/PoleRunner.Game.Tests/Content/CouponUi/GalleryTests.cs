@@ -151,6 +151,25 @@ public sealed class GalleryTests
         Assert.True(title.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_consent_hint_shows_on_the_menu_only_and_never_without_a_server(bool online)
+    {
+        using var game = new CouponGame(beforeStart: online ? null : engine => engine.SetService(CouponServiceOptions.Offline()));
+        var hint = game.Engine.FindAll<Label>(includeInactive: true).Single(l => l.Text.StartsWith("accept the privacy policy", StringComparison.Ordinal)).Owner;
+        game.Host.Step(2);
+        Assert.Equal(online, hint.ActiveInHierarchy);
+
+        // Through the run and on to its end screens the hint stays away.
+        UIManager.Instance.StartGamePressed();
+        game.Host.Step();
+        Assert.False(hint.ActiveInHierarchy);
+        UIManager.Instance.LevelFailed();
+        game.RunUntil(() => UIManager.Instance.levelFailedUI.ActiveSelf, "the failed panel", 400);
+        Assert.False(hint.ActiveInHierarchy);
+    }
+
     [Fact]
     public void Tapping_one_tile_then_another_leaves_only_the_last_tinted_and_opens_its_campaign()
     {

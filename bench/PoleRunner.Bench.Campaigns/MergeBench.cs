@@ -21,12 +21,16 @@ internal static class MergeBench
 
         var fetch = Median(rounds, () => CampaignMerge.FetchList(receivedDocument, storedDocument));
         var merge = Median(rounds, () => CampaignMerge.Merge(stored, received));
+        var kept = new StoredCampaigns();
+        var keptStored = kept.Merge(stored, [], int.MaxValue, out _);
+        var one = Median(rounds, () => keptStored = kept.Merge(keptStored, [Record("one-more", "v1")], int.MaxValue, out _));
         var merged = CampaignMerge.Merge(stored, received);
         var write = Median(Math.Max(3, rounds / 4), () => CampaignJson.Write(new DownloadDataStructure { data = merged }));
         Console.WriteLine($"campaign merge, {Count:N0} received into {Count:N0} stored ({merged.Length:N0} after):");
         Console.WriteLine($"  fetch list      {fetch.Median,8:F2} ms median, {fetch.Best:F2} best  ({CampaignMerge.FetchList(receivedDocument, storedDocument).Count:N0} to fetch)");
         Console.WriteLine($"  merge           {merge.Median,8:F2} ms median, {merge.Best:F2} best  (target <= 10 ms)");
-        Console.WriteLine($"  JSON of result  {write.Median,8:F2} ms median, {write.Best:F2} best  (written to campaigns.dat after each merge)");
+        Console.WriteLine($"  one more, kept  {one.Median,8:F2} ms median, {one.Best:F2} best  (one campaign into {Count:N0}, lookups kept from the merge before, as the sync merges)");
+        Console.WriteLine($"  JSON of result  {write.Median,8:F2} ms median, {write.Best:F2} best  (campaigns.dat, written on a worker after each merge)");
     }
 
     private static DownloadDocumentFormat Record(string id, string timestamp) => new()

@@ -26,11 +26,12 @@ internal static class ObjParseBench
         var group = model!.Groups[0];
         Console.WriteLine($"obj: {bytes / 1e6:F1} MB, {group.Positions.Length} vertices, {group.SubMeshes[0].Triangles.Length / 3} triangles, median of {rounds}");
         Console.WriteLine($"  ObjParser.Parse (with file read)  {ours * 1000,8:F1} ms {Timing.MegabytesPerSecond(bytes, ours)}");
-        Timing.Figure("OBJ parse, 50 MB file with its read", $"{bytes / ours / 1e6:F0} MB/s", "-", "-", ">= 1000 MB/s", bytes / ours / 1e6 >= 1000);
+        Figure.Print("OBJ parse, 50 MB file with its read", bytes / ours / 1e6, "MB/s", 1000, atMost: false);
         var text = File.ReadAllBytes(path);
         var parse = Timing.Median(rounds, () => { }, () => ObjParser.Parse(text));
         var single = Timing.Median(rounds, () => { }, () => ObjParser.Parse(text, int.MaxValue));
         Console.WriteLine($"  ObjParser.Parse (bytes in memory) {parse * 1000,8:F1} ms {Timing.MegabytesPerSecond(bytes, parse)}; on one thread {single * 1000,8:F1} ms {Timing.MegabytesPerSecond(bytes, single)}");
+        Figure.Info("OBJ parse, 50 MB file on one thread (bytes in memory)", bytes / single / 1e6, "MB/s");
         var host = new HeadlessHost();
         var mtl = Path.ChangeExtension(path, ".mtl");
         var load = Timing.Median(rounds, () => { }, () => host.Engine.Destroy(ModelLoader.Load(path, mtl, host.Engine)));
@@ -55,7 +56,7 @@ internal static class ObjParseBench
             Console.WriteLine($"  Raylib.LoadModel (parse + GPU upload) {raylib * 1000,8:F1} ms {Timing.MegabytesPerSecond(bytes, raylib)}");
             Console.WriteLine($"    of which the GPU upload of its meshes takes about {upload * 1000:F1} ms");
             Console.WriteLine($"  ours/raylib speed ratio: {raylib / ours:F2} as measured, {(raylib - upload) / ours:F2} without the upload (target >= 1)");
-            Timing.Figure("OBJ parse (vs Raylib loader, without its upload)", $"{ours * 1000:F1} ms", $"{(raylib - upload) * 1000:F1} ms", $"{(raylib - upload) / ours:F2}", "ratio >= 1", (raylib - upload) / ours >= 1);
+            Figure.Ratio("OBJ parse (vs Raylib loader, without its upload)", bytes / ours / 1e6, bytes / (raylib - upload) / 1e6, "MB/s", 1, atMost: false);
             Console.WriteLine($"  ModelLoader.Load/raylib speed ratio: {(raylib - upload) / load:F2} without the upload");
         }
         finally
@@ -76,7 +77,7 @@ internal static class ObjParseBench
             var text = File.ReadAllBytes(path);
             var seconds = Timing.Median(rounds, () => { }, () => ObjParser.Parse(text));
             Console.WriteLine($"  face-heavy {Path.GetFileName(path),-20} {bytes / 1e6,5:F1} MB {seconds * 1000,8:F1} ms {Timing.MegabytesPerSecond(bytes, seconds)} (bytes in memory)");
-            Timing.Figure($"OBJ parse, face-heavy {Path.GetFileName(path)}", $"{bytes / seconds / 1e6:F0} MB/s", "-", "-", ">= 300 MB/s", bytes / seconds / 1e6 >= 300);
+            Figure.Print($"OBJ parse, face-heavy {Path.GetFileName(path)}", bytes / seconds / 1e6, "MB/s", 300, atMost: false);
         }
     }
 

@@ -25,8 +25,4 @@ internal static class Timing
     }
 
     public static string MegabytesPerSecond(long bytes, double seconds) => $"{bytes / seconds / 1e6,8:F0} MB/s";
-
-    /// <summary>One row for bench/run.sh's table: figure, ours, reference, ratio, target, met or not.</summary>
-    public static void Figure(string name, string ours, string reference, string ratio, string target, bool met) =>
-        Console.WriteLine($"figure|{name}|{ours}|{reference}|{ratio}|{target}|{(met ? "met" : "NOT MET")}");
 }

@@ -47,6 +47,6 @@ internal static class UnpackBench
         Console.WriteLine($"  File.Copy        {copy * 1000,8:F1} ms {Timing.MegabytesPerSecond(container.Length, copy)}");
         Console.WriteLine($"  UnpackAndWrite   {unpack * 1000,8:F1} ms {Timing.MegabytesPerSecond(container.Length, unpack)}");
         Console.WriteLine($"  unpack/copy throughput ratio: {copy / unpack:F2} (target >= 0.8)");
-        Timing.Figure("unpack a 64 MB container (vs a plain copy)", $"{container.Length / unpack / 1e6:F0} MB/s", $"{container.Length / copy / 1e6:F0} MB/s", $"{copy / unpack:F2}", "ratio >= 0.8", copy / unpack >= 0.8);
+        Figure.Ratio("unpack a 64 MB container (vs a plain copy)", container.Length / unpack / 1e6, container.Length / copy / 1e6, "MB/s", 0.8, atMost: false);
     }
 }

@@ -18,8 +18,8 @@ internal static class FuzzRunner
         var summary = new FuzzSummary(format.Name, inputs, outcomes);
         for (var i = 0; i < inputs; i++)
         {
-            // One seed per input, so a failure can be replayed alone.
-            var random = new Random(HashCode.Combine(seed, format.Name.Length, i));
+            // One seed per input, so a failure can be replayed alone (HashCode would differ per process).
+            var random = new Random(InputSeed(seed, format.Name, i));
             var allocatedBefore = GC.GetTotalAllocatedBytes();
             var watch = Stopwatch.StartNew();
             string outcome;
@@ -49,6 +49,18 @@ internal static class FuzzRunner
 
         format.Finish();
         return summary;
+    }
+
+    /// <summary>The seed of one input: the same in every run, different per format and input.</summary>
+    public static int InputSeed(int seed, string format, int input)
+    {
+        var h = 2166136261u;
+        foreach (var c in format)
+        {
+            h = (h ^ c) * 16777619u;
+        }
+
+        return (int)((h ^ (uint)seed) * 0x9E3779B1u) ^ input;
     }
 }
 

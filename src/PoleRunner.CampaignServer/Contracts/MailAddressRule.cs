@@ -1,5 +1,8 @@
+using System.Buffers;
 using System.ComponentModel.DataAnnotations;
+using System.Globalization;
 using System.Net.Mail;
+using System.Text;
 
 namespace PoleRunner.CampaignServer.Contracts;
 
@@ -20,7 +23,7 @@ public sealed class MailAddressRuleAttribute : ValidationAttribute
     /// <summary>True when the text is one mail address and nothing else.</summary>
     public static bool IsAddress(string text)
     {
-        if (text.Length is 0 or > QueryRules.MailAddressLength || text.Any(c => char.IsControl(c) || c is ',' or ';' or '<' or '>'))
+        if (text.Length is 0 or > QueryRules.MailAddressLength || text.Any(c => c is ',' or ';' or '<' or '>') || !AllVisible(text))
         {
             return false;
         }
@@ -28,5 +31,25 @@ public sealed class MailAddressRuleAttribute : ValidationAttribute
         return MailAddress.TryCreate(text, out var parsed)
             && parsed.DisplayName.Length == 0
             && string.Equals(parsed.Address, text, StringComparison.Ordinal);
+    }
+
+    // Characters a person could have typed and can see: no controls, no invisible formatting (a
+    // right-to-left override turns the address the player reads into another), no line or paragraph
+    // separators, no broken surrogates and no replacement character left by a bad escape.
+    private static bool AllVisible(string text)
+    {
+        for (var i = 0; i < text.Length;)
+        {
+            if (Rune.DecodeFromUtf16(text.AsSpan(i), out var rune, out var used) != OperationStatus.Done || rune == Rune.ReplacementChar
+                || Rune.GetUnicodeCategory(rune) is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator
+                    or UnicodeCategory.ParagraphSeparator or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned)
+            {
+                return false;
+            }
+
+            i += used;
+        }
+
+        return true;
     }
 }

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
 
 namespace PoleRunner.CampaignServer.Storage;
@@ -64,6 +65,9 @@ public sealed class SqliteCampaignStore : SqlCampaignStore
 
     private static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(500);
 
+    private static readonly object Configured = new();
+
+    private readonly ConditionalWeakTable<SQLitePCL.sqlite3, object> _configured = [];
     private readonly string _connectionString;
     private readonly CancellationTokenSource _stop = new();
     private readonly SemaphoreSlim _writer = new(1, 1);
@@ -94,6 +98,12 @@ public sealed class SqliteCampaignStore : SqlCampaignStore
         var connection = new SqliteConnection(_connectionString);
         await connection.OpenAsync(cancel);
 
+        // A pooled connection keeps its settings: they are set once per database handle, not per request.
+        if (connection.Handle is not { } handle || _configured.TryGetValue(handle, out _))
+        {
+            return connection;
+        }
+
         // With the write-ahead log, NORMAL syncs at checkpoints instead of every commit: the file never
         // corrupts, and a power cut can lose only the last commits. A token lost so is sent again by the
         // game when it reconciles its ledger, and a token and its count always commit together.
@@ -101,6 +111,7 @@ public sealed class SqliteCampaignStore : SqlCampaignStore
         await using var command = connection.CreateCommand();
         command.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0";
         await command.ExecuteNonQueryAsync(cancel);
+        _configured.AddOrUpdate(handle, Configured);
         return connection;
     }
 

@@ -9,7 +9,8 @@ namespace PoleRunner.Desktop.Demo;
 internal static class DemoHud
 {
     private static readonly Color Panel = new(1f, 1f, 1f, 0.92f);
-    private static readonly Color Ink = Color.FromHex("#2B2D42");
+    // The game's one ink, so the shell's demo writes in the same dark as the game's screens.
+    private static readonly Color Ink = PoleRunner.Game.Content.UiColors.Ink;
     private static readonly Color Orange = Color.FromHex("#FF8C1A");
 
     /// <summary>Builds the HUD; the button runs <paramref name="celebrate"/> and counts coins.</summary>

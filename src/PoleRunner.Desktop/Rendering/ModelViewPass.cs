@@ -39,17 +39,19 @@ internal sealed class ModelViewPass(SceneRenderer scene) : IDisposable
             var image = ImageFor(view, width, height);
             var target = Middle(subject.Owner) ?? subject.Position;
             var direction = view.ViewDirection.LengthSquared() > 1e-6f ? Vector3.Normalize(view.ViewDirection) : Vector3.UnitZ;
+            var circling = Quaternion.Identity;
             if (view.Spin != 0)
             {
                 var turn = (float)(engine.Time.RealTime * view.Spin % 1.0) * 2f * MathF.PI;
-                direction = Vector3.Transform(direction, Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn));
+                circling = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn);
+                direction = Vector3.Transform(direction, circling);
             }
 
             var eye = target - (direction * view.Distance);
             var up = MathF.Abs(direction.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
             var matrix = GlSpace.View(eye, direction, up);
             var projection = GlSpace.Perspective(view.FieldOfView, width / (float)height, 0.05f, view.Distance * 4f);
-            scene.DrawSubject(engine, subject.Owner, eye, matrix, projection, image);
+            scene.DrawSubject(engine, subject.Owner, eye, matrix, projection, image, circling);
             _drawn.Add(view);
         }
 

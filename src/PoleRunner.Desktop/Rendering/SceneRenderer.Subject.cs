@@ -13,9 +13,10 @@ internal sealed partial class SceneRenderer
     /// <summary>
     /// Draws the meshes under <paramref name="subject"/> into <paramref name="target"/>, cleared to clear,
     /// seen from <paramref name="eye"/> through the given matrices; lit like the scene, without fog or
-    /// shadows. Call it outside any other drawing into an image.
+    /// shadows. Call it outside any other drawing into an image. <paramref name="lightTurn"/> turns the scene's
+    /// light with a circling view camera, so the side in view stays the lit one.
     /// </summary>
-    public void DrawSubject(Engine engine, SceneObject subject, Vector3 eye, in Matrix4x4 view, in Matrix4x4 projection, RenderTexture2D target)
+    public void DrawSubject(Engine engine, SceneObject subject, Vector3 eye, in Matrix4x4 view, in Matrix4x4 projection, RenderTexture2D target, Quaternion lightTurn)
     {
         foreach (var batch in _used)
         {
@@ -38,7 +39,7 @@ internal sealed partial class SceneRenderer
         Visit(subject);
         _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
 
-        _subjectLight.LightDirection = engine.Render.LightDirection;
+        _subjectLight.LightDirection = Vector3.Transform(engine.Render.LightDirection, lightTurn);
         _subjectLight.LightColor = engine.Render.LightColor;
         _subjectLight.AmbientColor = engine.Render.AmbientColor;
         Raylib.BeginTextureMode(target);

@@ -27,6 +27,9 @@ public sealed class LoadAllCampaigns : Behaviour
     /// <summary>The longest side of a logo that is loaded (16 MiB of pixels); a larger logo stays blank.</summary>
     public const int LogoMaxSide = 2048;
 
+    /// <summary>What the loaded campaigns may hold together in logo pixels and model text.</summary>
+    public CampaignMemoryBudget Budget = new();
+
     /// <summary>How many passes may run before a merge stops starting passes that would repeat a waiting one.</summary>
     public const int MostPassesAlive = 4;
 
@@ -103,15 +106,20 @@ public sealed class LoadAllCampaigns : Behaviour
                     yield return decode;
                 }
 
-                if (decoded.Image is { } image)
-                {
-                    record.Logo!.Replace(image.Width, image.Height, image.Pixels!);
-                }
-
                 // The record may have been appended by an overlapping pass while the logo was decoded.
                 if (IsLoaded(list, x.campaignId))
                 {
+                    if (decoded.Taken is { } taken)
+                    {
+                        Budget.ReturnLogo(taken.Width, taken.Height);
+                    }
+
                     continue;
+                }
+
+                if (decoded.Image is { } image)
+                {
+                    record.Logo!.Replace(image.Width, image.Height, image.Pixels!);
                 }
 
                 StartModelLoad(CouponPaths.ModelFolder(Engine, x.campaignId), position);
@@ -193,7 +201,10 @@ public sealed class LoadAllCampaigns : Behaviour
         {
             try
             {
-                record.Asset3d = ModelLoader.Load(folder + index3d.ObjName, folder + index3d.MtlName, Engine);
+                if (Budget.TakeModel(new FileInfo(folder + index3d.ObjName).Length, folder + index3d.ObjName))
+                {
+                    record.Asset3d = ModelLoader.Load(folder + index3d.ObjName, folder + index3d.MtlName, Engine);
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or FormatException)
             {
@@ -252,14 +263,31 @@ public sealed class LoadAllCampaigns : Behaviour
             if (File.Exists(path))
             {
                 var bytes = File.ReadAllBytes(path);
-                if (ImageDecoder.ReadSize(bytes) is { } size && (size.Width > LogoMaxSide || size.Height > LogoMaxSide))
+                if (ImageDecoder.ReadSize(bytes) is not { } size)
+                {
+                    decoded.Image = ImageDecoder.Decode(bytes);
+                    return;
+                }
+
+                if (size.Width > LogoMaxSide || size.Height > LogoMaxSide)
                 {
                     // A few hundred bytes of PNG may declare 8192 x 8192: 256 MiB for one gallery tile.
                     Log.Line($"logo {path} not loaded: size {size.Width}x{size.Height} is over {LogoMaxSide} on a side");
                     return;
                 }
 
-                decoded.Image = ImageDecoder.Decode(bytes);
+                if (Budget.TakeLogo(size.Width, size.Height, path))
+                {
+                    decoded.Image = ImageDecoder.Decode(bytes);
+                    if (decoded.Image is null)
+                    {
+                        Budget.ReturnLogo(size.Width, size.Height);
+                    }
+                    else
+                    {
+                        decoded.Taken = size;
+                    }
+                }
             }
         },
         "decode logo " + path);
@@ -278,7 +306,10 @@ public sealed class LoadAllCampaigns : Behaviour
 
                 try
                 {
-                    ModelLoader.LoadInBackground(folder + index.ObjName, folder + index.MtlName, ModelLoaded, position, engine);
+                    if (Budget.TakeModel(new FileInfo(folder + index.ObjName).Length, folder + index.ObjName))
+                    {
+                        ModelLoader.LoadInBackground(folder + index.ObjName, folder + index.MtlName, ModelLoaded, position, engine);
+                    }
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
@@ -295,5 +326,8 @@ public sealed class LoadAllCampaigns : Behaviour
     private sealed class LogoImage
     {
         public Texture2D? Image;
+
+        // The pixels taken from the budget for it, given back when the image is not kept.
+        public (int Width, int Height)? Taken;
     }
 }

@@ -31,6 +31,9 @@ public sealed class StoredCampaigns
         }
 
         refused = 0;
+        _working.EnsureCapacity(_working.Count + received.Length);
+        _firstById.EnsureCapacity(_working.Count + received.Length);
+        _timestamps.EnsureCapacity(_working.Count + received.Length);
         foreach (var x in received)
         {
             var id = new Text(x.campaignId);

@@ -59,24 +59,25 @@ internal static class SmoothNormals
 
     private static void AddShares(Vector3[] positions, Vector3[] normals, bool[] lacksNormal, int c0, int c1, int c2)
     {
-        if (Face(positions, c0, c1, c2) is not { } face)
+        if (!(lacksNormal[c0] || lacksNormal[c1] || lacksNormal[c2]) || Face(positions, c0, c1, c2) is not { } face)
         {
             return;
         }
 
+        var edges = new Edges(positions, c0, c1, c2);
         if (lacksNormal[c0])
         {
-            normals[c0] += Share(positions, face, c0, c1, c2);
+            normals[c0] += face * edges.Angle0;
         }
 
         if (lacksNormal[c1])
         {
-            normals[c1] += Share(positions, face, c1, c2, c0);
+            normals[c1] += face * edges.Angle1;
         }
 
         if (lacksNormal[c2])
         {
-            normals[c2] += Share(positions, face, c2, c0, c1);
+            normals[c2] += face * edges.Angle2;
         }
     }
 
@@ -88,12 +89,24 @@ internal static class SmoothNormals
         return length > 0 && float.IsFinite(length) ? face / length : null;
     }
 
-    // The face normal weighted by the angle at corner v, between the edges to the next two corners.
-    private static Vector3 Share(Vector3[] positions, Vector3 face, int v, int next, int after)
+    /// <summary>
+    /// The angle at each corner, between the unit edges to the next two corners. The edges from a corner
+    /// are the triangle's three edge directions or their negations, which floating point gives exactly
+    /// (b - a is -(a - b) to the bit), so each direction is normalised once instead of twice.
+    /// </summary>
+    private readonly ref struct Edges(Vector3[] positions, int c0, int c1, int c2)
     {
-        var a = Vector3.Normalize(positions[next] - positions[v]);
-        var b = Vector3.Normalize(positions[after] - positions[v]);
-        return face * MathF.Acos(Math.Clamp(Vector3.Dot(a, b), -1f, 1f));
+        private readonly Vector3 _e01 = Vector3.Normalize(positions[c1] - positions[c0]);
+        private readonly Vector3 _e02 = Vector3.Normalize(positions[c2] - positions[c0]);
+        private readonly Vector3 _e12 = Vector3.Normalize(positions[c2] - positions[c1]);
+
+        public float Angle0 => Angle(_e01, _e02);
+
+        public float Angle1 => Angle(_e12, -_e01);
+
+        public float Angle2 => Angle(-_e02, -_e12);
+
+        private static float Angle(Vector3 a, Vector3 b) => MathF.Acos(Math.Clamp(Vector3.Dot(a, b), -1f, 1f));
     }
 
     /// <summary>Shares of up to <see cref="RoundBlocks"/> blocks at a time, sorted by block and vertex range.</summary>
@@ -143,24 +156,26 @@ internal static class SmoothNormals
             for (var i = start; i < start + count; i += 3)
             {
                 var (c0, c1, c2) = (t[i], t[i + 1], t[i + 2]);
-                if (Face(positions, c0, c1, c2) is not { } face)
+                var (l0, l1, l2) = (lacksNormal[c0], lacksNormal[c1], lacksNormal[c2]);
+                if (!(l0 || l1 || l2) || Face(positions, c0, c1, c2) is not { } face)
                 {
                     continue;
                 }
 
-                if (lacksNormal[c0])
+                var edges = new Edges(positions, c0, c1, c2);
+                if (l0)
                 {
-                    (_vertex[end], _share[end++]) = (c0, Share(positions, face, c0, c1, c2));
+                    (_vertex[end], _share[end++]) = (c0, face * edges.Angle0);
                 }
 
-                if (lacksNormal[c1])
+                if (l1)
                 {
-                    (_vertex[end], _share[end++]) = (c1, Share(positions, face, c1, c2, c0));
+                    (_vertex[end], _share[end++]) = (c1, face * edges.Angle1);
                 }
 
-                if (lacksNormal[c2])
+                if (l2)
                 {
-                    (_vertex[end], _share[end++]) = (c2, Share(positions, face, c2, c0, c1));
+                    (_vertex[end], _share[end++]) = (c2, face * edges.Angle2);
                 }
             }
 

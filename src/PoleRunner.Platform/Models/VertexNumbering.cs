@@ -7,8 +7,9 @@ namespace PoleRunner.Platform.Models;
 /// </summary>
 internal static class VertexNumbering
 {
-    private const int Partitions = 64;
-    private const int PartitionShift = 32 - 6;
+    // Enough partitions that each one's table stays in a core's own cache.
+    private const int Partitions = 256;
+    private const int PartitionShift = 32 - 8;
 
     /// <summary>
     /// Fills each chunk's <see cref="ObjChunk.VertexMap"/> and each group's vertex keys. <paramref name="segmentGroups"/>
@@ -32,7 +33,18 @@ internal static class VertexNumbering
         // First uses, per partition; a later use keeps a pointer to the chunk and slot of the first.
         Run(totalVertices > 0 ? Partitions : 0, q =>
         {
-            var table = new VertexTable((int)Math.Min(int.MaxValue / 4, (totalVertices / Partitions) + 64));
+            var uses = 0L;
+            foreach (var l in local)
+            {
+                uses += l.PartitionStart[q + 1] - l.PartitionStart[q];
+            }
+
+            if (uses == 0)
+            {
+                return;
+            }
+
+            var table = new VertexTable((int)Math.Min(int.MaxValue / 4, uses));
             var firstUse = new List<long>();
             for (var c = 0; c < chunks.Length; c++)
             {
@@ -123,14 +135,14 @@ internal static class VertexNumbering
             }
 
             // Vertices of groups inside this chunk are first uses; they get no partition (the last, uncounted slot).
-            var partition = new byte[count];
+            var partition = new ushort[count];
             var start = new int[Partitions + 2];
             var firstUse = new long[count];
             for (var v = 0; v < count; v++)
             {
                 var q = spans[group[v]] ? PartitionOf(chunk.Vertices, v, group[v]) : Partitions;
                 firstUse[v] = -1;
-                partition[v] = (byte)q;
+                partition[v] = (ushort)q;
                 start[q + 1]++;
             }
 

@@ -144,6 +144,28 @@ public sealed class CampaignLoadingTests : IDisposable
     }
 
     [Fact]
+    public void Past_the_memory_budget_campaigns_are_loaded_with_a_blank_logo_and_without_a_model()
+    {
+        Store(("A", true), ("B", true), ("C", true));
+        using var log = Log.Capture();
+        using var world = new CouponWorld(Folder, baseAddress: null);
+        var twoModels = CampaignSite.ObjOf("A").Length + CampaignSite.ObjOf("B").Length;
+        world.Loader.Budget = new CampaignMemoryBudget(logoPixels: 2 * 2 * 3, modelBytes: twoModels);
+        world.Host.Step();
+        world.Loader.LoadDataRequest();
+        world.RunUntil(() => Loaded(world).Count == 3 && world.Loader.LoadComplete);
+        world.RunUntil(() => Loaded(world).Take(2).All(r => r.Asset3d is not null));
+        world.Host.Step(30);
+
+        var loaded = Loaded(world);
+        Assert.Equal([(2, 3), (2, 3), (1, 1)], loaded.Select(r => (r.Logo!.Width, r.Logo.Height)));
+        Assert.Null(loaded[2].Asset3d);
+        Assert.Null(world.Loader.GetAsset3d(2));
+        Assert.Single(log.Lines, l => l.Contains("over what is left for logos", StringComparison.Ordinal));
+        Assert.Equal(2, log.Lines.Count(l => l.Contains("over what is left for models", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void A_model_asked_for_before_it_arrived_is_loaded_at_once_kept_inactive_and_kept_across_loads()
     {
         Store(("A", true));

@@ -48,7 +48,7 @@ public static class CouponInfoPanel
 
         if (layout.Heading is { } heading)
         {
-            ui.Text("Heading", panel, heading, 44, new Vector2(0.5f, 0), new Vector2(0, layout.Top - 56), new Vector2(520, 56), tuning.NamedColor("gold"));
+            ui.Text("Heading", panel, heading, 44, new Vector2(0.5f, 0), new Vector2(0, layout.Top - 50), new Vector2(520, 50), tuning.NamedColor("gold"));
         }
 
         var height = LowerTop + (layout.Play ? 100 : 0) + (layout.Mail ? MailFormPanel.Height + 10 : 0);

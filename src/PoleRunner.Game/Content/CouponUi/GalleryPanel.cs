@@ -42,9 +42,17 @@ public static class GalleryPanel
         var tiles = engine.Create("Tiles", strip.Owner);
         tiles.AddComponent<Widget>(w => w.At(new Vector2(0.5f, 0), new Vector2(0, 66), new Vector2(470, TileSize)));
         tiles.AddComponent<TileRow>(r => r.TileSize = TileSize);
-        var loadingIndicator = ui.Text("LoadingIndicator", strip.Owner, "Loading", 30, new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(300, 44), ink);
+        // While the campaigns load, faint tiles hold the row's place under the cycling text.
+        var indicator = engine.Create("LoadingIndicator", strip.Owner);
+        indicator.AddComponent<Widget>(w => w.At(new Vector2(0.5f, 0), new Vector2(0, 66), new Vector2(470, TileSize), new Vector2(0.5f, 0)));
+        for (var i = -1; i <= 1; i++)
+        {
+            ui.Box("Placeholder", indicator, tuning.NamedColor("tileUnselected").WithAlpha(0.45f), new Vector2(0.5f, 0.5f), new Vector2(i * (TileSize + 16), 0), new Vector2(TileSize, TileSize), 0.22f);
+        }
+
+        var loadingIndicator = ui.Text("LoadingText", indicator, "Loading", 24, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 44), ink);
         loadingIndicator.Shadow = null;
-        loadingIndicator.Owner.AddComponent<LoadingAnimation>(l => l.LoadingText = loadingIndicator);
+        indicator.AddComponent<LoadingAnimation>(l => l.LoadingText = loadingIndicator);
 
         var info = CouponInfoPanel.Build(engine, root, ui, tuning, new CouponInfoLayout(Play: true, Mail: false, Dim: false, Top: 240), onPlay);
         var (tile, border, logo, tap) = Tile(engine, tiles, tuning);
@@ -62,7 +70,7 @@ public static class GalleryPanel
         var gallery = root.AddComponent<LoadImagesOnCouponSelectionPanel>(g =>
         {
             g.WaitTime = tuning.SelectionWaitTime;
-            g.LoadingIndicator = loadingIndicator.Owner;
+            g.LoadingIndicator = indicator;
             g.Coupon = template;
             g.CouponInfo = info.Info;
             g.SelectedCouponColor = tuning.NamedColor("tileSelected");

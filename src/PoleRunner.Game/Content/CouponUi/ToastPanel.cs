@@ -17,8 +17,8 @@ public static class ToastPanel
         var root = engine.Create("ToastCanvas");
         root.AddComponent<Canvas>(c => c.SortOrder = 50);
         var group = root.AddComponent<UiGroup>(g => g.Alpha = 0);
-        var pill = ui.Box("Pill", root, tuning.NamedColor("ink").WithAlpha(0.92f), new Vector2(0.5f, 0.034f), Vector2.Zero, new Vector2(480, 62), 0.5f);
-        var text = ui.Text("ToastText", pill.Owner, "", 21, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(456, 58), Color.White);
+        var pill = ui.Box("Pill", root, tuning.NamedColor("ink").WithAlpha(0.92f), new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(480, 56), 0.5f);
+        var text = ui.Text("ToastText", pill.Owner, "", 21, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(456, 54), Color.White);
         return root.AddComponent<Toast>(t =>
         {
             t.ToastText = text;

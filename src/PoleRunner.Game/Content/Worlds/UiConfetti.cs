@@ -11,7 +11,8 @@ namespace PoleRunner.Game.Content.Worlds;
 /// </summary>
 public sealed class UiConfetti : Behaviour
 {
-    private static readonly Color[] Palette =
+    /// <summary>The unlock's celebration colours: these bits, and the 3D burst at the world icon.</summary>
+    public static readonly Color[] Palette =
     [
         Color.FromHex("#FFD23F"), Color.FromHex("#FF4F8B"), Color.FromHex("#4FC3F7"), Color.FromHex("#6BCB77"), Color.FromHex("#FF8A3D"),
     ];

@@ -60,8 +60,8 @@ public static class WorldsBuilder
             p.StartSpeed = 5f;
             p.StartSize = 0.16f;
             p.EndSizeFactor = 0.4f;
-            p.StartColor = Color.FromHex("#FFD23F");
-            p.AlternateColor = Color.FromHex("#FF4F8B");
+            p.StartColor = UiConfetti.Palette[0];
+            p.AlternateColor = UiConfetti.Palette[1];
             p.Gravity = 5f;
             p.Spread = 1f;
             p.ShapeRadius = 0.1f;

@@ -6,18 +6,20 @@ namespace PoleRunner.Fuzz;
 
 /// <summary>
 /// Damaged containers unpacked into a folder of their own: the worker must end, write only plain names
-/// inside that folder, and, when it reports success, write every part exactly as the index cuts it.
+/// inside that folder, and, when it reports success, write every part exactly as the index cuts it. The
+/// folder sits a few levels down the run's root, so a write that climbs out of it is seen there.
 /// </summary>
 internal sealed class ContainerFuzz(string root) : FuzzFormat
 {
-    private readonly string _folder = Path.Combine(root, "work", "model") + "/";
+    private const string Work = "a/b/c/d/work";
+    private readonly string _folder = Path.Combine(root, Work, "model") + "/";
 
     public override string Name => "container";
 
     public override string Run(Random random)
     {
         Directory.CreateDirectory(_folder);
-        foreach (var file in Directory.EnumerateFileSystemEntries(Path.Combine(root, "work"), "*", SearchOption.AllDirectories).ToArray())
+        foreach (var file in Directory.EnumerateFileSystemEntries(Path.Combine(root, Work), "*", SearchOption.AllDirectories).ToArray())
         {
             if (!Directory.Exists(file))
             {
@@ -32,7 +34,8 @@ internal sealed class ContainerFuzz(string root) : FuzzFormat
         foreach (var entry in Directory.EnumerateFileSystemEntries(root, "*", SearchOption.AllDirectories))
         {
             var relative = Path.GetRelativePath(root, entry).Replace('\\', '/');
-            Check(relative is "work" or "work/model" || (relative.StartsWith("work/model/", StringComparison.Ordinal) && PlainFileName.IsPlain(relative[11..])), "written outside the folder: " + relative);
+            var inside = relative.StartsWith(Work + "/model/", StringComparison.Ordinal);
+            Check((Work + "/model/").StartsWith(relative + "/", StringComparison.Ordinal) || (inside && PlainFileName.IsPlain(relative[(Work.Length + 7)..])), "written outside the folder: " + relative);
         }
 
         var index = unpacker.GetIdfStruct(_folder);

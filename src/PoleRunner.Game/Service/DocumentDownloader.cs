@@ -300,7 +300,9 @@ public sealed class DocumentDownloader : Behaviour
         var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         for (var i = 0; i < records.Length; i++)
         {
-            records[i].campaignLength += now;
+            // A remaining life near the largest value would wrap round to a moment long past.
+            var life = records[i].campaignLength;
+            records[i].campaignLength = life > long.MaxValue - now ? long.MaxValue : life + now;
         }
 
         return records;

@@ -3,7 +3,10 @@ namespace PoleRunner.Platform.Models;
 /// <summary>A growable list of ints without the bounds and version checks of <see cref="List{T}"/>.</summary>
 internal sealed class IntBuffer
 {
-    private int[] _items = new int[1024];
+    private int[] _items;
+
+    /// <summary>A buffer with room for <paramref name="capacity"/> ints before it grows.</summary>
+    public IntBuffer(int capacity = 1024) => _items = GC.AllocateUninitializedArray<int>(Math.Max(capacity, 3));
 
     public int Count { get; private set; }
 
@@ -13,7 +16,10 @@ internal sealed class IntBuffer
     {
         if (Count + 3 > _items.Length)
         {
-            Array.Resize(ref _items, _items.Length * 2);
+            // Only the used part is ever read, so the larger array need not be cleared.
+            var larger = GC.AllocateUninitializedArray<int>(_items.Length * 2);
+            _items.AsSpan(0, Count).CopyTo(larger);
+            _items = larger;
         }
 
         _items[Count] = a;

@@ -40,6 +40,7 @@ internal sealed class ObjChunk
 
         // A face line takes some 30 bytes and shares most corners with the faces around it.
         Vertices = new VertexTable(Math.Clamp(text.Length / 128, 256, 1 << 18));
+        Triangles = new IntBuffer(Math.Clamp(text.Length / 16, 1024, 1 << 20));
     }
 
     public int PositionLines { get; private set; }
@@ -73,7 +74,7 @@ internal sealed class ObjChunk
     public VertexTable Vertices { get; }
 
     /// <summary>Three chunk vertex numbers per triangle.</summary>
-    public IntBuffer Triangles { get; } = new();
+    public IntBuffer Triangles { get; }
 
     /// <summary>Chunk vertex number to group vertex number, filled by the merge.</summary>
     public int[] VertexMap { get; set; } = [];

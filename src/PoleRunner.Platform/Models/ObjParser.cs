@@ -48,9 +48,10 @@ public static class ObjParser
         ModelLimit.ThrowIfOver(positions, ContentLimits.MaxVertexLines, "\"v\" lines");
         ModelLimit.ThrowIfOver(uvs, ContentLimits.MaxVertexLines, "\"vt\" lines");
         ModelLimit.ThrowIfOver(normals, ContentLimits.MaxVertexLines, "\"vn\" lines");
-        var positionSlots = new Vector3[positions];
-        var uvSlots = new Vector2[uvs];
-        var normalSlots = new Vector3[normals];
+        // Every counted line writes its slot (a bad one writes zero), so the arrays need not be cleared first.
+        var positionSlots = GC.AllocateUninitializedArray<Vector3>((int)positions);
+        var uvSlots = GC.AllocateUninitializedArray<Vector2>((int)uvs);
+        var normalSlots = GC.AllocateUninitializedArray<Vector3>((int)normals);
         var budget = new ObjParseBudget();
         Run(chunks, c => c.Parse(positionSlots, uvSlots, normalSlots, budget));
         return ObjMerge.Merge(chunks, positionSlots, uvSlots, normalSlots);

@@ -33,7 +33,18 @@ internal static class VertexNumbering
         // First uses, per partition; a later use keeps a pointer to the chunk and slot of the first.
         Run(totalVertices > 0 ? Partitions : 0, q =>
         {
-            var table = new VertexTable((int)Math.Min(int.MaxValue / 4, (totalVertices / Partitions) + 64));
+            var uses = 0L;
+            foreach (var l in local)
+            {
+                uses += l.PartitionStart[q + 1] - l.PartitionStart[q];
+            }
+
+            if (uses == 0)
+            {
+                return;
+            }
+
+            var table = new VertexTable((int)Math.Min(int.MaxValue / 4, uses));
             var firstUse = new List<long>();
             for (var c = 0; c < chunks.Length; c++)
             {

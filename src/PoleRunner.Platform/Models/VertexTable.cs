@@ -21,7 +21,9 @@ internal sealed class VertexTable
         }
 
         _slots = new int[slots];
-        _keys = new int[Math.Max(expected, 64) * Stride];
+
+        // Keys are read only for vertices already added, so they need not be cleared.
+        _keys = GC.AllocateUninitializedArray<int>(Math.Max(expected, 64) * Stride);
     }
 
     /// <summary>Vertices so far.</summary>
@@ -65,7 +67,9 @@ internal sealed class VertexTable
         var index = Count++;
         if (_keys.Length < Count * Stride)
         {
-            Array.Resize(ref _keys, _keys.Length * 2);
+            var larger = GC.AllocateUninitializedArray<int>(_keys.Length * 2);
+            _keys.AsSpan(0, index * Stride).CopyTo(larger);
+            _keys = larger;
         }
 
         var k = index * Stride;

@@ -64,6 +64,17 @@ public sealed class HostileServerTests : IDisposable
     }
 
     [Fact]
+    public void A_remaining_life_near_the_largest_value_is_stored_as_the_latest_end_moment_not_a_past_one()
+    {
+        _site.Campaigns.Add(_site.Record("forever", remainingMs: long.MaxValue - 5) with { logo = "", asset3d = "" });
+        using var world = new CouponWorld(Folder, _site.BaseAddress);
+        world.Accept();
+        world.RunUntil(() => world.Stored().Length == 1);
+
+        Assert.Equal(long.MaxValue, world.Stored()[0].campaignLength);
+    }
+
+    [Fact]
     public void Campaigns_without_files_are_merged_in_their_order_before_the_routine_waits_for_a_download()
     {
         var release = new TaskCompletionSource();

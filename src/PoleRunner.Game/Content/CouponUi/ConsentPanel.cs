@@ -23,8 +23,8 @@ public sealed record ConsentPanelView(SceneObject Root, ConsentChoice Choice, Bu
 /// </summary>
 public static class ConsentPanel
 {
-    private static readonly Vector2 Top = new(0.5f, 0f);
-    private static readonly Vector2 Center = new(0.5f, 0.5f);
+    private static readonly Vector2 Top = UiKit.Top;
+    private static readonly Vector2 Center = UiKit.Center;
 
     private static readonly string[] Lines =
     [
@@ -67,7 +67,7 @@ public static class ConsentPanel
 
         var privacy = Link(engine, card, "PrivacyLink", "Privacy policy", new Vector2(-110, 408), mail.PrivacypolicyButtonClicked);
         var terms = Link(engine, card, "TermsLink", "Terms", new Vector2(110, 408), mail.TermsAndConditionURLClicked);
-        var accept = ui.Button("Accept", card, "ACCEPT", Color.FromHex("#34C77B"), Top, new Vector2(0, 472), new Vector2(360, 78), UiKit.Control(choice.Accepted), 34, squeezeOnPress: true);
+        var accept = ui.Button("Accept", card, "ACCEPT", tuning.NamedColor("play"), Top, new Vector2(0, 472), new Vector2(360, 78), UiKit.Control(choice.Accepted), 34, squeezeOnPress: true);
         var notNow = ui.Button("NotNow", card, "NOT NOW", UiColors.Muted, Top, new Vector2(0, 566), new Vector2(240, 56), UiKit.Control(choice.NotNow), 26, squeezeOnPress: true);
 
         // Offline there is nothing to consent to: the panel only applies stored consent and stays closed.

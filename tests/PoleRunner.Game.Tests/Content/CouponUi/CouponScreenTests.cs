@@ -38,10 +38,18 @@ public sealed class CouponScreenTests
             {
                 case "coupon-gallery":
                     Assert.Equal(3, engine.FindAll<CouponComponent>().Count);
+
+                    // The server refuses, so the eligibility check answers no once its request has failed: one or two logos.
+                    var watch = System.Diagnostics.Stopwatch.StartNew();
+                    while (ShowCouponInformation.CanShow && watch.Elapsed < TimeSpan.FromSeconds(10))
+                    {
+                        host.Step();
+                        Thread.Sleep(1);
+                    }
+
                     host.Click(Showing("PlayForCoupon"));
                     host.Step();
                     Assert.False(selection.Owner.ActiveSelf);
-                    // Offline the eligibility check answers no: one or two logos.
                     Assert.InRange(engine.FindAll<LogoCoupons>().Count, 1, 2);
                     break;
                 case "coupon-loading":

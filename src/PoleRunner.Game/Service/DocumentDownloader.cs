@@ -359,7 +359,7 @@ public sealed class DocumentDownloader : Behaviour
             yield break;
         }
 
-        var parsed = ParsedReply<DownloadDataStructure>.Start(Engine, request, CampaignJson.ReadDocument);
+        var parsed = ParsedReply<DownloadDataStructure>.Start(Engine, request, CampaignJson.ReadDocument, "data", ReplyLimits.MostRecords);
         if (!parsed.Done.IsCompleted)
         {
             yield return parsed.Done;
@@ -367,7 +367,11 @@ public sealed class DocumentDownloader : Behaviour
 
         request.Dispose();
         Log.Line(parsed.Shown);
-        if (parsed.Error is { } error)
+        if (parsed.TooMany)
+        {
+            Log.Line($"campaign document from {url} refused: it lists more than {ReplyLimits.MostRecords} campaigns");
+        }
+        else if (parsed.Error is { } error)
         {
             Log.Line($"campaign document from {url} is not a campaign document: {error}");
         }

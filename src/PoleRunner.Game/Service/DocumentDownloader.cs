@@ -26,6 +26,11 @@ public sealed class DocumentDownloader : Behaviour
     /// <summary>The document this run's main download received, or an empty one.</summary>
     public DownloadDataStructure DownloadedStructure = new();
 
+    private Routine? _mainDownload;
+
+    /// <summary>True from the start until this run's main download has ended (received, failed or not sent).</summary>
+    public bool MainDownloadPending => _mainDownload is { IsFinished: false };
+
     private bool _duplicate;
 
     // How many campaigns with nothing to fetch one frame merges: a few milliseconds of the routine's work.
@@ -122,7 +127,7 @@ public sealed class DocumentDownloader : Behaviour
             }
         }
 
-        StartRoutine(DownloadContent());
+        _mainDownload = StartRoutine(DownloadContent());
     }
 
     /// <summary>The main download: once consent is given, the game's document for this user.</summary>

@@ -1,3 +1,4 @@
+using PoleRunner.Game.Content.CouponUi;
 using PoleRunner.Platform.Diagnostics;
 using PoleRunner.Platform.Input;
 using PoleRunner.Platform.Ui;
@@ -74,6 +75,26 @@ public sealed class GalleryTests
         }
 
         Assert.Equal([true, false, true, true, false], draws);
+    }
+
+    [Fact]
+    public void On_a_first_start_the_gallery_waits_for_the_document_in_flight_and_shows_its_campaigns_in_the_same_level()
+    {
+        // Nothing stored, nothing in memory, and the document still on its way when consent comes.
+        using var game = new CouponGame(samplesLoaded: false) { HoldDocument = new TaskCompletionSource() };
+        game.Host.Step(2);
+        CloseIfTermsAccepted.PrivacyPolicyAccepted = true;
+        game.RunUntil(() => game.Paths.Contains("/api/campaigns"), "the document asked for");
+        game.Host.Step(5);
+        var gallery = game.Engine.FindAll<LoadImagesOnCouponSelectionPanel>(includeInactive: true).Single();
+        Assert.True(LoadImagesOnCouponSelectionPanel.Loading);
+        Assert.True(gallery.LoadingIndicator.ActiveInHierarchy);
+
+        // The campaigns land in memory; the level is still the first.
+        var level = game.Engine.Scenes.LoadCount;
+        CouponScreens.Install(game.Engine);
+        game.RunUntil(() => Tiles<CouponComponent>(game).Count == 3 && game.SelectionPanel.Owner.ActiveInHierarchy, "the campaigns shown");
+        Assert.Equal(level, game.Engine.Scenes.LoadCount);
     }
 
     [Fact]

@@ -67,11 +67,23 @@ public sealed class SqliteCampaignStore : SqlCampaignStore
 
     private static readonly object Configured = new();
 
+
     private readonly ConditionalWeakTable<SQLitePCL.sqlite3, object> _configured = [];
     private readonly string _connectionString;
     private readonly CancellationTokenSource _stop = new();
     private readonly SemaphoreSlim _writer = new(1, 1);
     private Task? _checkpoints;
+
+    // SQLite keeps process-wide allocation statistics under one lock, and reading a text column allocates:
+    // readers on many threads then queue behind each other (a document, eight text columns a row, did not
+    // get faster past one thread). Nothing here reads those statistics. The setting is taken only before
+    // SQLite starts in this process, hence here, before any store opens a connection; if SQLite has started
+    // already, the call is refused and nothing changes.
+    static SqliteCampaignStore()
+    {
+        SQLitePCL.Batteries_V2.Init();
+        SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MEMSTATUS, 0);
+    }
 
     /// <summary>A store in the given database file; its folder must exist.</summary>
     public SqliteCampaignStore(string databasePath)
@@ -92,6 +104,7 @@ public sealed class SqliteCampaignStore : SqlCampaignStore
     }
 
     protected override IReadOnlyList<string> Migrations => Steps;
+
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancel)
     {

@@ -144,7 +144,11 @@ public sealed class LoadImagesOnCouponSelectionPanel : Behaviour
 
     private static bool CampaignsReady()
     {
-        if (!DownloadDataStructure.HasCampaigns(DocumentDownloader.GetInstance?._existingData))
+        // On a first start nothing is stored yet while the document is on its way: campaigns are still to come
+        // until the main download has ended without any.
+        var downloader = DocumentDownloader.GetInstance;
+        var toCome = downloader is not null && (downloader.MainDownloadPending || DownloadDataStructure.HasCampaigns(downloader.DownloadedStructure));
+        if (!toCome && !DownloadDataStructure.HasCampaigns(downloader?._existingData))
         {
             return true;
         }

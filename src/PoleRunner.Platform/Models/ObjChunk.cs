@@ -38,9 +38,10 @@ internal sealed class ObjChunk
         _text = text;
         _first = first;
 
-        // A face line takes some 30 bytes and shares most corners with the faces around it.
+        // A face line takes some 30 bytes and shares most corners with the faces around it. Both start
+        // below what a chunk of faces needs, so a chunk of vertex lines does not hold large empty buffers.
         Vertices = new VertexTable(Math.Clamp(text.Length / 128, 256, 1 << 18));
-        Triangles = new IntBuffer(Math.Clamp(text.Length / 16, 1024, 1 << 20));
+        Triangles = new IntBuffer(Math.Clamp(text.Length / 64, 1024, 1 << 18));
     }
 
     public int PositionLines { get; private set; }

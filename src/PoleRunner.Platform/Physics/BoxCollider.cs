@@ -9,7 +9,7 @@ public sealed class BoxCollider : Collider
     private Vector3 _center;
     private Vector3 _size = Vector3.One;
 
-    /// <summary>Centre in the object's local space.</summary>
+    /// <summary>Center in the object's local space.</summary>
     public Vector3 Center
     {
         get => _center;
@@ -37,14 +37,14 @@ public sealed class BoxCollider : Collider
         get
         {
             var m = Transform.LocalToWorld;
-            var centre = Vector3.Transform(Center, m);
+            var center = Vector3.Transform(Center, m);
             var e = Size * 0.5f;
             // Extent of a turned box along each world axis: sum of the absolute axis contributions.
             var ax = new Vector3(m.M11, m.M12, m.M13) * e.X;
             var ay = new Vector3(m.M21, m.M22, m.M23) * e.Y;
             var az = new Vector3(m.M31, m.M32, m.M33) * e.Z;
             var extent = Vector3.Abs(ax) + Vector3.Abs(ay) + Vector3.Abs(az);
-            return new Bounds(centre, extent * 2f);
+            return new Bounds(center, extent * 2f);
         }
     }
 

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace PoleRunner.Platform.Physics;
 
-/// <summary>A box in the world: its centre, three unit axes and the half size along each.</summary>
+/// <summary>A box in the world: its center, three unit axes and the half size along each.</summary>
 internal readonly struct OrientedBox(Vector3 center, Vector3 axisX, Vector3 axisY, Vector3 axisZ, Vector3 halfSize)
 {
     public readonly Vector3 Center = center;

@@ -387,7 +387,7 @@ public sealed class PhysicsWorld
     {
         var min = own.BoxMin;
         var max = own.BoxMax;
-        var centreY = (min.Y + max.Y) * 0.5f;
+        var centerY = (min.Y + max.Y) * 0.5f;
         var landing = own.StepStartMinY + (2 * Skin);
         var reach = max with { Y = MathF.Max(max.Y, own.StepStartMinY) };
         var lift = 0f;
@@ -402,9 +402,9 @@ public sealed class PhysicsWorld
                 continue;
             }
 
-            // Support from below only: the other's top is under this box's centre, or under where it started.
+            // Support from below only: the other's top is under this box's center, or under where it started.
             var top = boxes[i].Max.Y;
-            if (top <= centreY || top <= landing)
+            if (top <= centerY || top <= landing)
             {
                 lift = MathF.Max(lift, top - min.Y);
             }

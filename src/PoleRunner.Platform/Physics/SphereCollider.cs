@@ -9,7 +9,7 @@ public sealed class SphereCollider : Collider
     private Vector3 _center;
     private float _radius = 0.5f;
 
-    /// <summary>Centre in the object's local space.</summary>
+    /// <summary>Center in the object's local space.</summary>
     public Vector3 Center
     {
         get => _center;
@@ -31,7 +31,7 @@ public sealed class SphereCollider : Collider
         }
     }
 
-    /// <summary>Centre in the world.</summary>
+    /// <summary>Center in the world.</summary>
     public Vector3 WorldCenter => Transform.TransformPoint(Center);
 
     /// <summary>Radius in the world.</summary>

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace PoleRunner.Platform.Rendering;
 
-/// <summary>An axis-aligned box given by its centre and size.</summary>
+/// <summary>An axis-aligned box given by its center and size.</summary>
 public readonly record struct Bounds(Vector3 Center, Vector3 Size)
 {
     /// <summary>Half the size.</summary>

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace PoleRunner.Platform.Rendering;
 
 /// <summary>
-/// Shared primitive meshes, all centred on the origin: a unit cube, a sphere of diameter 1, a cylinder of
+/// Shared primitive meshes, all centered on the origin: a unit cube, a sphere of diameter 1, a cylinder of
 /// diameter 1 and height 1, a unit plane on x-z facing up, and a unit quad on x-y facing -z.
 /// </summary>
 public static class Primitives
@@ -108,8 +108,8 @@ public static class Primitives
         foreach (var y in new[] { 0.5f, -0.5f })
         {
             var n = new Vector3(0, MathF.Sign(y), 0);
-            var centre = builder.Vertex(new Vector3(0, y, 0), n, new Vector2(0.5f, 0.5f));
-            var first = centre + 1;
+            var center = builder.Vertex(new Vector3(0, y, 0), n, new Vector2(0.5f, 0.5f));
+            var first = center + 1;
             for (var i = 0; i <= slices; i++)
             {
                 var theta = 2 * MathF.PI * i / slices;
@@ -119,7 +119,7 @@ public static class Primitives
 
             for (var i = 0; i < slices; i++)
             {
-                builder.Triangle(centre, first + i, first + i + 1);
+                builder.Triangle(center, first + i, first + i + 1);
             }
         }
 
@@ -143,12 +143,12 @@ public static class Primitives
 
         public void Triangle(int a, int b, int c) => _indices.AddRange([a, b, c]);
 
-        public void Face(Vector3 centre, Vector3 u, Vector3 v, Vector3 n)
+        public void Face(Vector3 center, Vector3 u, Vector3 v, Vector3 n)
         {
-            var a = Vertex(centre - u - v, n, new Vector2(0, 1));
-            var b = Vertex(centre + u - v, n, new Vector2(1, 1));
-            var c = Vertex(centre + u + v, n, new Vector2(1, 0));
-            var d = Vertex(centre - u + v, n, new Vector2(0, 0));
+            var a = Vertex(center - u - v, n, new Vector2(0, 1));
+            var b = Vertex(center + u - v, n, new Vector2(1, 1));
+            var c = Vertex(center + u + v, n, new Vector2(1, 0));
+            var d = Vertex(center - u + v, n, new Vector2(0, 0));
             Triangle(a, b, c);
             Triangle(a, c, d);
         }

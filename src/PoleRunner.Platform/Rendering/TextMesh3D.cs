@@ -2,7 +2,7 @@ using PoleRunner.Platform.Core;
 
 namespace PoleRunner.Platform.Rendering;
 
-/// <summary>Text drawn in the world on the object's x-y plane, facing -z, centred on the object.</summary>
+/// <summary>Text drawn in the world on the object's x-y plane, facing -z, centered on the object.</summary>
 public sealed class TextMesh3D : Component
 {
     /// <summary>The text.</summary>

@@ -9,7 +9,7 @@ public readonly record struct ScreenRect(float X, float Y, float Width, float He
     /// <summary>True when the point lies inside.</summary>
     public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
 
-    /// <summary>The centre.</summary>
+    /// <summary>The center.</summary>
     public Vector2 Center => new(X + (Width * 0.5f), Y + (Height * 0.5f));
 }
 

@@ -10,7 +10,7 @@ public enum TextAlign
     /// <summary>Left.</summary>
     Left,
 
-    /// <summary>Centre.</summary>
+    /// <summary>Center.</summary>
     Center,
 
     /// <summary>Right.</summary>
@@ -29,7 +29,7 @@ public sealed class Label : Widget
     /// <summary>Text colour.</summary>
     public Color Color { get; set; } = Color.White;
 
-    /// <summary>Horizontal placement in the rectangle (vertically the text is centred).</summary>
+    /// <summary>Horizontal placement in the rectangle (vertically the text is centered).</summary>
     public TextAlign Align { get; set; } = TextAlign.Center;
 
     /// <summary>An outline/shadow colour drawn under the text, or null.</summary>

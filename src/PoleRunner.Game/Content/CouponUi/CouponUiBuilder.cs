@@ -43,7 +43,7 @@ public static class CouponUiBuilder
         var hud = CouponHud.Build(engine, hosts.Hud, canvas, hosts.Camera, ui, tuning);
         var pickups = LogoPickups.Build(engine, hosts.Templates, hosts.FinishLine, tuning);
         CouponsManager manager = null!;
-        var selection = GalleryPanel.BuildSelection(engine, canvas, ui, tuning, () =>
+        var selection = GalleryPanel.BuildSelection(engine, canvas, hosts.Menu, ui, tuning, () =>
         {
             // A run played for a campaign shows its counter; the manager hides it again when there is none.
             hud.Counter.SetActive(true);

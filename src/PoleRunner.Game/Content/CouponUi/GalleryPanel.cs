@@ -22,16 +22,27 @@ public static class GalleryPanel
 {
     private const float TileSize = 104;
 
+    /// <param name="menu">the menu before a run: the consent hint shows only while it does.</param>
     /// <param name="covered">what the gallery takes off the screen while its shade is up (the menu's title).</param>
-    public static SelectionGalleryView BuildSelection(Engine engine, SceneObject canvas, UiKit ui, CouponUiTuning tuning, Action onPlay, SceneObject[]? covered = null)
+    public static SelectionGalleryView BuildSelection(Engine engine, SceneObject canvas, SceneObject menu, UiKit ui, CouponUiTuning tuning, Action onPlay, SceneObject[]? covered = null)
     {
         var ink = tuning.NamedColor("ink");
         var root = engine.Create("CouponSelection", canvas);
         root.AddComponent<Widget>(w => w.Fill());
 
-        // The first child says why nothing shows yet; the gallery hides it once consent is given.
-        var hint = ui.Box("ConsentHint", root, ink.WithAlpha(0.6f), new Vector2(0.5f, 1), new Vector2(0, -26), new Vector2(470, 44), 0.5f);
-        ui.Text("Text", hint.Owner, "accept the privacy policy to play for coupons", 20, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(470, 44));
+        // The first child says why nothing shows yet; the gallery hides it once consent is given. Its bar shows
+        // only on the menu and with a server: during a run it would lie over the run's screens.
+        var hint = engine.Create("ConsentHint", root);
+        hint.AddComponent<Widget>(w => w.Fill());
+        var bar = ui.Box("Bar", hint, ink.WithAlpha(0.6f), new Vector2(0.5f, 1), new Vector2(0, -26), new Vector2(470, 44), 0.5f);
+        ui.Text("Text", bar.Owner, "accept the privacy policy to play for coupons", 20, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(470, 44));
+        bar.Owner.SetActive(false);
+        hint.AddComponent<ShownOnMenuWhenOnline>(s =>
+        {
+            s.Shown = bar.Owner;
+            s.Menu = menu;
+            s.Options = CouponServiceOptions.For(engine);
+        });
 
         var shade = ui.Box("Shade", root, tuning.NamedColor("dim"), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(2400, 2400), 0);
         shade.RaycastTarget = true;

@@ -16,7 +16,7 @@ namespace PoleRunner.Game.Tests.Content.CouponUi;
 /// </summary>
 internal sealed class CouponGame : IDisposable
 {
-    public CouponGame(bool consent = false, ulong seed = 1, bool autoplay = false, Action<Engine>? beforeStart = null)
+    public CouponGame(bool consent = false, ulong seed = 1, bool autoplay = false, Action<Engine>? beforeStart = null, bool samplesLoaded = true)
     {
         ProcessFlags.Reset();
 
@@ -24,8 +24,8 @@ internal sealed class CouponGame : IDisposable
         ConsentChoice.DeclinedThisRun = !consent;
         FireBaseInitializer.FirebaseInitialized = true;
         Server = new TestServer(target => target.StartsWith("/api/can-earn", StringComparison.Ordinal)
-            ? (HoldCanEarn is { } hold ? Answer.Slow(hold.Task, Answer.Body(CanEarn, type: "text/plain")) : Answer.Body(CanEarn, type: "text/plain"))
-            : Answer.Body("ok", type: "text/plain"));
+            ? Held(HoldCanEarn, Answer.Body(CanEarn, type: "text/plain"))
+            : Held(target.StartsWith("/api/campaigns", StringComparison.Ordinal) ? HoldDocument : null, Answer.Body("ok", type: "text/plain")));
         Folder = Path.Combine(Path.GetTempPath(), "polerunner-coupons-" + Guid.NewGuid().ToString("N"));
         Host = new HeadlessHost();
         Engine.ErrorMode = ErrorMode.Throw;
@@ -53,7 +53,7 @@ internal sealed class CouponGame : IDisposable
 
         beforeStart?.Invoke(Engine);
         Session = GameBootstrap.Start(Engine, new GameOptions { Seed = seed, Autoplay = autoplay }, Devices);
-        Samples = CouponScreens.Install(Engine);
+        Samples = CouponScreens.Install(Engine, samplesLoaded);
     }
 
     /// <summary>What the can-earn endpoint answers.</summary>
@@ -61,6 +61,9 @@ internal sealed class CouponGame : IDisposable
 
     /// <summary>When set, can-earn answers wait until it completes.</summary>
     public TaskCompletionSource? HoldCanEarn { get; set; }
+
+    /// <summary>When set, the campaign document's answer waits until it completes.</summary>
+    public TaskCompletionSource? HoldDocument { get; set; }
 
     public TestServer Server { get; }
 
@@ -165,9 +168,12 @@ internal sealed class CouponGame : IDisposable
         Assert.True(condition(), what + " not met in time");
     }
 
+    private static Answer Held(TaskCompletionSource? hold, Answer answer) => hold is null ? answer : Answer.Slow(hold.Task, answer);
+
     public void Dispose()
     {
         HoldCanEarn?.TrySetResult();
+        HoldDocument?.TrySetResult();
         Session.Dispose();
         Devices.Dispose();
         Server.Dispose();

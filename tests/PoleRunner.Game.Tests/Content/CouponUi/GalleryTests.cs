@@ -1,3 +1,4 @@
+using PoleRunner.Game.Content.CouponUi;
 using PoleRunner.Platform.Diagnostics;
 using PoleRunner.Platform.Input;
 using PoleRunner.Platform.Ui;
@@ -77,6 +78,26 @@ public sealed class GalleryTests
     }
 
     [Fact]
+    public void On_a_first_start_the_gallery_waits_for_the_document_in_flight_and_shows_its_campaigns_in_the_same_level()
+    {
+        // Nothing stored, nothing in memory, and the document still on its way when consent comes.
+        using var game = new CouponGame(samplesLoaded: false) { HoldDocument = new TaskCompletionSource() };
+        game.Host.Step(2);
+        CloseIfTermsAccepted.PrivacyPolicyAccepted = true;
+        game.RunUntil(() => game.Paths.Contains("/api/campaigns"), "the document asked for");
+        game.Host.Step(5);
+        var gallery = game.Engine.FindAll<LoadImagesOnCouponSelectionPanel>(includeInactive: true).Single();
+        Assert.True(LoadImagesOnCouponSelectionPanel.Loading);
+        Assert.True(gallery.LoadingIndicator.ActiveInHierarchy);
+
+        // The campaigns land in memory; the level is still the first.
+        var level = game.Engine.Scenes.LoadCount;
+        CouponScreens.Install(game.Engine);
+        game.RunUntil(() => Tiles<CouponComponent>(game).Count == 3 && game.SelectionPanel.Owner.ActiveInHierarchy, "the campaigns shown");
+        Assert.Equal(level, game.Engine.Scenes.LoadCount);
+    }
+
+    [Fact]
     public void A_kept_display_reopens_the_current_campaign_and_asks_the_server_again()
     {
         using var game = new CouponGame(consent: true);
@@ -149,6 +170,25 @@ public sealed class GalleryTests
 
         game.Click("PlayForCoupon");
         Assert.True(title.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_consent_hint_shows_on_the_menu_only_and_never_without_a_server(bool online)
+    {
+        using var game = new CouponGame(beforeStart: online ? null : engine => engine.SetService(CouponServiceOptions.Offline()));
+        var hint = game.Engine.FindAll<Label>(includeInactive: true).Single(l => l.Text.StartsWith("accept the privacy policy", StringComparison.Ordinal)).Owner;
+        game.Host.Step(2);
+        Assert.Equal(online, hint.ActiveInHierarchy);
+
+        // Through the run and on to its end screens the hint stays away.
+        UIManager.Instance.StartGamePressed();
+        game.Host.Step();
+        Assert.False(hint.ActiveInHierarchy);
+        UIManager.Instance.LevelFailed();
+        game.RunUntil(() => UIManager.Instance.levelFailedUI.ActiveSelf, "the failed panel", 400);
+        Assert.False(hint.ActiveInHierarchy);
     }
 
     [Fact]

@@ -20,8 +20,15 @@ internal static class HostileReplyBench
 {
     private const int MiB = 1 << 20;
 
-    public static void Run()
+    public static void Run(bool manyOnly = false)
     {
+        if (manyOnly)
+        {
+            Many("1,000 small campaigns with logo and model, store bound 10,000 (as before)", 1_000, ReplyLimits.Default with { MostStored = 10_000 });
+            Many($"1,000 small campaigns with logo and model, store bound {ReplyLimits.DefaultMostStored}", 1_000, null);
+            return;
+        }
+
         Console.WriteLine("hostile replies (longest main-thread frame step, managed memory allocated, largest heap growth; diagnostic.log attached):");
         Document("document, 10,000 records without files (first run of the process)", Records(10_000, i => $"{{\"campaignId\":\"c{i}\",\"timestamp\":\"v1\",\"campaignLength\":1}}"));
         Document("document, 10,000 records without files", Records(10_000, i => $"{{\"campaignId\":\"c{i}\",\"timestamp\":\"v1\",\"campaignLength\":1}}"));
@@ -39,6 +46,32 @@ internal static class HostileReplyBench
         Model("model, 4,000 parts of one triangle", Parts(4_000));
         Answer("can-earn, 4 MiB body", "/api/can-earn", v => v.Users.CheckCanEarnCoupon(_ => { }, "c1"));
         Answer("eligibility, 4 MiB body", "/api/eligibility", _ => { });
+        Many("1,000 small campaigns with logo and model, store bound 10,000 (as before)", 1_000, ReplyLimits.Default with { MostStored = 10_000 });
+        Many($"1,000 small campaigns with logo and model, store bound {ReplyLimits.DefaultMostStored}", 1_000, null);
+    }
+
+    // New campaigns, each with its own 128 x 128 logo and a small model, as fast as the sync takes them; the
+    // heap once the loading has stopped tells what the loaded campaigns keep.
+    private static void Many(string name, int count, ReplyLimits? limits)
+    {
+        string? site = null;
+        var logo = Noise(128);
+        var container = ContainerPacker.Pack(new ModelPart("m.obj", Parts(40)), new ModelPart("m.mtl", Encoding.ASCII.GetBytes("newmtl m\nKd 1 0 0\n")), []);
+        var loaded = 0;
+        var still = 0;
+        Measure(name, route => path => path.Split('?')[0] switch
+        {
+            "/api/campaigns" => PoleRunner.Campaigns.Tests.Service.Answer.Body(Records(count, i => $"{{\"campaignId\":\"c{i}\",\"timestamp\":\"v1\",\"campaignLength\":99999999,\"logo\":\"{site}/{i}/logo.png\",\"asset3d\":\"{site}/{i}/model.bin\"}}")),
+            var p when p.EndsWith("/logo.png", StringComparison.Ordinal) => PoleRunner.Campaigns.Tests.Service.Answer.Bytes(logo),
+            var p when p.EndsWith("/model.bin", StringComparison.Ordinal) => PoleRunner.Campaigns.Tests.Service.Answer.Bytes(container),
+            _ => route(path),
+        }, address => site = address, 200_000, view =>
+        {
+            var now = view.Loader.OnMemoryData?.MemoryDataList.Count ?? 0;
+            still = now == loaded ? still + 1 : 0;
+            loaded = now;
+            return now == count || (now > 0 && still > 600);
+        }, limits, () => $"{loaded} loaded");
     }
 
     private static string Records(int count, Func<int, string> record) =>
@@ -95,7 +128,7 @@ internal static class HostileReplyBench
         });
     }
 
-    private static void Measure(string name, Func<Func<string, Answer>, Func<string, Answer>> route, Action<string>? known, int frames, Func<CouponServiceView, bool>? done = null)
+    private static void Measure(string name, Func<Func<string, Answer>, Func<string, Answer>> route, Action<string>? known, int frames, Func<CouponServiceView, bool>? done = null, ReplyLimits? limits = null, Func<string>? extra = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "polerunner-bench-hostile-" + Environment.ProcessId);
         Directory.CreateDirectory(folder);
@@ -114,6 +147,11 @@ internal static class HostileReplyBench
         engine.SetService<IWorkPool>(new WorkPool());
         engine.SetService<IAnalyticsSink>(new AnalyticsLog(folder));
         engine.SetService(CouponServiceOptions.ForServer(server.BaseAddress, "demo"));
+        if (limits is not null)
+        {
+            engine.SetService(limits);
+        }
+
         CouponServiceView? view = null;
         engine.Scenes.Register(0, e => view = CouponServiceBuilder.Build(e));
         engine.Scenes.LoadNow(0);
@@ -128,7 +166,7 @@ internal static class HostileReplyBench
         var total = Stopwatch.StartNew();
         var steps = new List<(int Frame, double Ms)>();
         CloseIfTermsAccepted.PrivacyPolicyAccepted = true;
-        for (var frame = 0; frame < frames && total.Elapsed < TimeSpan.FromSeconds(120); frame++)
+        for (var frame = 0; frame < frames && total.Elapsed < TimeSpan.FromSeconds(extra is null ? 120 : 600); frame++)
         {
             var watch = Stopwatch.StartNew();
             host.Step();
@@ -156,6 +194,13 @@ internal static class HostileReplyBench
 
         PoleRunner.Platform.Diagnostics.Log.RemoveSink(diagnostic);
         peak -= baseline;
+        GC.Collect();
+        var kept = (GC.GetGCMemoryInfo().HeapSizeBytes - baseline) / (double)MiB;
+        if (extra is not null)
+        {
+            name += $" ({extra()}, heap kept {kept:F0} MiB)";
+        }
+
         var stored = new FileInfo(Path.Combine(folder, "Data", "campaigns.dat"));
         Console.WriteLine($"  {name,-48} {longest,8:F1} ms  {used / (double)MiB,7:F0} MiB  heap growth {peak / (double)MiB,5:F0} MiB  campaigns.dat {(stored.Exists ? stored.Length / 1024 : 0)} KiB  {total.Elapsed.TotalSeconds:F1} s");
         CloseIfTermsAccepted.PrivacyPolicyAccepted = false;

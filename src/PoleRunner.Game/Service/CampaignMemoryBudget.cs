@@ -10,11 +10,11 @@ namespace Zendry;
 /// </summary>
 public sealed class CampaignMemoryBudget(long logoPixels = CampaignMemoryBudget.DefaultLogoPixels, long modelBytes = CampaignMemoryBudget.DefaultModelBytes)
 {
-    /// <summary>64 Mi pixels (256 MiB as RGBA): sixteen logos of the largest size, a thousand of 256 x 256.</summary>
-    public const long DefaultLogoPixels = 64L << 20;
+    /// <summary>16 Mi pixels (64 MiB as RGBA): every stored campaign with a logo of 256 x 256, or four of the largest size.</summary>
+    public const long DefaultLogoPixels = 16L << 20;
 
-    /// <summary>256 MiB of OBJ text, some millions of triangles in all.</summary>
-    public const long DefaultModelBytes = 256L << 20;
+    /// <summary>128 MiB of OBJ text, a few million triangles in all.</summary>
+    public const long DefaultModelBytes = 128L << 20;
 
     private long _logoPixelsLeft = logoPixels;
     private long _modelBytesLeft = modelBytes;

@@ -11,26 +11,44 @@ public static class CampaignMerge
     /// them; with one, each whose id the reference lacks or whose first reference record with that id has
     /// another timestamp.
     /// </summary>
-    public static List<DownloadDocumentFormat> FetchList(DownloadDataStructure structure, DownloadDataStructure? reference)
+    public static List<DownloadDocumentFormat> FetchList(DownloadDataStructure structure, DownloadDataStructure? reference) =>
+        FetchList(structure, reference, int.MaxValue, out _);
+
+    /// <summary>
+    /// As <see cref="FetchList(DownloadDataStructure, DownloadDataStructure?)"/>, taking at most
+    /// <paramref name="room"/> ids that the reference lacks (a store that is full would not keep them, so
+    /// their files are not fetched); <paramref name="leftOut"/> counts the records left out for that.
+    /// </summary>
+    public static List<DownloadDocumentFormat> FetchList(DownloadDataStructure structure, DownloadDataStructure? reference, int room, out int leftOut)
     {
         var received = structure.data ?? [];
-        if (!DownloadDataStructure.HasCampaigns(reference))
-        {
-            return [.. received];
-        }
-
-        var known = new Dictionary<Text, string?>(reference!.data!.Length);
-        foreach (var r in reference.data)
+        var known = new Dictionary<Text, string?>(reference?.data?.Length ?? 0);
+        foreach (var r in DownloadDataStructure.HasCampaigns(reference) ? reference!.data! : [])
         {
             known.TryAdd(new Text(r.campaignId), r.timestamp);
         }
 
+        var taken = new HashSet<Text>();
         var fetch = new List<DownloadDocumentFormat>();
+        leftOut = 0;
         foreach (var x in received)
         {
-            if (!known.TryGetValue(new Text(x.campaignId), out var timestamp) || !string.Equals(timestamp, x.timestamp, StringComparison.Ordinal))
+            var id = new Text(x.campaignId);
+            if (known.TryGetValue(id, out var timestamp))
             {
+                if (!string.Equals(timestamp, x.timestamp, StringComparison.Ordinal))
+                {
+                    fetch.Add(x);
+                }
+            }
+            else if (taken.Contains(id) || taken.Count < room)
+            {
+                taken.Add(id);
                 fetch.Add(x);
+            }
+            else
+            {
+                leftOut++;
             }
         }
 

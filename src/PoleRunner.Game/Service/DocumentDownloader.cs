@@ -199,7 +199,14 @@ public sealed class DocumentDownloader : Behaviour
     /// <summary>Chooses the new and changed campaigns and fetches them, or merges at once when there are none.</summary>
     public void SynchronizeData(DownloadDataStructure structure)
     {
-        var fetch = CampaignMerge.FetchList(structure, ReferenceFor(structure));
+        var mostStored = ReplyLimits.For(Engine).MostStored;
+        var stored = DownloadDataStructure.HasCampaigns(_existingData) ? _existingData.data!.Length : 0;
+        var fetch = CampaignMerge.FetchList(structure, ReferenceFor(structure), Math.Max(0, mostStored - stored), out var leftOut);
+        if (leftOut > 0)
+        {
+            Log.Line($"{leftOut} new campaigns not fetched or stored: at most {mostStored} are kept");
+        }
+
         if (fetch.Count == 0)
         {
             SynchronizeDocument(structure);
@@ -266,6 +273,12 @@ public sealed class DocumentDownloader : Behaviour
         else
         {
             _existingData = structure;
+            var mostStored = ReplyLimits.For(Engine).MostStored;
+            if (records.Length > mostStored)
+            {
+                Log.Line($"{records.Length - mostStored} new campaigns not stored: at most {mostStored} are kept");
+                _existingData.data = records[..mostStored];
+            }
         }
 
         StoreAndLoad();
@@ -287,13 +300,14 @@ public sealed class DocumentDownloader : Behaviour
     }
 
     // The store holds at most so many campaigns: a server cannot grow "campaigns.dat" (read at every start and
-    // written at every merge) without end by listing new ones run after run.
+    // written at every merge) or the loaded campaigns without end by listing new ones.
     private DownloadDocumentFormat[] MergeIntoStored(DownloadDocumentFormat[] stored, DownloadDocumentFormat[] records)
     {
-        var merged = _stored.Merge(stored, records, ReplyLimits.MostRecords, out var refused);
+        var mostStored = ReplyLimits.For(Engine).MostStored;
+        var merged = _stored.Merge(stored, records, mostStored, out var refused);
         if (refused > 0)
         {
-            Log.Line($"{refused} new campaigns not stored: {ReplyLimits.MostRecords} are stored already");
+            Log.Line($"{refused} new campaigns not stored: {mostStored} are stored already");
         }
 
         return merged;
@@ -350,7 +364,7 @@ public sealed class DocumentDownloader : Behaviour
             yield break;
         }
 
-        var parsed = ParsedReply<DownloadDataStructure>.Start(Engine, request, CampaignJson.ReadDocument);
+        var parsed = ParsedReply<DownloadDataStructure>.Start(Engine, request, CampaignJson.ReadDocument, "data", ReplyLimits.MostRecords);
         if (!parsed.Done.IsCompleted)
         {
             yield return parsed.Done;
@@ -358,7 +372,11 @@ public sealed class DocumentDownloader : Behaviour
 
         request.Dispose();
         Log.Line(parsed.Shown);
-        if (parsed.Error is { } error)
+        if (parsed.TooMany)
+        {
+            Log.Line($"campaign document from {url} refused: it lists more than {ReplyLimits.MostRecords} campaigns");
+        }
+        else if (parsed.Error is { } error)
         {
             Log.Line($"campaign document from {url} is not a campaign document: {error}");
         }

@@ -35,6 +35,7 @@ public sealed class LoadAllCampaigns : Behaviour
 
     private int _alive;
     private int _waiting;
+    private bool _overLoadBoundTold;
 
     private readonly HashSet<string?> _loadedIds = new(StringComparer.Ordinal);
 
@@ -78,8 +79,30 @@ public sealed class LoadAllCampaigns : Behaviour
 
         // The array of this moment: a merge during the pass puts in a new one and does not change this walk.
         var records = DocumentDownloader.GetInstance?._existingData.data ?? [];
+        var mostLoaded = ReplyLimits.For(Engine).MostStored;
         foreach (var x in records)
         {
+            // A campaign loaded already is passed over at once: a pass after each merge would otherwise spend
+            // frames on every stored campaign again.
+            position++;
+            var list = OnMemoryData.MemoryDataList;
+            if (IsLoaded(list, x.campaignId))
+            {
+                continue;
+            }
+
+            if (list.Count >= mostLoaded)
+            {
+                // Only a store written with a larger bound holds more; the rest stays on disk, unloaded.
+                if (!_overLoadBoundTold)
+                {
+                    _overLoadBoundTold = true;
+                    Log.Line($"{records.Length - position} stored campaigns not loaded: at most {mostLoaded} are loaded");
+                }
+
+                break;
+            }
+
             // Taken one frame after a frame in which the selection gallery was seen waiting for data.
             bool seen;
             do
@@ -89,8 +112,7 @@ public sealed class LoadAllCampaigns : Behaviour
             }
             while (!seen);
 
-            position++;
-            var list = OnMemoryData.MemoryDataList;
+            // An overlapping pass may have appended it during the wait.
             if (IsLoaded(list, x.campaignId))
             {
                 continue;
@@ -265,7 +287,7 @@ public sealed class LoadAllCampaigns : Behaviour
                 var bytes = File.ReadAllBytes(path);
                 if (ImageDecoder.ReadSize(bytes) is not { } size)
                 {
-                    decoded.Image = ImageDecoder.Decode(bytes);
+                    decoded.Image = ImageDecoder.Decode(bytes, path);
                     return;
                 }
 
@@ -278,7 +300,7 @@ public sealed class LoadAllCampaigns : Behaviour
 
                 if (Budget.TakeLogo(size.Width, size.Height, path))
                 {
-                    decoded.Image = ImageDecoder.Decode(bytes);
+                    decoded.Image = ImageDecoder.Decode(bytes, path);
                     if (decoded.Image is null)
                     {
                         Budget.ReturnLogo(size.Width, size.Height);

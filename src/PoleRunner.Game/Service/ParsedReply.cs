@@ -31,13 +31,29 @@ public sealed class ParsedReply<T>
     /// <summary>The body as it goes to the diagnostic log: at most <see cref="LoggedChars"/> characters and a count of the rest.</summary>
     public string Shown { get; private set; } = "";
 
-    /// <summary>Starts decoding and parsing the body of the finished <paramref name="request"/>.</summary>
-    public static ParsedReply<T> Start(Engine engine, WebRequest request, Func<string, T?> parse)
+    /// <summary>True when the body's counted array held more entries than allowed; it was then not parsed.</summary>
+    public bool TooMany { get; private set; }
+
+    /// <summary>
+    /// Starts decoding and parsing the body of the finished <paramref name="request"/>. When the array under
+    /// <paramref name="countedKey"/> holds more than <paramref name="most"/> entries, the body is neither
+    /// decoded nor parsed: only its start is kept for the log, and <see cref="TooMany"/> is set.
+    /// </summary>
+    public static ParsedReply<T> Start(Engine engine, WebRequest request, Func<string, T?> parse, string countedKey, int most)
     {
         var reply = new ParsedReply<T>();
         reply.Done = (engine.TryGetService<IWorkPool>() ?? SharedPool).Run(
             () =>
             {
+                var bytes = request.Bytes;
+                if (JsonEntryCount.IsOver(bytes, countedKey, most))
+                {
+                    reply.TooMany = true;
+                    var start = System.Text.Encoding.UTF8.GetString(bytes, 0, Math.Min(bytes.Length, LoggedChars));
+                    reply.Shown = $"{start} ... ({bytes.Length - Math.Min(bytes.Length, LoggedChars)} more bytes)";
+                    return;
+                }
+
                 var text = request.Text;
                 reply.Shown = text.Length <= LoggedChars ? text : $"{text.AsSpan(0, LoggedChars)} ... ({text.Length - LoggedChars} more characters)";
                 try

@@ -25,10 +25,22 @@ public sealed record ReplyLimits(ReplyBound Document, ReplyBound Answer, ReplyBo
         Container: new(128L << 20, TimeSpan.FromMinutes(5)));
 
     /// <summary>
-    /// The most campaigns a received document may list, the most stored, and the most ids a ledger may hold.
-    /// A server document of more is refused; a merge appends no campaign beyond it.
+    /// The most campaigns a received document may list and the most ids a ledger may hold; a reply of more
+    /// is refused.
     /// </summary>
     public const int MostRecords = 10_000;
+
+    /// <summary>
+    /// The most campaigns kept on the device and loaded into memory. Each loaded campaign keeps its logo
+    /// texture and model until the app ends (about 0.14 MB for a small sponsor logo and model), and a
+    /// gallery shows a handful at a time: a few hundred is more than any real run of sponsors, while
+    /// thousands from a hostile server would take gigabytes. New campaigns past it are neither fetched
+    /// nor stored (one counted log line).
+    /// </summary>
+    public const int DefaultMostStored = 200;
+
+    /// <summary>The most campaigns kept and loaded; <see cref="DefaultMostStored"/> unless the engine carries other limits.</summary>
+    public int MostStored { get; init; } = DefaultMostStored;
 
     /// <summary>The engine's bounds when it carries some, otherwise <see cref="Default"/>.</summary>
     public static ReplyLimits For(Engine engine) => engine.TryGetService<ReplyLimits>() ?? Default;

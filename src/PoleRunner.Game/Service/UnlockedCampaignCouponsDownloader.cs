@@ -157,7 +157,7 @@ public sealed class UnlockedCampaignCouponsDownloader : Behaviour
             yield break;
         }
 
-        var parsed = ParsedReply<SavedCouponData>.Start(Engine, request, CampaignJson.ReadLedger);
+        var parsed = ParsedReply<SavedCouponData>.Start(Engine, request, CampaignJson.ReadLedger, "campaigns", ReplyLimits.MostRecords);
         if (!parsed.Done.IsCompleted)
         {
             yield return parsed.Done;
@@ -165,6 +165,12 @@ public sealed class UnlockedCampaignCouponsDownloader : Behaviour
 
         request.Dispose();
         Log.Line(url + " " + parsed.Shown);
+        if (parsed.TooMany)
+        {
+            Log.Line($"coupon ledger from {url} refused: it holds more than {ReplyLimits.MostRecords} ids");
+            yield break;
+        }
+
         if (parsed.Error is { } error)
         {
             Log.Line($"coupon ledger from {url} is not a ledger: {error}");

@@ -24,7 +24,7 @@ public sealed class HostileServerTests : IDisposable
         var records = Enumerable.Range(0, 10_000).Select(i => _site.Record("c" + i) with { logo = "", asset3d = "" }).ToArray();
         _site.Override("/api/campaigns", _ => Answer.Body(CampaignJson.Write(new DownloadDataStructure { data = records })));
         using var log = Log.Capture();
-        using var world = new CouponWorld(Folder, _site.BaseAddress);
+        using var world = new CouponWorld(Folder, _site.BaseAddress, limits: ReplyLimits.Default with { MostStored = 10_000 });
         world.Accept();
         world.RunUntil(() => world.Downloader._existingData.data?.Length == 10_000, maxFrames: 600);
         world.Host.Step(120);
@@ -61,6 +61,61 @@ public sealed class HostileServerTests : IDisposable
         Assert.InRange(mostPasses, 1, LoadAllCampaigns.MostPassesAlive + 1);
         Assert.Equal(records.Select(r => r.campaignId), world.Stored().Select(r => r.campaignId));
         Assert.Equal(records.Select(r => r.campaignId), world.Loader.OnMemoryData!.MemoryDataList.Select(r => r.CampaignId));
+    }
+
+    [Fact]
+    public void New_campaigns_past_the_store_bound_are_neither_fetched_nor_stored_nor_loaded()
+    {
+        foreach (var id in new[] { "c0", "c1", "c2", "c3", "c4" })
+        {
+            _site.Add(id);
+        }
+
+        using var log = Log.Capture();
+        using (var world = new CouponWorld(Folder, _site.BaseAddress, limits: ReplyLimits.Default with { MostStored = 3 }))
+        {
+            world.Accept();
+            world.RunUntilLoaded(3);
+            world.Host.Step(200);
+
+            Assert.Equal(["c0", "c1", "c2"], world.Stored().Select(r => r.campaignId));
+            Assert.Equal(["c0", "c1", "c2"], world.Loader.OnMemoryData!.MemoryDataList.Select(r => r.CampaignId));
+            Assert.DoesNotContain(_site.ContentPaths, p => p.StartsWith("/files/c3", StringComparison.Ordinal) || p.StartsWith("/files/c4", StringComparison.Ordinal));
+            Assert.Single(log.Lines, l => l == "2 new campaigns not fetched or stored: at most 3 are kept");
+        }
+
+        // A store written with a larger bound: only the first campaigns are loaded.
+        using var smaller = new CouponWorld(Folder, baseAddress: null, limits: ReplyLimits.Default with { MostStored = 2 });
+        smaller.Host.Step();
+        smaller.Loader.LoadDataRequest();
+        smaller.Host.Step(400);
+        Assert.Equal(["c0", "c1"], smaller.Loader.OnMemoryData!.MemoryDataList.Select(r => r.CampaignId));
+        Assert.True(smaller.Loader.LoadComplete);
+        Assert.Single(log.Lines, l => l == "1 stored campaigns not loaded: at most 2 are loaded");
+    }
+
+    [Fact]
+    public void A_pass_after_a_merge_goes_straight_past_the_campaigns_loaded_already()
+    {
+        // The stored campaigns were walked a frame each by every pass, so each merge cost frames for them all.
+        foreach (var i in Enumerable.Range(0, 40))
+        {
+            _site.Campaigns.Add(_site.Record("c" + i) with { logo = "", asset3d = "" });
+        }
+
+        using var world = new CouponWorld(Folder, _site.BaseAddress);
+        world.Accept();
+        world.RunUntilLoaded(40, maxFrames: 4000);
+        world.Downloader.SynchronizeDocument(new DownloadDataStructure { data = [_site.Record("new") with { logo = "", asset3d = "" }] });
+        var frames = 0;
+        while (frames < 1000 && world.Loader.OnMemoryData!.MemoryDataList.Count < 41)
+        {
+            world.Host.Step();
+            frames++;
+        }
+
+        // 1.8 s at 60 frames a second and a frame or two; not another frame for each of the forty before it.
+        Assert.InRange(frames, 108, 112);
     }
 
     [Fact]

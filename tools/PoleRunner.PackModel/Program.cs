@@ -117,6 +117,6 @@ static int Inspect(string container)
 
 static int Fail(string message)
 {
-    Console.Error.WriteLine(message);
+    Console.Error.WriteLine(LogText.Clean(message));
     return 1;
 }

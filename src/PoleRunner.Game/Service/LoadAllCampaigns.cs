@@ -287,7 +287,7 @@ public sealed class LoadAllCampaigns : Behaviour
                 var bytes = File.ReadAllBytes(path);
                 if (ImageDecoder.ReadSize(bytes) is not { } size)
                 {
-                    decoded.Image = ImageDecoder.Decode(bytes);
+                    decoded.Image = ImageDecoder.Decode(bytes, path);
                     return;
                 }
 
@@ -300,7 +300,7 @@ public sealed class LoadAllCampaigns : Behaviour
 
                 if (Budget.TakeLogo(size.Width, size.Height, path))
                 {
-                    decoded.Image = ImageDecoder.Decode(bytes);
+                    decoded.Image = ImageDecoder.Decode(bytes, path);
                     if (decoded.Image is null)
                     {
                         Budget.ReturnLogo(size.Width, size.Height);

@@ -11,9 +11,10 @@ public static class Log
     private static ILogSink[] _sinks = [];
     private static readonly AsyncLocal<LogCapture?> CurrentCapture = new();
 
-    /// <summary>Writes one line.</summary>
+    /// <summary>Writes one line, cleaned by <see cref="LogText.Clean"/> first: every sink and capture gets the safe form.</summary>
     public static void Line(string text)
     {
+        text = LogText.Clean(text);
         CurrentCapture.Value?.Add(text);
         var sinks = Volatile.Read(ref _sinks);
         foreach (var sink in sinks)

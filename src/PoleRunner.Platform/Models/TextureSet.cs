@@ -59,7 +59,7 @@ internal sealed class TextureSet(string folder, ModelLog log)
             _pixels += pixels;
         }
 
-        var texture = ImageDecoder.Decode(bytes, log.Line);
+        var texture = ImageDecoder.Decode(bytes, name, log.Line);
         if (texture is not null)
         {
             texture.Name = name;

@@ -21,7 +21,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public const int DefaultKeptFiles = 3;
 
     /// <summary>Characters of one line written; the rest is cut with a count.</summary>
-    public const int MaxLineChars = 4096;
+    public const int MaxLineChars = LogText.MaxChars;
 
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
     private readonly object _gate = new();
@@ -52,16 +52,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
     /// <inheritdoc />
     public void Write(string line)
     {
-        if (line.Length > MaxLineChars)
-        {
-            line = string.Concat(line.AsSpan(0, MaxLineChars), $" ... ({line.Length - MaxLineChars} more characters)");
-        }
-
-        // A line break inside a line (from a name off the network) would forge further lines.
-        if (line.AsSpan().IndexOfAnyInRange('\0', '\u001f') >= 0)
-        {
-            line = EscapeControls(line);
-        }
+        // Lines normally arrive clean through Log; a direct caller gets the same bounds.
+        line = LogText.Clean(line);
 
         // One write per line, so a flush never leaves half a line behind.
         var bytes = Utf8.GetBytes(string.Concat(line, "\n"));
@@ -101,24 +93,6 @@ public sealed class FileLogSink : ILogSink, IDisposable
                 _stream.Dispose();
             }
         }
-    }
-
-    private static string EscapeControls(string line)
-    {
-        var builder = new StringBuilder(line.Length + 16);
-        foreach (var c in line)
-        {
-            if (c < 0x20 && c != '\t')
-            {
-                builder.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
-            }
-            else
-            {
-                builder.Append(c);
-            }
-        }
-
-        return builder.ToString();
     }
 
     private FileStream Open() => new(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);

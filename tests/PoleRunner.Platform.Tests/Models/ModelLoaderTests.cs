@@ -155,7 +155,7 @@ public sealed class ModelLoaderTests : IDisposable
         using var cap = Log.Capture();
         ModelLoader.Load(_folder + "model.obj", _folder + "big.mtl");
 
-        Assert.Single(cap.Lines, l => l.StartsWith("Image could not be decoded", StringComparison.Ordinal));
+        Assert.Single(cap.Lines, l => l.StartsWith("Image \"a.png\" could not be decoded", StringComparison.Ordinal));
         Assert.Single(cap.Lines, l => l.StartsWith("model texture refused, 3000x3000", StringComparison.Ordinal) && l.Contains("\"b.png\""));
     }
 

@@ -40,23 +40,50 @@ public sealed class ImageDecoderTests
     }
 
     [Theory]
-    [InlineData("empty")]
-    [InlineData("html")]
-    [InlineData("truncated")]
-    [InlineData("huge")]
-    public void UndecodableBytesGiveNoImageAndOneLogLine(string kind)
+    [InlineData("empty", "no bytes")]
+    [InlineData("html", "26 bytes of an unknown format")]
+    [InlineData("header only", "damaged or cut short")]
+    [InlineData("half a picture", "damaged or cut short")]
+    [InlineData("huge", "size 100000x100000 is outside 1..8192")]
+    [InlineData("declares 30000 a side", "size 30000x30000 is outside 1..8192")]
+    [InlineData("no width", "size 0x5 is outside 1..8192")]
+    public void UndecodableBytesGiveNoImageAndOneReadableLineNamingTheFile(string kind, string reason)
     {
-        var png = TestPng.Rgba(2, 2, Pixels);
         var bytes = kind switch
         {
             "empty" => [],
             "html" => Encoding.UTF8.GetBytes("<html>404 Not Found</html>"),
-            "truncated" => png[..40],
-            _ => TestPng.Rgba(100_000, 100_000, []),
+            "header only" => TestPng.Rgba(2, 2, Pixels)[..40],
+            "half a picture" => HalfOfNoisyPng(),
+            "huge" => TestPng.Rgba(100_000, 100_000, []),
+            "declares 30000 a side" => TestPng.Rgba(30_000, 30_000, []),
+            _ => TestPng.Rgba(0, 5, []),
         };
         using var log = Log.Capture();
 
-        Assert.Null(ImageDecoder.Decode(bytes));
-        Assert.Single(log.Lines);
+        Assert.Null(ImageDecoder.Decode(bytes, "Data/Images/c7/image.png"));
+
+        var line = Assert.Single(log.Lines);
+        Assert.StartsWith("Image \"Data/Images/c7/image.png\" could not be decoded: ", line);
+        Assert.Contains(reason, line, StringComparison.Ordinal);
+        Assert.DoesNotContain(line, char.IsControl);
+        Assert.DoesNotContain("\\u0000", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_declared_size_is_read_even_where_the_library_will_not_describe_it()
+    {
+        Assert.Equal((30_000, 30_000), ImageDecoder.ReadSize(TestPng.Rgba(30_000, 30_000, [])));
+        Assert.Equal((2, 2), ImageDecoder.ReadSize(TestPng.Rgba(2, 2, Pixels)));
+        Assert.Null(ImageDecoder.ReadSize(Encoding.UTF8.GetBytes("<html>404 Not Found</html>")));
+    }
+
+    // Noise does not compress, so half the file ends inside the picture data.
+    private static byte[] HalfOfNoisyPng()
+    {
+        var noise = new byte[64 * 64 * 4];
+        new Random(7).NextBytes(noise);
+        var png = TestPng.Rgba(64, 64, noise);
+        return png[..(png.Length / 2)];
     }
 }

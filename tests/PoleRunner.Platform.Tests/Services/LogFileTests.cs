@@ -73,7 +73,9 @@ public sealed class LogFileTests : IDisposable
 
         // The newest lines survive, in order, across the files; an overlong line is cut, control characters escaped.
         Assert.Equal("forged\\u000aline\\u000dand\\u0000nul\tkept tab", Assert.Single(current));
-        Assert.EndsWith($"({19 * FileLogSink.MaxLineChars} more characters)", Assert.Single(one));
+        var cut = Assert.Single(one);
+        Assert.InRange(cut.Length, FileLogSink.MaxLineChars - 100, FileLogSink.MaxLineChars);
+        Assert.EndsWith($"({(20 * FileLogSink.MaxLineChars) - cut.IndexOf(' ', StringComparison.Ordinal)} more characters)", cut);
         Assert.StartsWith("line 099 ", two[^1]);
         Assert.Equal(two.Length, two.Distinct().Count());
     }

@@ -68,6 +68,7 @@ public sealed class WorldUnlockTests
         Assert.Equal(Color.White, unlock.iconImg.Color);
         Assert.True(unlock.shine.ActiveInHierarchy);
         Assert.Equal("NEW WORLD UNLOCKED!", title.Text);
+        Assert.True(title.Transform.SiblingIndex > unlock.shine.Transform.SiblingIndex, "the title is drawn under the shine's rays");
         Assert.Equal(1, unlock.unLockedParticles.PlayCount);
         Assert.Equal(1, sound.PlayCount);
         var confetti = scene.Engine.FindByName("Confetti")!;

@@ -92,19 +92,22 @@ internal sealed unsafe class TextureCache : IDisposable
         fixed (byte* data = pixels)
         {
             var image = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            result = Raylib.LoadTextureFromImage(image);
+            if (smooth)
+            {
+                // Mipmaps are made on the CPU and uploaded with the image: a software GL makes them on the main
+                // thread, and its first one costs about a tenth of a second.
+                var levels = Raylib.ImageCopy(image);
+                Raylib.ImageMipmaps(&levels);
+                result = Raylib.LoadTextureFromImage(levels);
+                Raylib.UnloadImage(levels);
+            }
+            else
+            {
+                result = Raylib.LoadTextureFromImage(image);
+            }
         }
 
-        if (smooth)
-        {
-            Raylib.GenTextureMipmaps(ref result);
-            Raylib.SetTextureFilter(result, TextureFilter.Trilinear);
-        }
-        else
-        {
-            Raylib.SetTextureFilter(result, TextureFilter.Point);
-        }
-
+        Raylib.SetTextureFilter(result, smooth ? TextureFilter.Trilinear : TextureFilter.Point);
         Raylib.SetTextureWrap(result, TextureWrap.Repeat);
         return result;
     }

@@ -18,6 +18,9 @@ internal sealed class UiRenderer(FontSet fonts, TextureCache textures, ModelView
     private static readonly EngineColor Tick = new(0.2f, 0.72f, 0.35f);
     private readonly List<string> _lines = [];
 
+    // Made once: the fitting of a shrink-to-fit label runs every frame it is drawn.
+    private readonly Func<string, float, float> _lineWidth = (text, pixels) => fonts.Measure(text, pixels).X;
+
     /// <summary>Draws every widget of the list.</summary>
     public void Draw(IReadOnlyList<Widget> widgets, float scale, long frame, double realTime)
     {
@@ -231,6 +234,11 @@ internal sealed class UiRenderer(FontSet fonts, TextureCache textures, ModelView
     private void DrawLabel(Label label, Rectangle r, float alpha, float scale)
     {
         var px = label.FontSize * label.PixelScale * scale;
+        if (label.ShrinkToFit && label.Text.Length > 0)
+        {
+            px = TextFit.Pixels(label.Text, px, r.Width, _lineWidth);
+        }
+
         if (px < 1f || label.Text.Length == 0)
         {
             return;

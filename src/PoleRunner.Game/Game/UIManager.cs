@@ -72,7 +72,7 @@ public sealed class UIManager : Behaviour
         if (stored != _shownCoins)
         {
             _shownCoins = stored;
-            var text = stored.ToString();
+            var text = CoinFigure.Compact(stored);
             coinsText.Text = text;
             coinsTextIngame.Text = text;
         }
@@ -91,7 +91,7 @@ public sealed class UIManager : Behaviour
     public void GetCoins()
     {
         coins = Prefs.GetInt("Coins", 0);
-        coinsText.Text = coins.ToString();
+        coinsText.Text = CoinFigure.Compact(coins);
     }
 
     public void SetCoins(int _coins)

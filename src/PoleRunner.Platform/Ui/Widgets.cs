@@ -34,6 +34,9 @@ public sealed class Label : Widget
 
     /// <summary>An outline/shadow colour drawn under the text, or null.</summary>
     public Color? Shadow { get; set; } = new Color(0, 0, 0, 0.35f);
+
+    /// <summary>When set, text too wide for the rectangle is drawn smaller until it fits on one line, instead of wrapping.</summary>
+    public bool ShrinkToFit { get; set; }
 }
 
 /// <summary>How an image's fill amount cuts it.</summary>

@@ -215,10 +215,10 @@ public sealed class LevelFlowTests
     }
 
     [Theory]
-    [InlineData(int.MaxValue - 10, 25, int.MaxValue)]
-    [InlineData(int.MaxValue, 1, int.MaxValue)]
-    [InlineData(-5, 3, -2)]
-    public void The_coin_balance_stops_at_the_largest_int_instead_of_wrapping(int stored, int added, int expected)
+    [InlineData(int.MaxValue - 10, 25, int.MaxValue, "2.14B")]
+    [InlineData(int.MaxValue, 1, int.MaxValue, "2.14B")]
+    [InlineData(-5, 3, -2, "-2")]
+    public void The_coin_balance_stops_at_the_largest_int_instead_of_wrapping(int stored, int added, int expected, string shown)
     {
         using var scene = new GameplayScene(storedBeforeStart: p => p.SetInt("Coins", stored));
         scene.Host.Step();
@@ -226,7 +226,7 @@ public sealed class LevelFlowTests
         GameplayScene.Ui.SetCoins(added);
         scene.Host.Step();
         Assert.Equal(expected, scene.Prefs.GetInt("Coins"));
-        Assert.Equal(expected.ToString(), GameplayScene.Ui.coinsTextIngame.Text);
+        Assert.Equal(shown, GameplayScene.Ui.coinsTextIngame.Text);
 
         GameplayScene.Stack.bonusCount = 3;
         GameplayScene.Ui.levelClearUI.SetActive(true);

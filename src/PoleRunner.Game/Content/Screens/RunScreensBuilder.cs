@@ -16,6 +16,12 @@ public sealed class RunScreensBuilder
     // What the failed panel says, one line per way a run can end early (in the order of FailCause).
     private static readonly string[] FailedMessages = ["Your stack ran out!", "You ran into a wall!", "That piece was the wrong colour!"];
 
+    // Width of the number in a level disc of the progress bar (the disc is 62 across).
+    private const float LevelNumberWidth = 50;
+
+    // Width of the figure in a coin pill: the pill is 158 wide, its icon ends 55 from the left, 16 is kept at the right.
+    private const float CoinFigureWidth = 158 - 55 - 6 - 16;
+
     private readonly Engine _engine;
     private readonly UiKit _ui;
     private readonly Sprite _coin;
@@ -121,7 +127,9 @@ public sealed class RunScreensBuilder
         _ui.Text("Title", menu, "POLE RUNNER", 66, new Vector2(0.5f, 0.17f), Vector2.Zero, new Vector2(520, 90), Color.White);
         _ui.Text("Tagline", menu, "stack your colour, dodge the rest", 26, new Vector2(0.5f, 0.17f), new Vector2(0, 58), new Vector2(520, 40), new Color(1, 1, 1, 0.92f));
         var pill = _ui.Box("LevelPill", menu, UiColors.Ink.WithAlpha(0.85f), new Vector2(0.5f, 0.29f), Vector2.Zero, new Vector2(220, 64), 0.5f);
-        var level = _ui.Text("MenuLevel", pill.Owner, "LEVEL: 1", 34, UiKit.Center, Vector2.Zero, new Vector2(220, 64));
+        // Inside the pill's round ends; a long level number shrinks instead of wrapping out of the pill.
+        var level = _ui.Text("MenuLevel", pill.Owner, "LEVEL: 1", 34, UiKit.Center, Vector2.Zero, new Vector2(190, 64));
+        level.ShrinkToFit = true;
         var (_, coins) = CoinCounter(menu);
 
         var tapPill = _ui.Box("TapPill", menu, _accent, new Vector2(0.5f, 0.76f), Vector2.Zero, new Vector2(330, 78), 0.5f);
@@ -145,12 +153,14 @@ public sealed class RunScreensBuilder
         var heading = _ui.Text("Heading", c, "AWESOME!", 58, UiKit.Top, new Vector2(0, 70), new Vector2(440, 80), _accent);
         heading.Owner.AddComponent<RandomText>(r => r.fdbkTexts = ["AWESOME!", "GREAT RUN!", "PERFECT!", "SUPER!", "AWESOME!"]);
         var level = _ui.Text("ClearLevel", c, "LEVEL: 0", 30, UiKit.Top, new Vector2(0, 128), new Vector2(400, 40), UiColors.Ink.WithAlpha(0.7f));
+        level.ShrinkToFit = true;
         var bonusPill = _ui.Box("BonusPill", c, _gold, UiKit.Top, new Vector2(0, 205), new Vector2(280, 76), 0.5f);
         var bonus = _ui.Text("Bonus", bonusPill.Owner, "Bonus: 0X", 40, UiKit.Center, Vector2.Zero, new Vector2(280, 76), UiColors.Ink);
         var earnedRow = _engine.Create("Earned", c);
         earnedRow.AddComponent<Widget>(w => w.At(UiKit.Top, new Vector2(0, 300), new Vector2(300, 80)));
         _ui.Icon("CoinIcon", earnedRow, _coin, UiKit.Center, new Vector2(-60, 0), new Vector2(66, 66));
         var earned = _ui.Text("EarnedCoins", earnedRow, "0", 58, UiKit.Center, new Vector2(55, 0), new Vector2(140, 80), UiColors.Ink, TextAlign.Left);
+        earned.ShrinkToFit = true;
         var score = _ui.Text("Score", c, "Score: 0", 22, UiKit.Top, new Vector2(0, 360), new Vector2(300, 30), UiColors.Ink.WithAlpha(0.5f));
         score.Owner.SetActive(false);
 
@@ -219,7 +229,10 @@ public sealed class RunScreensBuilder
     {
         var disc = _ui.Box(name + "Disc", bar, color, anchor, Vector2.Zero, new Vector2(62, 62), 0.5f);
         _ui.Box(name + "Ring", disc.Owner, Color.White.WithAlpha(0.0f), UiKit.Center, Vector2.Zero, new Vector2(62, 62), 0.5f);
-        return _ui.Text(name, disc.Owner, "1", 32, UiKit.Center, Vector2.Zero, new Vector2(62, 62));
+        // The width the disc keeps clear of its round edge at the text's height; longer numbers shrink into it.
+        var number = _ui.Text(name, disc.Owner, "1", 32, UiKit.Center, Vector2.Zero, new Vector2(LevelNumberWidth, 62));
+        number.ShrinkToFit = true;
+        return number;
     }
 
     private (SceneObject Box, Label Text) CoinCounter(SceneObject parent)
@@ -227,7 +240,9 @@ public sealed class RunScreensBuilder
         var box = _ui.Box("CoinCounter", parent, UiColors.Ink.WithAlpha(0.55f), new Vector2(1, 0), new Vector2(-18, 22), new Vector2(158, 58), 0.5f);
         box.Pivot = new Vector2(1, 0);
         _ui.Icon("CoinIcon", box.Owner, _coin, new Vector2(0, 0.5f), new Vector2(32, 0), new Vector2(46, 46)).Pivot = UiKit.Center;
-        var text = _ui.Text("Coins", box.Owner, "0", 34, new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(100, 58), Color.White, TextAlign.Right);
+        // From just right of the coin icon to the pill's round end, so the figure never covers the icon.
+        var text = _ui.Text("Coins", box.Owner, "0", 34, new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(CoinFigureWidth, 58), Color.White, TextAlign.Right);
+        text.ShrinkToFit = true;
         text.Pivot = new Vector2(1, 0.5f);
         return (box.Owner, text);
     }

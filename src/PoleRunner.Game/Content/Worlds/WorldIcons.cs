@@ -6,12 +6,15 @@ namespace PoleRunner.Game.Content.Worlds;
 
 /// <summary>
 /// Paints each world's icon: the world's emblem on a transparent ground, so the black tint of a locked
-/// world leaves a recognisable silhouette.
+/// world leaves a recognisable silhouette, and inside a disc, so no corner of it sticks out of a round badge.
 /// </summary>
 public static class WorldIcons
 {
     /// <summary>Side of an icon in pixels.</summary>
     public const int Size = 128;
+
+    /// <summary>Radius of the disc the emblem is painted in, so that it sits inside a round badge.</summary>
+    public const float BadgeRadius = 60;
 
     /// <summary>The icon sprite of a world.</summary>
     public static Sprite Paint(WorldDefinition world)
@@ -21,6 +24,7 @@ public static class WorldIcons
         var name = $"WorldIcon_{world.Name}";
         return new Sprite(name, IconCanvas.Painted(name, Size, Size, c =>
         {
+            c.Clip = InBadge;
             switch (world.Icon)
             {
                 case "city": City(c, main, second); break;
@@ -29,6 +33,13 @@ public static class WorldIcons
                 default: Candy(c, main, second); break;
             }
         }));
+    }
+
+    /// <summary>Whether a point of the icon lies in the badge's disc.</summary>
+    public static bool InBadge(float x, float y)
+    {
+        const float middle = Size / 2f;
+        return ((x - middle) * (x - middle)) + ((y - middle) * (y - middle)) <= BadgeRadius * BadgeRadius;
     }
 
     private static void City(IconCanvas c, Color main, Color second)
@@ -61,10 +72,10 @@ public static class WorldIcons
     private static void Desert(IconCanvas c, Color main, Color second)
     {
         c.Circle(92, 34, 18, Color.FromHex("#FF8A3D"));
-        c.Clip = (x, y) => y <= 122;
+        c.Clip = (x, y) => y <= 122 && InBadge(x, y);
         c.Circle(34, 150, 58, second * 0.95f);
         c.Circle(104, 156, 56, second);
-        c.Clip = null;
+        c.Clip = InBadge;
         c.Rect(52, 26, 22, 90, main, 11);
         c.Rect(26, 52, 16, 40, main, 8);
         c.Rect(30, 80, 26, 14, main, 7);

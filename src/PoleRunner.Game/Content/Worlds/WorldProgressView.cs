@@ -41,7 +41,6 @@ public sealed record WorldProgressView(Slider Slider, Image Icon, SceneObject Sh
         var center = UiKit.Center;
         ui.Box("Card", card, new Color(0.05f, 0.08f, 0.2f, 0.35f), center, new Vector2(0, 6), CardSize, 0.22f);
         ui.Box("CardFace", card, Color.FromHex("#2B3A7A").WithAlpha(0.92f), center, Vector2.Zero, CardSize, 0.22f);
-        var title = ui.Text("WorldTitle", card, NextCaption, 27, new Vector2(0, 0), new Vector2(28, 22), new Vector2(300, 40), Color.FromHex("#FFE27A"), TextAlign.Left);
         ui.Box("BarTrack", card, Color.FromHex("#111A3D"), new Vector2(0, 0.5f), new Vector2(26, 22), new Vector2(290, 38), 0.5f);
         var fill = ui.Box("BarFill", card, Color.FromHex("#FFC23C"), new Vector2(0, 0.5f), new Vector2(30, 22), new Vector2(282, 30), 0.5f);
         fill.FillMode = FillMode.Horizontal;
@@ -70,6 +69,10 @@ public sealed record WorldProgressView(Slider Slider, Image Icon, SceneObject Sh
         confetti.AddComponent<Widget>().At(iconAnchor, iconPos, new Vector2(10, 10), center);
         confetti.AddComponent<UiConfetti>();
         confetti.SetActive(false);
+
+        // Last, so drawn over the shine's rays and the confetti; it ends before the plate and shrinks rather than run under it.
+        var title = ui.Text("WorldTitle", card, NextCaption, 27, new Vector2(0, 0), new Vector2(28, 22), new Vector2(290, 40), Color.FromHex("#FFE27A"), TextAlign.Left);
+        title.ShrinkToFit = true;
         shineObj.AddComponent<ShinePulse>(p =>
         {
             p.Rays = rays;

@@ -44,6 +44,9 @@ internal sealed class TestServer : IDisposable
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly List<string> _targets = [];
 
+    // The refusing ports' sockets, held so that their ports stay taken.
+    private static readonly List<Socket> Reserved = [];
+
     public TestServer(Func<string, Answer> route)
     {
         Route = route;
@@ -77,14 +80,28 @@ internal sealed class TestServer : IDisposable
         }
     }
 
-    /// <summary>A port on 127.0.0.1 where nothing listens.</summary>
+    /// <summary>
+    /// A port on 127.0.0.1 where nothing listens. It stays bound, never listening, for the rest of the test run: a
+    /// port merely found free could be taken by another test's server at once, which would then answer there.
+    /// </summary>
     public static string RefusingAddress()
     {
-        var closed = new TcpListener(IPAddress.Loopback, 0);
-        closed.Start();
-        var port = ((IPEndPoint)closed.LocalEndpoint).Port;
-        closed.Stop();
-        return $"http://127.0.0.1:{port}";
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+
+        // .NET binds with address reuse (SO_REUSEADDR of SOL_SOCKET) on Linux, which would let a listener share the
+        // port; with it off on this socket, no other socket can bind the port while it is held.
+        if (OperatingSystem.IsLinux())
+        {
+            socket.SetRawSocketOption(1, 2, BitConverter.GetBytes(0));
+        }
+
+        lock (Reserved)
+        {
+            Reserved.Add(socket);
+        }
+
+        return $"http://127.0.0.1:{((IPEndPoint)socket.LocalEndPoint!).Port}";
     }
 
     public void Dispose() => _listener.Stop();

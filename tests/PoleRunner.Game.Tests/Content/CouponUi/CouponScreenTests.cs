@@ -41,12 +41,13 @@ public sealed class CouponScreenTests
 
                     // The server refuses, so the eligibility check answers no once its request has failed: one or two logos.
                     var watch = System.Diagnostics.Stopwatch.StartNew();
-                    while (ShowCouponInformation.CanShow && watch.Elapsed < TimeSpan.FromSeconds(10))
+                    while (ShowCouponInformation.CanShow && watch.Elapsed < TimeSpan.FromSeconds(20))
                     {
                         host.Step();
                         Thread.Sleep(1);
                     }
 
+                    Assert.False(ShowCouponInformation.CanShow, "the refused eligibility check has not answered");
                     host.Click(Showing("PlayForCoupon"));
                     host.Step();
                     Assert.False(selection.Owner.ActiveSelf);

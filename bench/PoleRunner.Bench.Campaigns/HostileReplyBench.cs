@@ -22,6 +22,13 @@ internal static class HostileReplyBench
 
     public static void Run(bool manyOnly = false)
     {
+        if (Environment.GetEnvironmentVariable("BENCH_PARSE") is not null)
+        {
+            Document("document, 100,000 records of an id (2 MB)", Records(100_000, i => $"{{\"campaignId\":\"c{i}\"}}"));
+            Ledger("ledger, 400,000 ids (3.9 MB)", 400_000, i => i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return;
+        }
+
         if (manyOnly)
         {
             Many("1,000 small campaigns with logo and model, store bound 10,000 (as before)", 1_000, ReplyLimits.Default with { MostStored = 10_000 });
@@ -37,7 +44,9 @@ internal static class HostileReplyBench
         Document("document, one record with a 4 MiB text", $"{{\"data\":[{{\"campaignId\":\"big\",\"description\":\"{new string('x', (4 * MiB) - 100)}\"}}]}}");
         Document("document, 4 MiB deep nesting", new string('[', (4 * MiB) - 10));
         Document("document, 4 MiB of wrong types", "{\"data\":[" + string.Join(",", Enumerable.Repeat("[1,\"x\"]", (4 * MiB) / 8)) + "]}");
+        Document("document, 100,000 records of an id (2 MB)", Records(100_000, i => $"{{\"campaignId\":\"c{i}\"}}"));
         Ledger("ledger, 4 MiB of ids (200k)", 200_000);
+        Ledger("ledger, 400,000 ids (3.9 MB)", 400_000, i => i.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Ledger("ledger, 10,000 ids, each document asked for", 10_000);
         Logo("logo, 8192x8192 declared in 260 KB", TestPng.Rgba(8192, 8192, new byte[8192 * 8192 * 4]));
         Logo("logo, 2048x2048 noise in 16 MiB (over bound)", Noise(2048));
@@ -80,9 +89,10 @@ internal static class HostileReplyBench
     private static void Document(string name, string body, int frames = 600) =>
         Measure(name, route => path => path.StartsWith("/api/campaigns", StringComparison.Ordinal) ? PoleRunner.Campaigns.Tests.Service.Answer.Body(body) : route(path), null, frames);
 
-    private static void Ledger(string name, int ids)
+    private static void Ledger(string name, int ids, Func<int, string>? id = null)
     {
-        var ledger = "{\"campaigns\":[" + string.Join(",", Enumerable.Range(0, ids).Select(i => $"\"u{i}\"")) + "]}";
+        id ??= i => "u" + i;
+        var ledger = "{\"campaigns\":[" + string.Join(",", Enumerable.Range(0, ids).Select(i => $"\"{id(i)}\"")) + "]}";
         Measure(name, route => path => path.Split('?')[0] switch
         {
             "/api/unlocked" => PoleRunner.Campaigns.Tests.Service.Answer.Body(ledger),

@@ -118,7 +118,8 @@ public sealed class DocumentDownloader : Behaviour
         {
             try
             {
-                _existingData = CampaignJson.ReadDocument(text) ?? new DownloadDataStructure();
+                // Stored by an earlier version, which kept records it refused files for.
+                _existingData = new RefusedRecords().KeepAllowedIds(CampaignJson.ReadDocument(text) ?? new DownloadDataStructure());
             }
             catch (JsonException e)
             {
@@ -386,7 +387,8 @@ public sealed class DocumentDownloader : Behaviour
         }
         else
         {
-            reply.Document = parsed.Value ?? new DownloadDataStructure();
+            // A record whose id may not name a campaign is dropped here, before it can be fetched, merged or loaded.
+            reply.Document = new RefusedRecords().KeepAllowedIds(parsed.Value ?? new DownloadDataStructure());
         }
     }
 

@@ -82,11 +82,13 @@ public sealed class LoadAllCampaigns : Behaviour
         var mostLoaded = ReplyLimits.For(Engine).MostStored;
         foreach (var x in records)
         {
-            // A campaign loaded already is passed over at once: a pass after each merge would otherwise spend
-            // frames on every stored campaign again.
             position++;
             var list = OnMemoryData.MemoryDataList;
-            if (IsLoaded(list, x.campaignId))
+
+            // Passed over at once: a campaign loaded already (a pass after each merge would otherwise spend a
+            // frame on every stored campaign again), and one whose id was refused when its document arrived
+            // (a record merged by another way is still never loaded).
+            if (IsLoaded(list, x.campaignId) || !CampaignIdRule.IsAccepted(x.campaignId))
             {
                 continue;
             }
@@ -119,33 +121,31 @@ public sealed class LoadAllCampaigns : Behaviour
             }
 
             var record = NewRecord(x);
-            if (CampaignFolderName.IsSafe(x.campaignId))
+            var decoded = new LogoImage();
+            var decode = DecodeLogo(CouponPaths.Logo(Engine, x.campaignId), decoded);
+            if (!decode.IsCompleted)
             {
-                var decoded = new LogoImage();
-                var decode = DecodeLogo(CouponPaths.Logo(Engine, x.campaignId), decoded);
-                if (!decode.IsCompleted)
-                {
-                    yield return decode;
-                }
-
-                // The record may have been appended by an overlapping pass while the logo was decoded.
-                if (IsLoaded(list, x.campaignId))
-                {
-                    if (decoded.Taken is { } taken)
-                    {
-                        Budget.ReturnLogo(taken.Width, taken.Height);
-                    }
-
-                    continue;
-                }
-
-                if (decoded.Image is { } image)
-                {
-                    record.Logo!.Replace(image.Width, image.Height, image.Pixels!);
-                }
-
-                StartModelLoad(CouponPaths.ModelFolder(Engine, x.campaignId), position);
+                yield return decode;
             }
+
+            // The record may have been appended by an overlapping pass while the logo was decoded.
+            if (IsLoaded(list, x.campaignId))
+            {
+                if (decoded.Taken is { } taken)
+                {
+                    Budget.ReturnLogo(taken.Width, taken.Height);
+                }
+
+                continue;
+            }
+
+            if (decoded.Image is { } image)
+            {
+                record.Logo!.Replace(image.Width, image.Height, image.Pixels!);
+            }
+
+            // Tagged with the record's place in the list, which it takes just below.
+            StartModelLoad(CouponPaths.ModelFolder(Engine, x.campaignId), list.Count);
 
             Log.Line("loaded campaign: " + x.campaignId);
             list.Add(record);
@@ -213,7 +213,7 @@ public sealed class LoadAllCampaigns : Behaviour
             return loaded;
         }
 
-        if (!CampaignFolderName.IsSafe(record.CampaignId))
+        if (!CampaignIdRule.IsAccepted(record.CampaignId))
         {
             return null;
         }

@@ -4,8 +4,8 @@ using PoleRunner.Platform.Models;
 namespace Zendry;
 
 /// <summary>
-/// The log lines of one fetch routine about records whose files may not be fetched (an id that is no folder
-/// name, an address that is not absolute http or https): the first few get a line of their own, the rest are
+/// The log lines of one fetch routine or document about refused records (an id that may not name a campaign,
+/// an address that is not absolute http or https): the first few get a line of their own, the rest are
 /// counted and reported in one line, so that a document of thousands of such records does not write
 /// thousands of lines within one frame.
 /// </summary>
@@ -17,20 +17,46 @@ public sealed class RefusedRecords
     private int _count;
     private int _reported;
 
-    /// <summary>True when the record's id may be used in paths; otherwise the refusal is noted.</summary>
+    /// <summary>True when the record's id may name a campaign (<see cref="CampaignIdRule"/>); otherwise the refusal is noted.</summary>
     public bool AllowsId(in DownloadDocumentFormat x)
     {
-        if (CampaignFolderName.IsSafe(x.campaignId))
+        if (CampaignIdRule.IsAccepted(x.campaignId))
         {
             return true;
         }
 
         if (GetsOwnLine())
         {
-            Log.Line("campaign refused, its id is not a folder name: " + PlainFileName.Quote(x.campaignId) + " (" + PlainFileName.Quote(x.companyName) + ")");
+            Log.Line("campaign refused, its id is not a plain folder name of at most " + CampaignIdRule.MaxLength + " characters: "
+                + CampaignIdRule.Quote(x.campaignId) + " (" + PlainFileName.Quote(x.companyName) + ")");
         }
 
         return false;
+    }
+
+    /// <summary>
+    /// The document without its records whose ids may not name a campaign (each refusal noted); the same
+    /// document when every id may.
+    /// </summary>
+    public DownloadDataStructure KeepAllowedIds(DownloadDataStructure document)
+    {
+        var records = document.data;
+        if (records is null || Array.TrueForAll(records, r => CampaignIdRule.IsAccepted(r.campaignId)))
+        {
+            return document;
+        }
+
+        var kept = new List<DownloadDocumentFormat>(records.Length);
+        foreach (var x in records)
+        {
+            if (AllowsId(x))
+            {
+                kept.Add(x);
+            }
+        }
+
+        Report();
+        return new DownloadDataStructure { data = [.. kept] };
     }
 
     /// <summary>
@@ -59,7 +85,7 @@ public sealed class RefusedRecords
         var more = _count - Named - _reported;
         if (more > 0)
         {
-            Log.Line($"{more} more refusals of campaign files (ids that are no folder names, addresses that are not absolute http or https)");
+            Log.Line($"{more} more refusals of campaigns or their files (ids that are no plain folder names, addresses that are not absolute http or https)");
             _reported += more;
         }
     }

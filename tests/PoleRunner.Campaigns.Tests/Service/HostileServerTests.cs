@@ -118,6 +118,56 @@ public sealed class HostileServerTests : IDisposable
         Assert.InRange(frames, 108, 112);
     }
 
+    [Theory]
+    [InlineData("../x", "\"../x\"")]
+    [InlineData("a/b", "\"a/b\"")]
+    [InlineData("/etc/passwd", "\"/etc/passwd\"")]
+    [InlineData("C:\\evil", "\"C:\\evil\"")]
+    [InlineData("..", "\"..\"")]
+    [InlineData(" ", "\" \"")]
+    [InlineData("uni\u202Eé", "\"uni\\u202eé\"")]
+    [InlineData("zero\u200Bwidth", "\"zero\\u200bwidth\"")]
+    [InlineData("two\u2028lines", "\"two\\u2028lines\"")]
+    [InlineData("LONG300", " (236 more characters)")]
+    [InlineData("LONG65", " (1 more characters)")]
+    public void A_record_whose_id_may_not_name_a_campaign_is_not_fetched_stored_or_loaded(string id, string quoted)
+    {
+        id = id.StartsWith("LONG", StringComparison.Ordinal) ? new string('x', int.Parse(id[4..], System.Globalization.CultureInfo.InvariantCulture)) : id;
+        _site.Add("ok1");
+        _site.Campaigns.Add(_site.Record(id) with { logo = _site.BaseAddress + "/files/bad/logo.png", asset3d = _site.BaseAddress + "/files/bad/model.bin" });
+        _site.Add(new string('y', CampaignIdRule.MaxLength));
+        _site.Add("unié");
+        using var log = Log.Capture();
+        using var world = new CouponWorld(Folder, _site.BaseAddress);
+        world.Accept();
+        world.RunUntilLoaded(3);
+        world.Host.Step(200);
+
+        string[] kept = ["ok1", new string('y', CampaignIdRule.MaxLength), "unié"];
+        Assert.Equal(kept, world.Stored().Select(r => r.campaignId));
+        Assert.Equal(kept, world.Loader.OnMemoryData!.MemoryDataList.Select(r => r.CampaignId));
+        Assert.Equal(kept.Select(k => "loaded campaign: " + k), log.Lines.Where(l => l.StartsWith("loaded campaign: ", StringComparison.Ordinal)));
+        Assert.Single(log.Lines, l => l.StartsWith("campaign refused, its id is not a plain folder name", StringComparison.Ordinal) && l.Contains(quoted, StringComparison.Ordinal));
+        Assert.DoesNotContain(_site.ContentPaths, p => p.StartsWith("/files/bad/", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_stored_record_whose_id_may_not_name_a_campaign_is_dropped_at_start_and_never_loaded()
+    {
+        // An earlier version refused such records only their files, and stored them.
+        Directory.CreateDirectory(Path.Combine(Folder, "Data"));
+        var records = new[] { "../x", "ok", "a\u202Eb" }.Select(i => _site.Record(i) with { logo = "", asset3d = "" }).ToArray();
+        FileManager.SetFile(Path.Combine(Folder, "Data", "campaigns.dat"), CampaignJson.Write(new DownloadDataStructure { data = records }));
+        using var world = new CouponWorld(Folder, baseAddress: null);
+        world.Host.Step();
+        world.Loader.LoadDataRequest();
+        world.RunUntilLoaded(1);
+        world.Host.Step(200);
+
+        Assert.Equal(["ok"], world.Downloader._existingData.data!.Select(r => r.campaignId));
+        Assert.Equal(["ok"], world.Loader.OnMemoryData!.MemoryDataList.Select(r => r.CampaignId));
+    }
+
     [Fact]
     public void A_remaining_life_near_the_largest_value_is_stored_as_the_latest_end_moment_not_a_past_one()
     {

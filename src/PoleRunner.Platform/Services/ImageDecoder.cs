@@ -94,10 +94,11 @@ public static class ImageDecoder
         return PlainFileName.Quote(source.Length <= Kept ? source : "..." + source[^(Kept - 3)..]);
     }
 
-    // Only printable text of the library's message; the log escapes the rest, but a run of NULs says nothing.
+    // Only printable text of the library's message; the log escapes the rest, but a run of NULs or a stray
+    // fragment ("IDA") says nothing, and the exception's type is then the reason.
     private static string Reason(Exception e)
     {
         var text = new string([.. e.Message.Where(c => !char.IsControl(c))]).Trim();
-        return text.Length == 0 ? e.GetType().Name : text.Length > 80 ? text[..80] + "..." : text;
+        return text.Length < 6 ? e.GetType().Name : text.Length > 80 ? text[..80] + "..." : text;
     }
 }

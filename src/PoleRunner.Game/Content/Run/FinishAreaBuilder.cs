@@ -143,6 +143,12 @@ public sealed class FinishAreaBuilder(Engine engine, RunMaterials palette)
 
     private void Crowd(SceneObject area, FinishTuning finish)
     {
+        var shelf = FinishCrowdShelf.For(engine, palette.Tuning);
+        if (shelf.TryPlace(area))
+        {
+            return;
+        }
+
         var crowd = Node(engine, "Crowd", area);
         var shirts = new[] { "#FF6B6B", "#4DABF7", "#FFD43B", "#69DB7C", "#DA77F2", "#FFA94D" };
         var anims = new List<Animator>();
@@ -160,6 +166,7 @@ public sealed class FinishAreaBuilder(Engine engine, RunMaterials palette)
         }
 
         crowd.AddComponent<CrowdManager>(c => c.crowdAnims = [.. anims]);
+        shelf.Keep(engine, crowd);
     }
 
     private Animator Spectator(SceneObject crowd, Vector3 at, Color shirt, float side, float phase)

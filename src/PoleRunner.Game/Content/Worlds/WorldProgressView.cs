@@ -65,14 +65,14 @@ public sealed record WorldProgressView(Slider Slider, Image Icon, SceneObject Sh
         rays.At(iconAnchor, iconPos, new Vector2(230, 230), center);
         var icon = ui.Box("Icon", card, Color.Black, iconAnchor, iconPos, new Vector2(100, 100), 0);
         icon.Pivot = center;
-
-        // After the shine, so drawn over its rays; it ends before the plate and shrinks rather than run under it.
-        var title = ui.Text("WorldTitle", card, NextCaption, 27, new Vector2(0, 0), new Vector2(28, 22), new Vector2(290, 40), Color.FromHex("#FFE27A"), TextAlign.Left);
-        title.ShrinkToFit = true;
         var confetti = engine.Create("Confetti", card);
         confetti.AddComponent<Widget>().At(iconAnchor, iconPos, new Vector2(10, 10), center);
         confetti.AddComponent<UiConfetti>();
         confetti.SetActive(false);
+
+        // Last, so drawn over the shine's rays and the confetti; it ends before the plate and shrinks rather than run under it.
+        var title = ui.Text("WorldTitle", card, NextCaption, 27, new Vector2(0, 0), new Vector2(28, 22), new Vector2(290, 40), Color.FromHex("#FFE27A"), TextAlign.Left);
+        title.ShrinkToFit = true;
         shineObj.AddComponent<ShinePulse>(p =>
         {
             p.Rays = rays;

@@ -68,11 +68,11 @@ public sealed class WorldUnlockTests
         Assert.Equal(Color.White, unlock.iconImg.Color);
         Assert.True(unlock.shine.ActiveInHierarchy);
         Assert.Equal("NEW WORLD UNLOCKED!", title.Text);
-        Assert.True(title.Transform.SiblingIndex > unlock.shine.Transform.SiblingIndex, "the title is drawn under the shine's rays");
         Assert.Equal(1, unlock.unLockedParticles.PlayCount);
         Assert.Equal(1, sound.PlayCount);
         var confetti = scene.Engine.FindByName("Confetti")!;
         Assert.True(confetti.ActiveInHierarchy);
+        Assert.True(title.Transform.SiblingIndex > Math.Max(unlock.shine.Transform.SiblingIndex, confetti.Transform.SiblingIndex), "the title is drawn under the shine's rays or the confetti");
         scene.Host.Step(10);
         var bits = confetti.GetComponentsInChildren<Platform.Ui.Image>();
         Assert.NotEmpty(bits);

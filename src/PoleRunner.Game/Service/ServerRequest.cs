@@ -12,11 +12,12 @@ public static class ServerRequest
     /// to last byte), or gives none (with a log line) when the engine has no HTTP service. Empty endpoint fields are tested by the callers: an
     /// offline game has no addresses, and nothing is sent then.
     /// </summary>
-    public static WebRequest? Send(Engine engine, string url, ReplyBound bound)
+    /// <param name="shown">what the log line shows instead of the address, when the address holds a person's data.</param>
+    public static WebRequest? Send(Engine engine, string url, ReplyBound bound, string? shown = null)
     {
         if (engine.TryGetService<IHttpService>() is not { } http)
         {
-            Log.Line("request not sent, no HTTP service: " + url);
+            Log.Line("request not sent, no HTTP service: " + (shown ?? url));
             return null;
         }
 

@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Security.Cryptography;
+using System.Text;
 using PoleRunner.Platform.Core;
 using PoleRunner.Platform.Diagnostics;
 using PoleRunner.Platform.Services;
@@ -91,9 +93,15 @@ public sealed class UserManager : Behaviour
         FirebaseEventsManager.UserEnteredEmail();
         if (MailURL.Length > 0)
         {
-            StartRoutine(SendEmail(url));
+            // A person's mail address does not belong in the diagnostic log: it shows the request with a short hash instead.
+            var shown = ServerRequest.Address(MailURL, (MailIDParameter, MailHash(mailAddr)), (CampaignIDParameter, campaignID), (GameIDParameter, GameID));
+            StartRoutine(SendEmail(url, shown));
         }
     }
+
+    /// <summary>The first 8 hex digits of the address's salted SHA-256, the short hash the campaign server logs it under.</summary>
+    public static string MailHash(string address) =>
+        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes("pole-runner/" + address)), 0, 4);
 
     /// <summary>Asks whether the campaign's coupon can still be earned; <paramref name="action"/> gets the answer exactly once.</summary>
     public void CheckCanEarnCoupon(Action<bool> action, string campaignId) => StartRoutine(CheckCanEarn(action, campaignId));
@@ -119,16 +127,16 @@ public sealed class UserManager : Behaviour
         action(yes);
     }
 
-    private IEnumerator SendEmail(string mailurl)
+    private IEnumerator SendEmail(string mailurl, string shown)
     {
-        var request = ServerRequest.Send(Engine, mailurl, ReplyLimits.For(Engine).Answer);
+        var request = ServerRequest.Send(Engine, mailurl, ReplyLimits.For(Engine).Answer, shown);
         if (request is null)
         {
             yield break;
         }
 
         yield return Wait.For(request);
-        Log.Line(mailurl + " " + (request.IsConnectionError ? request.Error : request.Text));
+        Log.Line(shown + " " + (request.IsConnectionError ? request.Error : request.Text));
         request.Dispose();
     }
 

@@ -56,7 +56,7 @@ public sealed class HttpService : IHttpService, IDisposable
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            throw new ArgumentException($"not an http or https address: {url}");
+            throw new ArgumentException($"not an http or https address: {WithoutQuery(url)}");
         }
 
         // The bound covers the body as well: a server that drips its reply a byte at a time is cut off too.
@@ -110,9 +110,12 @@ public sealed class HttpService : IHttpService, IDisposable
         return body.ToArray();
     }
 
+    // Messages name the address without its query: query values can be a person's data (a mail address).
+    private static string WithoutQuery(string url) => url.Split('?', 2)[0];
+
     private static ReplyTooLargeException TooLarge(string url, long maxBodyBytes, string what)
     {
-        var message = $"reply from {url} dropped: body over {maxBodyBytes} bytes ({what})";
+        var message = $"reply from {WithoutQuery(url)} dropped: body over {maxBodyBytes} bytes ({what})";
         Log.Line(message);
         return new ReplyTooLargeException(message);
     }

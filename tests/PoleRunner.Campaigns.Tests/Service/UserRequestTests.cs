@@ -1,4 +1,5 @@
 using System.Web;
+using PoleRunner.Platform.Diagnostics;
 using PoleRunner.Platform.Services;
 using Zendry;
 
@@ -89,5 +90,29 @@ public sealed class UserRequestTests : IDisposable
         Assert.Equal("mailaddress,campaignid,gameid", string.Join(",", query.AllKeys));
         Assert.Equal(typed, query["mailaddress"]);
         Assert.Equal("c&1", query["campaignid"]);
+    }
+
+    public static TheoryData<string> MailReplies => ["answered", "refused", "oversized"];
+
+    [Theory]
+    [MemberData(nameof(MailReplies))]
+    public void The_mail_request_is_logged_with_a_short_hash_in_place_of_the_address(string reply)
+    {
+        const string typed = "jo.player+coupons@example.com";
+        if (reply == "oversized")
+        {
+            _site.Override("/api/mail", _ => Answer.Body(new string('x', 8 << 10), type: "text/plain"));
+        }
+
+        using var log = Log.Capture();
+        using var world = new CouponWorld(_temp.Root, reply == "refused" ? TestServer.RefusingAddress() : _site.BaseAddress);
+        var users = world.View.Users;
+        users.SendMail(typed, "c1");
+        world.RunUntil(() => log.Lines.Any(l => l.StartsWith(users.MailURL + "?", StringComparison.Ordinal)));
+
+        // The campaign server logs an address as the first 8 hex digits of SHA-256 over "pole-runner/" and the address.
+        var hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes("pole-runner/" + typed)), 0, 4);
+        Assert.Single(log.Lines, l => l.StartsWith($"{users.MailURL}?mailaddress={hash}&campaignid=c1&gameid=demo ", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Lines, l => l.Contains("jo.player", StringComparison.OrdinalIgnoreCase));
     }
 }

@@ -99,6 +99,12 @@ internal sealed class EffectsDrawer : IDisposable
     /// <summary>Draws each 3D text on its object's x-y plane, centred, lines stacked downward.</summary>
     public unsafe void DrawTexts(List<TextMesh3D> texts, in View view)
     {
+        // No text in sight: the largest atlas is not asked for (it goes to the GPU when first asked for).
+        if (texts.Count == 0)
+        {
+            return;
+        }
+
         var font = _fonts.Largest;
         var scaleToAtlas = new Vector2(1f / font.Texture.Width, 1f / font.Texture.Height);
         Rlgl.SetTexture(font.Texture.Id);

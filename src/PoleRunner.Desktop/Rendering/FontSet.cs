@@ -15,7 +15,7 @@ internal sealed unsafe class FontSet : IDisposable
 
     private static readonly int[] Sizes = [36, 72, 144];
     private readonly Font[] _fonts;
-    private readonly bool _own;
+    private readonly Atlas[]? _atlases;
 
     /// <summary>Loads the bundled font, or Raylib's built-in one (with a log line) when the file is missing.</summary>
     public FontSet()
@@ -23,35 +23,20 @@ internal sealed unsafe class FontSet : IDisposable
     {
     }
 
-    /// <summary>Uploads atlases made by <see cref="Prepare"/>; the window (GL context) must be open.</summary>
+    /// <summary>
+    /// Takes atlases made by <see cref="Prepare"/>; each goes to the GPU when text first needs its size
+    /// (the window's GL context must be open then), so a launch uploads only what its first frame draws.
+    /// </summary>
     public FontSet(Task<Atlas[]?> prepared)
     {
-        var atlases = prepared.GetAwaiter().GetResult();
-        if (atlases is null)
+        _atlases = prepared.GetAwaiter().GetResult();
+        if (_atlases is null)
         {
             _fonts = [Raylib.GetFontDefault()];
             return;
         }
 
-        _fonts = new Font[atlases.Length];
-        for (var i = 0; i < atlases.Length; i++)
-        {
-            var a = atlases[i];
-            var font = new Font
-            {
-                BaseSize = a.Size,
-                GlyphCount = a.Count,
-                GlyphPadding = Padding,
-                Glyphs = a.Glyphs,
-                Recs = a.Recs,
-                Texture = Raylib.LoadTextureFromImage(a.Image),
-            };
-            Raylib.UnloadImage(a.Image);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-            _fonts[i] = font;
-        }
-
-        _own = true;
+        _fonts = new Font[_atlases.Length];
     }
 
     // Raylib's own padding around each glyph of an atlas.
@@ -112,20 +97,64 @@ internal sealed unsafe class FontSet : IDisposable
     }
 
     /// <summary>The largest loaded font (for text in the world, which can come close to the camera).</summary>
-    public Font Largest => _fonts[^1];
+    public Font Largest => At(_fonts.Length - 1);
 
     /// <summary>The font to draw text of <paramref name="pixels"/> height with.</summary>
     public Font For(float pixels)
     {
-        foreach (var font in _fonts)
+        for (var i = 0; i < _fonts.Length; i++)
         {
-            if (font.BaseSize >= pixels * 0.95f)
+            if (SizeOf(i) >= pixels * 0.95f)
             {
-                return font;
+                return At(i);
             }
         }
 
-        return _fonts[^1];
+        return Largest;
+    }
+
+    /// <summary>
+    /// Uploads one atlas that no text has asked for yet; false when none is left. Called between frames
+    /// after the first, so that no size waits for its first use in the middle of a run.
+    /// </summary>
+    public bool UploadPending()
+    {
+        for (var i = 0; _atlases is not null && i < _fonts.Length; i++)
+        {
+            if (_fonts[i].Texture.Id == 0)
+            {
+                At(i);
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private int SizeOf(int i) => _atlases is null ? _fonts[i].BaseSize : _atlases[i].Size;
+
+    // The font of size i, its atlas uploaded the first time it is asked for.
+    private Font At(int i)
+    {
+        if (_atlases is null || _fonts[i].Texture.Id != 0)
+        {
+            return _fonts[i];
+        }
+
+        var a = _atlases[i];
+        var font = new Font
+        {
+            BaseSize = a.Size,
+            GlyphCount = a.Count,
+            GlyphPadding = Padding,
+            Glyphs = a.Glyphs,
+            Recs = a.Recs,
+            Texture = Raylib.LoadTextureFromImage(a.Image),
+        };
+        Raylib.UnloadImage(a.Image);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        _fonts[i] = font;
+        return font;
     }
 
     /// <summary>Width and height of one line of text.</summary>
@@ -138,11 +167,24 @@ internal sealed unsafe class FontSet : IDisposable
     /// <inheritdoc />
     public void Dispose()
     {
-        if (_own)
+        if (_atlases is null)
         {
-            foreach (var font in _fonts)
+            return;
+        }
+
+        for (var i = 0; i < _fonts.Length; i++)
+        {
+            if (_fonts[i].Texture.Id != 0)
             {
-                Raylib.UnloadFont(font);
+                Raylib.UnloadFont(_fonts[i]);
+            }
+            else
+            {
+                // Never uploaded: its image and glyph tables are still Raylib's memory.
+                var a = _atlases[i];
+                Raylib.UnloadImage(a.Image);
+                Raylib.UnloadFontData(a.Glyphs, a.Count);
+                Raylib.MemFree(a.Recs);
             }
         }
     }

@@ -25,6 +25,7 @@ internal sealed class FrameRenderer : IDisposable
     private RenderTexture2D _lowRes;
     private long _frame;
     private int? _largestSide;
+    private bool _fontsPending = true;
 
     /// <summary>Creates the renderer; the window (GL context) must be open.</summary>
     public FrameRenderer()
@@ -57,6 +58,8 @@ internal sealed class FrameRenderer : IDisposable
     /// <summary>Draws the frame into the window at a quality step (inside Raylib's BeginDrawing and EndDrawing).</summary>
     public void Draw(Engine engine, QualityLevel level)
     {
+        // The first frame uploads only the font sizes it draws; the others follow, one a frame.
+        _fontsPending = _fontsPending && (_frame == 0 || _fonts.UploadPending());
         Shadows = level.Shadows;
         var width = engine.Screen.Width;
         var height = engine.Screen.Height;

@@ -215,7 +215,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 case TrailRenderer trail when trail.Points.Count > 1:
                     _trails.Add(trail);
                     break;
-                case TextMesh3D { Enabled: true } text when text.Text.Length > 0:
+                case TextMesh3D { Enabled: true } text when text.Text.Length > 0 && !BeyondFog(text):
                     _texts.Add(text);
                     break;
                 case Canvas:
@@ -313,6 +313,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     // The distance past which lit surfaces are pure fog, when the fog is the sky's colour (else never).
+    // Text takes the fog as meshes do: wholly in fog of the sky's colour, drawn, it would not show.
+    private bool BeyondFog(TextMesh3D text)
+    {
+        var world = text.Transform.LocalToWorld;
+        var scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), new Vector3(world.M21, world.M22, world.M23).Length());
+        var reach = text.CharacterSize * text.Text.Length * scale;
+        return Vector3.Distance(text.Transform.Position, _eye) - reach > _fogCull;
+    }
+
     private static float FogCullDistance(RenderSettings render, PoleRunner.Platform.Rendering.Color sky)
     {
         var fog = render.FogColor;

@@ -20,7 +20,7 @@ internal static class HostileReplyBench
 {
     private const int MiB = 1 << 20;
 
-    public static void Run(bool manyOnly = false)
+    public static void Run(bool manyOnly = false, int? storeBound = null)
     {
         if (Environment.GetEnvironmentVariable("BENCH_PARSE") is not null)
         {
@@ -31,8 +31,9 @@ internal static class HostileReplyBench
 
         if (manyOnly)
         {
-            Many("1,000 small campaigns with logo and model, store bound 10,000 (as before)", 1_000, ReplyLimits.Default with { MostStored = 10_000 });
-            Many($"1,000 small campaigns with logo and model, store bound {ReplyLimits.DefaultMostStored}", 1_000, null);
+            // One bound per process: what the first case keeps loaded would count in the second's baseline.
+            var bound = storeBound ?? ReplyLimits.DefaultMostStored;
+            Many($"1,000 small campaigns with logo and model, store bound {bound}", 1_000, ReplyLimits.Default with { MostStored = bound });
             return;
         }
 
@@ -55,7 +56,6 @@ internal static class HostileReplyBench
         Model("model, 4,000 parts of one triangle", Parts(4_000));
         Answer("can-earn, 4 MiB body", "/api/can-earn", v => v.Users.CheckCanEarnCoupon(_ => { }, "c1"));
         Answer("eligibility, 4 MiB body", "/api/eligibility", _ => { });
-        Many("1,000 small campaigns with logo and model, store bound 10,000 (as before)", 1_000, ReplyLimits.Default with { MostStored = 10_000 });
         Many($"1,000 small campaigns with logo and model, store bound {ReplyLimits.DefaultMostStored}", 1_000, null);
     }
 

@@ -5,11 +5,11 @@ using PoleRunner.Bench.Campaigns;
 // three campaigns with large logos and models (the pass must not stall a frame; budget 4 ms of its own work).
 // "--data DIR" measures the pass over the campaigns a game run stored in DIR instead (for example the
 // demo sponsors after `--headless --autoplay --data-dir DIR`). "--hostile" serves hostile replies of each kind
-// on 127.0.0.1 and prints the longest main-thread step and the memory each one costs; "--hostile --many" only
-// the memory that 1,000 small campaigns keep loaded.
-if (args is ["--hostile"] or ["--hostile", "--many"])
+// on 127.0.0.1 and prints the longest main-thread step and the memory each one costs; "--hostile --many [BOUND]"
+// only the memory that 1,000 small campaigns keep loaded under a store bound (default the game's).
+if (args is ["--hostile"] or ["--hostile", "--many", ..])
 {
-    PoleRunner.Bench.Campaigns.HostileReplyBench.Run(manyOnly: args.Length == 2);
+    PoleRunner.Bench.Campaigns.HostileReplyBench.Run(manyOnly: args.Length >= 2, storeBound: args.Length == 3 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : null);
     return;
 }
 

@@ -143,9 +143,16 @@ public sealed class FinishAreaBuilder(Engine engine, RunMaterials palette)
 
     private void Crowd(SceneObject area, FinishTuning finish)
     {
-        var shelf = FinishCrowdShelf.For(engine, palette.Tuning);
-        if (shelf.TryPlace(area))
+        var kept = KeptParts.For(engine);
+        if (kept.TryPlace(engine, "Crowd", palette.Tuning, area)?.GetComponent<CrowdManager>() is { } placed)
         {
+            // Every spectator back at rest, as a new crowd stands; the manager's creation hook ran at the level that built it.
+            foreach (var spectator in placed.crowdAnims)
+            {
+                spectator.Reset();
+            }
+
+            CrowdManager.Instance = placed;
             return;
         }
 
@@ -166,7 +173,7 @@ public sealed class FinishAreaBuilder(Engine engine, RunMaterials palette)
         }
 
         crowd.AddComponent<CrowdManager>(c => c.crowdAnims = [.. anims]);
-        shelf.Keep(engine, crowd);
+        kept.Keep(engine, "Crowd", palette.Tuning, crowd);
     }
 
     private Animator Spectator(SceneObject crowd, Vector3 at, Color shirt, float side, float phase)

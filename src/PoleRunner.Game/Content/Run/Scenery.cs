@@ -15,10 +15,19 @@ public static class Scenery
     /// <summary>The road from before the start to past the finish, with rails, stripes and grass.</summary>
     public static void Road(Engine engine, SceneObject parent, RunMaterials palette, float length)
     {
+        // The road has no state of its own: the one a level with the same tuning and length built is placed again.
+        var kept = KeptParts.For(engine);
+        var content = (palette.Tuning, length);
+        if (kept.TryPlace(engine, "Road", content, parent) is not null)
+        {
+            return;
+        }
+
         var half = PatchGeometry.RoadHalfWidth;
         var centerZ = (length / 2) - 20;
         var total = length + 40;
         var road = Node(engine, "Road", parent);
+        kept.Keep(engine, "Road", content, road);
         // The ground is cut into short slabs: the contact search runs along z, and one long box would be near everything.
         for (var z = -20f; z < length + 20; z += 5f)
         {

@@ -13,7 +13,8 @@ namespace PoleRunner.Bench.Coupons;
 /// The coupon feature's main-thread cost in the real game, headless, against the campaign server with
 /// its demo sponsors: the bot accepts consent, plays for coupons and moves on for a number of levels
 /// (5 by default). Every frame is timed; the frames that place the logo pickups (the play button) and
-/// that build the panel's model preview (the frame after a campaign is shown) are reported apart.
+/// that build the panel's model preview (the frame after a campaign is shown) are reported apart, and so is the
+/// frame in which the selection first shows, with its share of compiling first-used code and of collecting.
 /// Usage: PoleRunner.Bench.Coupons [--levels N]
 /// </summary>
 internal static class Program
@@ -61,13 +62,25 @@ internal static class Program
         var watch = new Stopwatch();
         var previewNext = false;
         var pickupsBefore = 0;
+        (double Ms, double JitMs, int Methods, double GcMs)? selection = null;
         for (var frame = 0; frame < 60 * 60 * 20 && engine.Scenes.LoadCount <= levels; frame++)
         {
             var previewFrame = previewNext;
+            var displays = LoadImagesOnCouponSelectionPanel.CouponCollectionCount;
+            var jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+            var methods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+            var gc = GC.GetTotalPauseDuration();
             watch.Restart();
             host.Step();
             var ms = watch.Elapsed.TotalMilliseconds;
             all.Add(ms);
+            if (selection is null && LoadImagesOnCouponSelectionPanel.CouponCollectionCount > displays)
+            {
+                // The frame in which the selection first shows: how much of it is compiling code used for the first time, and collecting.
+                selection = (ms, (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jit).TotalMilliseconds,
+                    (int)(System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - methods), (GC.GetTotalPauseDuration() - gc).TotalMilliseconds);
+            }
+
             var pickups = engine.Roots.Count(r => r.GetComponent<LogoCoupons>() is not null);
             if (pickups > pickupsBefore)
             {
@@ -77,16 +90,6 @@ internal static class Program
             if (previewFrame)
             {
                 previews.Add(ms);
-                if (previews.Count == 1)
-                {
-                    Console.WriteLine("PROBE around: " + string.Join(" ", all.TakeLast(6).Select(p => p.ToString("F2", System.Globalization.CultureInfo.InvariantCulture))));
-                    System.Environment.SetEnvironmentVariable("PROBE_AFTER", "1");
-                }
-            }
-            else if (previews.Count == 1 && Environment.GetEnvironmentVariable("PROBE_AFTER") == "1")
-            {
-                Console.WriteLine("PROBE next: " + ms.ToString("F2", System.Globalization.CultureInfo.InvariantCulture));
-                Environment.SetEnvironmentVariable("PROBE_AFTER", "0");
             }
 
             pickupsBefore = pickups;
@@ -95,6 +98,11 @@ internal static class Program
             {
                 Thread.Sleep(1);
             }
+        }
+
+        if (selection is { } first)
+        {
+            Console.WriteLine($"first selection frame: {first.Ms:F2} ms, of it compiling {first.Methods} methods {first.JitMs:F2} ms, collecting {first.GcMs:F2} ms");
         }
 
         Console.WriteLine("placing: " + string.Join(" ", placing.Select(p => p.ToString("F2", System.Globalization.CultureInfo.InvariantCulture))) + "; previews: " + string.Join(" ", previews.Select(p => p.ToString("F2", System.Globalization.CultureInfo.InvariantCulture))));

@@ -146,4 +146,29 @@ public sealed class LogoPickupTests
         Assert.Equal(near.Transform.Position, burst.Transform.Position);
         Assert.True(burst.AliveCount + burst.PlayCount > bursts);
     }
+
+    [Fact]
+    public void The_camera_nudge_of_a_taken_logo_zooms_the_speed_widened_view_instead_of_resetting_it()
+    {
+        using var game = new CouponGame();
+        game.Host.Step();
+        var camera = game.Engine.MainCamera!;
+        var rest = camera.FieldOfView;
+        game.PlayFor(0, canShow: true);
+        game.Host.Step(150);
+        var wide = camera.FieldOfView;
+        Assert.True(wide > rest + 3, "the view has widened with speed");
+
+        game.Collect(game.Pickups()[0]);
+        var seen = new List<float>();
+        for (var i = 0; i < 40; i++)
+        {
+            game.Host.Step();
+            seen.Add(camera.FieldOfView);
+        }
+
+        // A zoom of at most the nudge's 7 % on the wide view, back to it after the nudge.
+        Assert.InRange(seen.Min(), wide / 1.08f, wide - 0.5f);
+        Assert.Equal(wide, seen[^1], 0.5f);
+    }
 }

@@ -1,29 +1,40 @@
+using PoleRunner.Game.Content.Feel;
 using PoleRunner.Platform.Core;
 using PoleRunner.Platform.Rendering;
 
 namespace PoleRunner.Game.Content.CouponUi;
 
 /// <summary>
-/// Zooms the game camera in a touch while its nudge animation plays: the animation scales a helper
-/// object, and the camera's field of view follows that scale, so the camera rig keeps its own placement.
+/// Zooms the game camera in a touch while its nudge animation plays: the animation scales a helper object, and
+/// that scale becomes the game feel's field-of-view factor, so the feel (which widens the view with speed) stays
+/// the camera's one writer. Without a feel in the scene the nudge sets the camera itself.
 /// </summary>
 public sealed class CameraNudge : Behaviour
 {
     private float _baseFieldOfView;
+    private FeelDirector? _feel;
 
     public Camera Camera { get; set; } = null!;
 
     public Transform Pulse { get; set; } = null!;
 
-    protected override void OnStart() => _baseFieldOfView = Camera.FieldOfView;
+    protected override void OnStart()
+    {
+        _baseFieldOfView = Camera.FieldOfView;
+        _feel = Engine.FindFirst<FeelDirector>();
+    }
 
     protected override void OnUpdate()
     {
-        // Only while the nudge plays: at rest the field of view is the game feel's, which widens it with speed.
         var scale = Pulse.LocalScale.X;
-        if (scale != 1f)
+        var factor = 1f / MathF.Max(0.5f, scale);
+        if (_feel is { IsAlive: true } feel)
         {
-            Camera.FieldOfView = _baseFieldOfView / MathF.Max(0.5f, scale);
+            feel.FieldOfViewFactor = factor;
+        }
+        else if (scale != 1f)
+        {
+            Camera.FieldOfView = _baseFieldOfView * factor;
         }
     }
 }

@@ -15,6 +15,7 @@ public sealed class FeelDirector : Behaviour
     private int _lastCount = -1;
     private bool _wasPlaying;
     private float _baseFov;
+    private float _speedFov;
 
     /// <summary>Burst played at the runner on each piece gained.</summary>
     public ParticleEffect PickupBurst { get; set; } = null!;
@@ -28,12 +29,19 @@ public sealed class FeelDirector : Behaviour
     /// <summary>Extra field of view at full speed, in degrees.</summary>
     public float SpeedFov { get; set; } = 7f;
 
+    /// <summary>
+    /// A factor on the field of view that another behaviour holds for a moment (the coupon counter's camera nudge
+    /// zooms in with it); 1 at rest. The camera's field of view has this one writer.
+    /// </summary>
+    public float FieldOfViewFactor { get; set; } = 1f;
+
     private SquashPulse? Squash { get; set; }
 
     /// <inheritdoc />
     protected override void OnStart()
     {
         _baseFov = Engine.MainCamera?.FieldOfView ?? 60f;
+        _speedFov = _baseFov;
         if (PoleStack.Instance is { } stack)
         {
             Squash = Owner.AddComponent<SquashPulse>(s => s.Target = stack.playerModelPos);
@@ -86,7 +94,8 @@ public sealed class FeelDirector : Behaviour
         var dt = Engine.Time.DeltaTime;
         var speed = runner.maxSpeed > 0 ? Math.Clamp(runner.moveSpeed / runner.maxSpeed, 0f, 1f) : 0f;
         var target = _baseFov + (SpeedFov * speed);
-        cam.FieldOfView += (target - cam.FieldOfView) * Math.Clamp(dt * 3f, 0f, 1f);
+        _speedFov += (target - _speedFov) * Math.Clamp(dt * 3f, 0f, 1f);
+        cam.FieldOfView = _speedFov * FieldOfViewFactor;
     }
 
     private static void Burst(ParticleEffect effect, Vector3 at, Color color, int count)

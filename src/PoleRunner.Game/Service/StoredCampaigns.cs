@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Text = Zendry.CampaignMerge.Text;
 
 namespace Zendry;
@@ -27,13 +28,14 @@ public sealed class StoredCampaigns
     {
         if (!ReferenceEquals(stored, _mergedLast))
         {
-            Rebuild(stored);
+            Rebuild(stored, received.Length);
+        }
+        else
+        {
+            Reserve(_working.Count + received.Length);
         }
 
         refused = 0;
-        _working.EnsureCapacity(_working.Count + received.Length);
-        _firstById.EnsureCapacity(_working.Count + received.Length);
-        _timestamps.EnsureCapacity(_working.Count + received.Length);
         foreach (var x in received)
         {
             var id = new Text(x.campaignId);
@@ -61,11 +63,13 @@ public sealed class StoredCampaigns
         return _mergedLast;
     }
 
-    private void Rebuild(DownloadDocumentFormat[] stored)
+    // Sized for what the merge may add before anything goes in, so no table grows (and rehashes) mid-merge.
+    private void Rebuild(DownloadDocumentFormat[] stored, int adding)
     {
         _working.Clear();
         _firstById.Clear();
         _timestamps.Clear();
+        Reserve(stored.Length + adding);
         _working.AddRange(stored);
         for (var i = 0; i < _working.Count; i++)
         {
@@ -74,16 +78,19 @@ public sealed class StoredCampaigns
         }
     }
 
+    private void Reserve(int records)
+    {
+        _working.EnsureCapacity(records);
+        _firstById.EnsureCapacity(records);
+        _timestamps.EnsureCapacity(records);
+    }
+
     private void Count(string? value, int change)
     {
         var key = new Text(value);
-        _timestamps.TryGetValue(key, out var n);
+        ref var n = ref CollectionsMarshal.GetValueRefOrAddDefault(_timestamps, key, out _);
         n += change;
-        if (n > 0)
-        {
-            _timestamps[key] = n;
-        }
-        else
+        if (n <= 0)
         {
             _timestamps.Remove(key);
         }

@@ -16,14 +16,8 @@ public sealed class CardFitsTiles : Behaviour
 
     protected override void OnUpdate()
     {
-        var tiles = 0;
-        foreach (var child in Row.Transform.Children)
-        {
-            tiles += child.Owner.ActiveSelf ? 1 : 0;
-        }
-
         // No tile still keeps one row's room, for the "no coupons yet" line.
-        var rows = Math.Max(1, (tiles + Row.PerRow - 1) / Row.PerRow);
+        var rows = Math.Max(1, Row.RowCount());
         Card.Size = new Vector2(Card.Size.X, Frame + (rows * (Row.TileSize + Row.Gap)) - Row.Gap);
     }
 }

@@ -15,13 +15,28 @@ public sealed class TileRow : Behaviour
 
     public int PerRow { get; set; } = 4;
 
+    /// <summary>How many rows the active tiles under this object fill now (none for no tile).</summary>
+    public int RowCount()
+    {
+        // Indexed, not foreach: the children come as an interface, whose enumerator would be garbage every frame.
+        var children = Transform.Children;
+        var active = 0;
+        for (var i = 0; i < children.Count; i++)
+        {
+            active += children[i].Owner.ActiveSelf ? 1 : 0;
+        }
+
+        return (active + PerRow - 1) / PerRow;
+    }
+
     protected override void OnUpdate()
     {
         var tiles = _tiles;
         tiles.Clear();
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            if (child.Owner.ActiveSelf && child.Owner.GetComponent<Widget>() is { } w)
+            if (children[i].Owner is { ActiveSelf: true } child && child.GetComponent<Widget>() is { } w)
             {
                 tiles.Add(w);
             }

@@ -142,7 +142,7 @@ public static class GalleryPanel
         tap.EarnedGallery = gallery;
         root.AddComponent<EmptyHint>(h =>
         {
-            h.Tiles = tiles.Transform;
+            h.Tiles = row;
             h.Hint = empty.Owner;
         });
         root.SetActive(false);

@@ -54,13 +54,22 @@ internal static class ShellProcess
             info.Environment[name] = value;
         }
 
+        return Collect(info, "PoleRunner", minutes: 3);
+    }
+
+    /// <summary>
+    /// Starts <paramref name="info"/> (its output redirected) and waits for it, failing the test when it runs past
+    /// <paramref name="minutes"/>; the result holds its standard output, then its standard error.
+    /// </summary>
+    public static Result Collect(ProcessStartInfo info, string what, int minutes)
+    {
         using var process = Process.Start(info)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
+        if (!process.WaitForExit(TimeSpan.FromMinutes(minutes)))
         {
             process.Kill(entireProcessTree: true);
-            Assert.Fail("PoleRunner did not finish within 3 minutes");
+            Assert.Fail($"{what} did not finish within {minutes} minutes");
         }
 
         process.WaitForExit();

@@ -58,16 +58,7 @@ internal static class WindowChild
             info.ArgumentList.Add(arg);
         }
 
-        using var child = Process.Start(info)!;
-        var stdout = child.StandardOutput.ReadToEndAsync();
-        var stderr = child.StandardError.ReadToEndAsync();
-        if (!child.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            child.Kill(entireProcessTree: true);
-            Assert.Fail($"the window test {name} did not finish within 2 minutes");
-        }
-
-        child.WaitForExit();
-        Assert.True(child.ExitCode == 0, $"the window test {name} exited {child.ExitCode}:\n{stdout.Result}{stderr.Result}");
+        var child = ShellProcess.Collect(info, $"the window test {name}", minutes: 2);
+        Assert.True(child.ExitCode == 0, $"the window test {name} exited {child.ExitCode}:\n{child.Output}");
     }
 }

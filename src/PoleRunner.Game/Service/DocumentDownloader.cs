@@ -2,7 +2,6 @@ using System.Collections;
 using System.Text.Json;
 using PoleRunner.Platform.Core;
 using PoleRunner.Platform.Diagnostics;
-using PoleRunner.Platform.Services;
 using Zendry.UI;
 
 namespace Zendry;
@@ -43,8 +42,6 @@ public sealed class DocumentDownloader : Behaviour
     private LatestFileWriter? _writer;
 
     private readonly StoredCampaigns _stored = new();
-
-    private static readonly WorkPool SharedPool = new();
 
     /// <summary>The live downloader of the running engine, looked up in the scene when the cached one is gone.</summary>
     public static DocumentDownloader? GetInstance
@@ -334,7 +331,7 @@ public sealed class DocumentDownloader : Behaviour
 
         // Handed over as it is: a merge puts a new array in the stored document and never changes one in place.
         var stored = new DownloadDataStructure { data = _existingData.data };
-        _writer.Write(Engine.TryGetService<IWorkPool>() ?? SharedPool, () => CampaignJson.Write(stored));
+        _writer.Write(BackgroundWork.Of(Engine), () => CampaignJson.Write(stored));
         if (LoadAllCampaigns.GetInstance is { } loader)
         {
             if (!loader.PassWouldRepeat)

@@ -341,9 +341,7 @@ public sealed class LoadAllCampaigns : Behaviour
             "start model load " + folder);
     }
 
-    private IWorkPool Pool => Engine.TryGetService<IWorkPool>() ?? SharedPool;
-
-    private static readonly WorkPool SharedPool = new();
+    private IWorkPool Pool => BackgroundWork.Of(Engine);
 
     private sealed class LogoImage
     {

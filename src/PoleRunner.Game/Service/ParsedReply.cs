@@ -42,7 +42,7 @@ public sealed class ParsedReply<T>
     public static ParsedReply<T> Start(Engine engine, WebRequest request, Func<string, T?> parse, string countedKey, int most)
     {
         var reply = new ParsedReply<T>();
-        reply.Done = (engine.TryGetService<IWorkPool>() ?? SharedPool).Run(
+        reply.Done = BackgroundWork.Of(engine).Run(
             () =>
             {
                 var bytes = request.Bytes;
@@ -68,6 +68,4 @@ public sealed class ParsedReply<T>
             "parse reply of " + request.Url);
         return reply;
     }
-
-    private static readonly WorkPool SharedPool = new();
 }

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Text.Json;
 using PoleRunner.Platform.Core;
 using PoleRunner.Platform.Diagnostics;
-using PoleRunner.Platform.Services;
 using Zendry.UI;
 
 namespace Zendry;
@@ -196,10 +195,8 @@ public sealed class UnlockedCampaignCouponsDownloader : Behaviour
     private void Save()
     {
         var ledger = new SavedCouponData { campaigns = _existingCoupons!.campaigns };
-        LatestFileWriter.For(LedgerPath).Write(Engine.TryGetService<IWorkPool>() ?? SharedPool, () => CampaignJson.Write(ledger));
+        LatestFileWriter.For(LedgerPath).Write(BackgroundWork.Of(Engine), () => CampaignJson.Write(ledger));
     }
 
     private string LedgerPath => CouponPaths.Of(Engine, CouponConstants.UnlockedCouponsPath);
-
-    private static readonly WorkPool SharedPool = new();
 }

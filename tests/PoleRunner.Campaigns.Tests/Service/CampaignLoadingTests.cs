@@ -203,41 +203,15 @@ public sealed class CampaignLoadingTests : IDisposable
         Assert.Empty(Loaded(world));
         Assert.Equal(1, pool.Waiting);
 
-        pool.RunAll();
+        pool.RunWaiting();
         world.Host.Step(2);
         Assert.Equal((2, 3), (Loaded(world).Single().Logo!.Width, Loaded(world).Single().Logo!.Height));
         Assert.Null(Loaded(world).Single().Asset3d);
         Assert.Equal(1, pool.Waiting);
 
-        pool.RunAll();
-        pool.RunAll();
+        pool.RunWaiting();
+        pool.RunWaiting();
         world.Host.Step(2);
         Assert.NotNull(Loaded(world).Single().Asset3d);
-    }
-
-    /// <summary>Background work that runs only when the test says so.</summary>
-    private sealed class HeldWorkPool : IWorkPool
-    {
-        private readonly Queue<(Action Work, TaskCompletionSource Done)> _queue = new();
-
-        public int Waiting => _queue.Count;
-
-        public Task Run(Action work, string description)
-        {
-            var done = new TaskCompletionSource();
-            _queue.Enqueue((work, done));
-            return done.Task;
-        }
-
-        public void RunAll()
-        {
-            var count = _queue.Count;
-            for (var i = 0; i < count; i++)
-            {
-                var (work, done) = _queue.Dequeue();
-                work();
-                done.SetResult();
-            }
-        }
     }
 }

@@ -33,28 +33,4 @@ public sealed class LatestFileWriterTests : IDisposable
         pool.RunAll();
         Assert.Equal(["later"], CampaignJson.ReadDocument(FileManager.GetFile(path))!.data!.Select(r => r.campaignId));
     }
-
-    /// <summary>Background work that runs only when the test says so.</summary>
-    private sealed class HeldWorkPool : IWorkPool
-    {
-        private readonly Queue<(Action Work, TaskCompletionSource Done)> _queue = new();
-
-        public int Waiting => _queue.Count;
-
-        public Task Run(Action work, string description)
-        {
-            var done = new TaskCompletionSource();
-            _queue.Enqueue((work, done));
-            return done.Task;
-        }
-
-        public void RunAll()
-        {
-            while (_queue.TryDequeue(out var item))
-            {
-                item.Work();
-                item.Done.SetResult();
-            }
-        }
-    }
 }

@@ -44,31 +44,4 @@ public sealed class LogTextTests
         Assert.Equal(cut, line.EndsWith(" more characters)", StringComparison.Ordinal));
         Assert.Equal(line, LogText.Clean(line));
     }
-
-    private sealed class CollectingSink(string marker) : ILogSink
-    {
-        private readonly List<string> _lines = [];
-
-        public IReadOnlyList<string> Lines
-        {
-            get
-            {
-                lock (_lines)
-                {
-                    return [.. _lines];
-                }
-            }
-        }
-
-        public void Write(string line)
-        {
-            if (line.StartsWith(marker, StringComparison.Ordinal))
-            {
-                lock (_lines)
-                {
-                    _lines.Add(line);
-                }
-            }
-        }
-    }
 }

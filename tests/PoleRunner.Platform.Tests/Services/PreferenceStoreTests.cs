@@ -1,6 +1,7 @@
 using System.Text.Json;
 using PoleRunner.Platform.Diagnostics;
 using PoleRunner.Platform.Services;
+using PoleRunner.Platform.Tests.Diagnostics;
 
 namespace PoleRunner.Platform.Tests.Services;
 
@@ -275,30 +276,6 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal("kept@example.com", reloaded.GetString("emailaddr"));
         Assert.Empty(Directory.GetFiles(_folder.Path, "*.corrupt-*"));
         Assert.False(File.Exists(first.FilePath + AtomicFile.TempSuffix));
-    }
-
-    private sealed class CollectingSink : ILogSink
-    {
-        private readonly List<string> _lines = [];
-
-        public IReadOnlyList<string> Lines
-        {
-            get
-            {
-                lock (_lines)
-                {
-                    return [.. _lines];
-                }
-            }
-        }
-
-        public void Write(string line)
-        {
-            lock (_lines)
-            {
-                _lines.Add(line);
-            }
-        }
     }
 
     /// <summary>Writes a few bytes to the real file, then fails as a killed process would.</summary>

@@ -157,11 +157,30 @@ public sealed class ConsentPanelTests : IDisposable
     public void The_bot_accepts_the_panel_with_the_pointer_and_then_plays()
     {
         var host = Start(autoplay: true);
-        host.RunUntil(() => CloseIfTermsAccepted.PrivacyPolicyAccepted, 300);
-        host.RunUntil(() => GameManager.Instance.isPlaying, 300);
+        Assert.True(StepUntil(host, () => CloseIfTermsAccepted.PrivacyPolicyAccepted), "the bot never accepted");
+        Assert.True(StepUntil(host, () => GameManager.Instance.isPlaying), "the bot never started a run");
 
         Assert.False(Panel(host)!.Root.ActiveSelf);
-        Assert.True(SpinWait.SpinUntil(() => _site.Paths.Contains("/api/campaigns"), TimeSpan.FromSeconds(10)));
+        Assert.True(StepUntil(host, () => _site.Paths.Contains("/api/campaigns")), "no document request was sent");
+    }
+
+    // Frames go on while the server's replies arrive in real time (the bot's play may wait for the campaigns):
+    // at least 300 frames, and up to 10 s on a loaded machine.
+    private static bool StepUntil(HeadlessHost host, Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        for (var frame = 0; !condition(); frame++)
+        {
+            if (frame >= 300 && DateTime.UtcNow >= deadline)
+            {
+                return false;
+            }
+
+            host.Step();
+            Thread.Sleep(frame < 300 ? 0 : 5);
+        }
+
+        return true;
     }
 
     private sealed class RecordingBrowser(List<string> opened) : IBrowser

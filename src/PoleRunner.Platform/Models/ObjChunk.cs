@@ -135,12 +135,11 @@ internal sealed class ObjChunk
     {
         _text = text;
 
-        // A triangle for each face line, and about one new vertex for every two faces, as in a mesh whose
-        // faces share corners with those around them, with a margin for the corners along the chunk's
-        // edges; polygons and unshared corners grow the buffers. A face line takes at least 8 bytes, so
-        // short lines that only start with "f" cannot size them up.
+        // A triangle for each face line, which a face line of at least 8 bytes can ask for, so short lines
+        // that only start with "f" cannot size the buffer up; polygons grow it. A chunk of faces that share
+        // corners needs far fewer vertices than faces, and one without faces needs none.
         var faces = (int)Math.Min(FaceLines, text.Length / 8);
-        Vertices = new VertexTable((faces / 2) + (faces / 8));
+        Vertices = new VertexTable(faces == 0 ? 0 : Math.Clamp(text.Length / 128, 256, 1 << 18));
         Triangles = new IntBuffer(faces * 3);
         Segments.Add(new ObjSegment(_first ? "default" : null, 0, 0));
         var s = text.Span;

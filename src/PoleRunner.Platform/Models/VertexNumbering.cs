@@ -60,7 +60,8 @@ internal static class VertexNumbering
 
         for (var g = 0; g < groups.Count; g++)
         {
-            groups[g].Keys = new int[groupCounts[g] * 3];
+            // Each new vertex writes its keys below, so they need not be cleared first.
+            groups[g].Keys = GC.AllocateUninitializedArray<int>(groupCounts[g] * 3);
         }
 
         Run(chunks.Length, c => local[c].NumberNew(chunks[c], segmentGroups[c], bases[c], groups));

@@ -589,7 +589,7 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Narrow test for two colliders whose boxes overlap: exact when one is a sphere.</summary>
-    private static bool Touching(Collider a, Collider b)
+    internal static bool Touching(Collider a, Collider b)
     {
         if (a is SphereCollider sa)
         {

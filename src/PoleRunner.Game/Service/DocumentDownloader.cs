@@ -131,25 +131,14 @@ public sealed class DocumentDownloader : Behaviour
     /// <summary>The main download: once consent is given, the game's document for this user.</summary>
     public IEnumerator DownloadContent()
     {
-        while (!CloseIfTermsAccepted.PrivacyPolicyAccepted)
-        {
-            yield return null;
-        }
-
-        if (ServerAddress.IsPending(Engine))
-        {
-            yield return ServerAddress.Known(Engine);
-        }
+        yield return ServerRequest.ConsentAndAddress(Engine);
 
         if (DocumentDownloadURL.Length == 0)
         {
             yield break;
         }
 
-        var user = UserManager.GetInstance;
-        var url = ServerRequest.Address(DocumentDownloadURL,
-            (user?.GameIDParameter ?? "gameid", user?.GameID ?? ""),
-            (user?.UserIDParameter ?? "userid", user?.GetUserID ?? ""));
+        var url = ServerRequest.ForPlayer(DocumentDownloadURL);
         var reply = new DocumentReply();
         yield return FetchDocument(url, reply);
         if (reply.Document is { } received)

@@ -39,6 +39,8 @@ public sealed class LoadAllCampaigns : Behaviour
 
     private readonly HashSet<string?> _loadedIds = new(StringComparer.Ordinal);
 
+    private readonly UnloadableLogos _unloadableLogos = new();
+
     /// <summary>The number of loading passes running now.</summary>
     public static int TotalLoadCount;
 
@@ -279,39 +281,39 @@ public sealed class LoadAllCampaigns : Behaviour
     }
 
     // Reads and decodes the logo on a worker; the routine puts the image into the texture once the task has ended.
+    // A file that is no logo (undecodable, or too large a side) is read and logged once in a run.
     private Task DecodeLogo(string path, LogoImage decoded) => Pool.Run(
-        () =>
+        () => _unloadableLogos.Load(path, bytes =>
         {
-            if (File.Exists(path))
+            if (ImageDecoder.ReadSize(bytes) is not { } size)
             {
-                var bytes = File.ReadAllBytes(path);
-                if (ImageDecoder.ReadSize(bytes) is not { } size)
-                {
-                    decoded.Image = ImageDecoder.Decode(bytes, path);
-                    return;
-                }
-
-                if (size.Width > LogoMaxSide || size.Height > LogoMaxSide)
-                {
-                    // A few hundred bytes of PNG may declare 8192 x 8192: 256 MiB for one gallery tile.
-                    Log.Line($"logo {path} not loaded: size {size.Width}x{size.Height} is over {LogoMaxSide} on a side");
-                    return;
-                }
-
-                if (Budget.TakeLogo(size.Width, size.Height, path))
-                {
-                    decoded.Image = ImageDecoder.Decode(bytes, path);
-                    if (decoded.Image is null)
-                    {
-                        Budget.ReturnLogo(size.Width, size.Height);
-                    }
-                    else
-                    {
-                        decoded.Taken = size;
-                    }
-                }
+                decoded.Image = ImageDecoder.Decode(bytes, path);
+                return decoded.Image is not null;
             }
-        },
+
+            if (size.Width > LogoMaxSide || size.Height > LogoMaxSide)
+            {
+                // A few hundred bytes of PNG may declare 8192 x 8192: 256 MiB for one gallery tile.
+                Log.Line($"logo {path} not loaded: size {size.Width}x{size.Height} is over {LogoMaxSide} on a side");
+                return false;
+            }
+
+            // Past the budget the file is not at fault: a later pass may try it again.
+            if (!Budget.TakeLogo(size.Width, size.Height, path))
+            {
+                return true;
+            }
+
+            decoded.Image = ImageDecoder.Decode(bytes, path);
+            if (decoded.Image is null)
+            {
+                Budget.ReturnLogo(size.Width, size.Height);
+                return false;
+            }
+
+            decoded.Taken = size;
+            return true;
+        }),
         "decode logo " + path);
 
     // The side file and the OBJ file are read on a worker too; the loader then parses there and calls back on the main thread.

@@ -1,6 +1,8 @@
+using System.Collections;
 using PoleRunner.Platform.Core;
 using PoleRunner.Platform.Diagnostics;
 using PoleRunner.Platform.Services;
+using Zendry.UI;
 
 namespace Zendry;
 
@@ -22,6 +24,32 @@ public static class ServerRequest
         }
 
         return http.Get(url, bound.Bytes, bound.Time);
+    }
+
+    /// <summary>
+    /// Waits for the player's consent, then for the server's address while it is still being found: a
+    /// download routine yields this before it sends anything.
+    /// </summary>
+    public static IEnumerator ConsentAndAddress(Engine engine)
+    {
+        while (!CloseIfTermsAccepted.PrivacyPolicyAccepted)
+        {
+            yield return null;
+        }
+
+        if (ServerAddress.IsPending(engine))
+        {
+            yield return ServerAddress.Known(engine);
+        }
+    }
+
+    /// <summary>The endpoint with this game's and this player's ids as its query.</summary>
+    public static string ForPlayer(string endpoint)
+    {
+        var user = UserManager.GetInstance;
+        return Address(endpoint,
+            (user?.GameIDParameter ?? "gameid", user?.GameID ?? ""),
+            (user?.UserIDParameter ?? "userid", user?.GetUserID ?? ""));
     }
 
     /// <summary>True when the request finished with a reply (any status); false for none, unfinished or a connection error.</summary>

@@ -123,25 +123,14 @@ public sealed class UnlockedCampaignCouponsDownloader : Behaviour
 
     private IEnumerator DownloadSavedCouponData()
     {
-        while (!CloseIfTermsAccepted.PrivacyPolicyAccepted)
-        {
-            yield return null;
-        }
-
-        if (ServerAddress.IsPending(Engine))
-        {
-            yield return ServerAddress.Known(Engine);
-        }
+        yield return ServerRequest.ConsentAndAddress(Engine);
 
         if (SavedCouponImageDownloadUrl.Length == 0)
         {
             yield break;
         }
 
-        var user = UserManager.GetInstance;
-        var url = ServerRequest.Address(SavedCouponImageDownloadUrl,
-            (user?.GameIDParameter ?? "gameid", user?.GameID ?? ""),
-            (user?.UserIDParameter ?? "userid", user?.GetUserID ?? ""));
+        var url = ServerRequest.ForPlayer(SavedCouponImageDownloadUrl);
         var request = ServerRequest.Send(Engine, url, ReplyLimits.For(Engine).Document);
         if (request is null)
         {

@@ -143,6 +143,34 @@ public sealed class CampaignLoadingTests : IDisposable
         Assert.Null(world.Loader.GetAsset3D(new DownloadStructureOnMemorySingleData { CampaignId = "a" }));
     }
 
+    public static TheoryData<string> UnloadableLogoFiles => ["undecodable", "too wide"];
+
+    [Theory]
+    [MemberData(nameof(UnloadableLogoFiles))]
+    public void A_logo_file_that_is_no_logo_is_read_and_logged_once_however_many_passes_reach_it_together(string kind)
+    {
+        Store(("bad", false));
+        Directory.CreateDirectory(Path.Combine(Folder, "Data/Images/bad"));
+        File.WriteAllBytes(
+            Path.Combine(Folder, "Data/Images/bad/image.png"),
+            kind == "undecodable"
+                ? [0x89, 0x50, 0x4E, 0x47, 1, 2, 3]
+                : PoleRunner.Tests.Shared.TestPng.Rgba(LoadAllCampaigns.LogoMaxSide + 1, 1, new byte[(LoadAllCampaigns.LogoMaxSide + 1) * 4]));
+        using var log = Log.Capture();
+        using var world = new CouponWorld(Folder, baseAddress: null);
+
+        // Workers as in the game: passes that reach the campaign in one frame decode side by side.
+        world.Engine.SetService<IWorkPool>(new WorkPool());
+        world.Host.Step();
+        world.Loader.LoadDataRequest();
+        world.Loader.LoadDataRequest();
+        world.Loader.LoadDataRequest();
+        world.RunUntil(() => Loaded(world).Count == 1 && world.Loader.LoadComplete);
+
+        Assert.Single(log.Lines, l => l.Contains("bad/image.png", StringComparison.Ordinal));
+        Assert.Equal((1, 1), (Loaded(world)[0].Logo!.Width, Loaded(world)[0].Logo!.Height));
+    }
+
     [Fact]
     public void Past_the_memory_budget_campaigns_are_loaded_with_a_blank_logo_and_without_a_model()
     {

@@ -75,13 +75,27 @@ internal sealed class CouponWorld : IDisposable
         CloseIfTermsAccepted.PrivacyPolicyAccepted = true;
     }
 
+    /// <summary>
+    /// From now on every frame of <see cref="RunUntil"/> is followed by a wait for the replies to the requests
+    /// sent so far, not by a millisecond of real time: for servers that answer at once, so that frame counts
+    /// do not depend on the machine's load.
+    /// </summary>
+    public void AnswerEachFrame()
+    {
+        var settled = new SettledHttp(_http);
+        Engine.SetService<IHttpService>(settled);
+        _betweenFrames = settled.WaitForReplies;
+    }
+
+    private Action _betweenFrames = () => Thread.Sleep(1);
+
     /// <summary>Steps frames until the condition holds; waits a little real time between frames so replies can arrive.</summary>
     public void RunUntil(Func<bool> condition, int maxFrames = 2000)
     {
         for (var i = 0; i < maxFrames && !condition(); i++)
         {
             Host.Step();
-            Thread.Sleep(1);
+            _betweenFrames();
         }
 
         Assert.True(condition(), "condition not met in time");

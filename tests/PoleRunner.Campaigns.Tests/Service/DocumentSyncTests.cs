@@ -21,16 +21,32 @@ public sealed class DocumentSyncTests : IDisposable
     {
         _site.Add("A");
         _site.Add("B");
+
+        // B's logo is held until A's pass has ended: how many passes overlap then follows from the frames alone,
+        // not from how fast the server answers on a busy machine.
+        var releaseB = new TaskCompletionSource();
+        _site.Override("/files/B/logo.png", _ => Answer.Slow(releaseB.Task, Answer.Bytes(CampaignSite.LogoOf("B"), type: "image/png")));
         using var log = Log.Capture();
         using var world = new CouponWorld(Folder, _site.BaseAddress);
         var before = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         world.Accept();
         var mostPasses = 0;
-        world.RunUntil(() =>
+        bool Passes(Func<bool> done)
         {
             mostPasses = Math.Max(mostPasses, LoadAllCampaigns.TotalLoadCount);
-            return world.Loader.OnMemoryData?.MemoryDataList.Count == 2 && world.Loader.LoadComplete;
-        });
+            return done();
+        }
+
+        // The merge after A starts a pass that loads A while B is still being fetched.
+        world.RunUntil(() => Passes(() => world.Loader.OnMemoryData?.MemoryDataList.Count == 1 && world.Loader.LoadComplete));
+        Assert.Equal(["A"], world.Downloader._existingData.data!.Select(r => r.campaignId));
+        Assert.Equal(1, mostPasses);
+
+        // B's merge and the closing merge start a pass each, in one frame, and the two run together.
+        mostPasses = 0;
+        releaseB.SetResult();
+        world.RunUntil(() => Passes(() => world.Loader.OnMemoryData?.MemoryDataList.Count == 2 && world.Loader.LoadComplete));
+        Assert.Equal(2, mostPasses);
         var after = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
         Assert.Equal(["/api/campaigns", "/files/A/logo.png", "/files/A/model.bin", "/files/B/logo.png", "/files/B/model.bin"], _site.ContentPaths);
@@ -41,8 +57,7 @@ public sealed class DocumentSyncTests : IDisposable
         Assert.Equal(CampaignSite.ObjOf("B"), File.ReadAllBytes(Path.Combine(Folder, "Data/AssetBundle/B/B.obj")));
         Assert.True(File.Exists(Path.Combine(Folder, "Data/AssetBundle/B/serialized.bat")));
 
-        // n + 1 merges for n fetched campaigns, each starting a pass; each campaign is loaded once.
-        Assert.Equal(3, mostPasses);
+        // Each campaign is loaded once, though two passes walked B.
         Assert.Equal(["loaded campaign: A", "loaded campaign: B"], log.Lines.Where(l => l.StartsWith("loaded campaign: ", StringComparison.Ordinal)));
         var loaded = world.Loader.OnMemoryData!.MemoryDataList;
         Assert.Equal(["A", "B"], loaded.Select(r => r.CampaignId));

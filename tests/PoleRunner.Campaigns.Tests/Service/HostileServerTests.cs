@@ -44,10 +44,13 @@ public sealed class HostileServerTests : IDisposable
     public void A_document_of_many_campaigns_whose_logos_fail_starts_a_few_passes_and_still_loads_every_campaign_in_order()
     {
         // Each failed logo ends in a merge a frame or two later; a pass per merge would leave one pass per campaign walking.
+        // The refusals are waited for between frames: a busy machine that spread them over more frames would start
+        // a pass more for each 1.8 s of merges (a pass is started whenever none is waiting), and the bound would race.
         var refused = TestServer.RefusingAddress();
         var records = Enumerable.Range(0, 60).Select(i => _site.Record("c" + i) with { logo = refused + "/logo.png", asset3d = "" }).ToArray();
         _site.Override("/api/campaigns", _ => Answer.Body(CampaignJson.Write(new DownloadDataStructure { data = records })));
         using var world = new CouponWorld(Folder, _site.BaseAddress);
+        world.AnswerEachFrame();
         world.Accept();
         var mostPasses = 0;
         world.RunUntil(

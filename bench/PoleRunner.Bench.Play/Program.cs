@@ -72,6 +72,7 @@ internal static class Program
         var bots = new long[frames];
         var reloadMs = new List<double>();
         var reloadBytes = new List<long>();
+        var reloadPauses = new List<double>();
         var gen1 = GC.CollectionCount(1);
         var gen2 = GC.CollectionCount(2);
         var gen0 = GC.CollectionCount(0);
@@ -85,6 +86,7 @@ internal static class Program
         {
             botBytes = 0;
             var older = GC.CollectionCount(1);
+            var paused = GC.GetTotalPauseDuration();
             var before = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
             host.Step();
@@ -99,6 +101,7 @@ internal static class Program
                 firstOfLevel = false;
                 reloadMs[^1] = Math.Max(reloadMs[^1], ms);
                 reloadBytes[^1] += bytes - botBytes;
+                reloadPauses[^1] += (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
                 olderInReloads += GC.CollectionCount(1) - older;
                 gameBytes[f] = -1;
             }
@@ -110,29 +113,35 @@ internal static class Program
                 levelStart = f + 1;
                 reloadMs.Add(ms);
                 reloadBytes.Add(bytes - botBytes);
+                reloadPauses.Add((GC.GetTotalPauseDuration() - paused).TotalMilliseconds);
                 olderInReloads += GC.CollectionCount(1) - older;
                 gameBytes[f] = -1;
             }
         }
 
+        // Counted before the figures below are worked out: their arrays are large enough to start a collection.
         var seconds = clock.Elapsed.TotalSeconds;
+        var gen0Run = GC.CollectionCount(0) - gen0;
+        var olderRun = GC.CollectionCount(1) - gen1;
+        var gen2Run = GC.CollectionCount(2) - gen2;
+        var collectionsSeen = runtime.Collections;
         var steady = gameBytes.Where((b, i) => b >= 0 && !setUp[i]).ToArray();
         var steadyBots = bots.Where((_, i) => gameBytes[i] >= 0 && !setUp[i]).ToArray();
         var setUpBytes = gameBytes.Where((b, i) => b >= 0 && setUp[i]).DefaultIfEmpty().Average();
-        var gen1Run = GC.CollectionCount(1) - gen1;
-        var gen2Run = GC.CollectionCount(2) - gen2;
         Console.WriteLine($"{frames} frames ({frames / 3600.0:0.#} min of game time) in {seconds:0.0} s; wins {session.AutoPlayer!.Wins}, losses {session.AutoPlayer.Losses}, level changes {reloadMs.Count}, error lines {errors}");
         Console.WriteLine($"steady frames: median {Median(steady)} B, mean {steady.Average():0.0} B, max {steady.Max()} B (bot apart: median {Median(steadyBots)} B, mean {steadyBots.Average():0.0} B, max {steadyBots.Max()} B)");
         Console.WriteLine($"a level's first {SetUpFrames / 60} s (its traffic is placed then, a car every 0.01 s): mean {setUpBytes:0} B a frame; not counted as steady");
-        Console.WriteLine($"level change frames: median {Median(reloadMs):0.00} ms, max {reloadMs.DefaultIfEmpty().Max():0.00} ms; median {Median(reloadBytes) / 1e6:0.000} MB, max {reloadBytes.DefaultIfEmpty().Max() / 1e6:0.000} MB");
-        Console.WriteLine($"collections over the run: gen0 {GC.CollectionCount(0) - gen0}, gen1 {gen1Run}, gen2 {gen2Run} (gen1 or older inside level change frames: {olderInReloads})");
-        Console.WriteLine($"collections seen, with the runtime's reason: {string.Join(", ", runtime.Collections.DefaultIfEmpty("none"))}");
+        Console.WriteLine($"level change frames: median {Median(reloadMs):0.00} ms, max {reloadMs.DefaultIfEmpty().Max():0.00} ms; median {Median(reloadBytes) / 1e6:0.000} MB, max {reloadBytes.DefaultIfEmpty().Max() / 1e6:0.000} MB; collection pauses in them: median {Median(reloadPauses):0.00} ms, max {reloadPauses.DefaultIfEmpty().Max():0.00} ms");
+        // A collection of a generation also counts in the younger ones' counts.
+        Console.WriteLine($"collections over the run: {gen0Run} in all, {olderRun} of them gen1 or gen2 ({gen2Run} gen2); gen1 or gen2 inside level change frames: {olderInReloads}");
+        Console.WriteLine($"collections seen, with the runtime's reason: {string.Join(", ", collectionsSeen.DefaultIfEmpty("none"))}");
         Figure.Print("steady frame, median bytes (game)", Median(steady), "B", 0, atMost: true);
         Figure.Print("steady frame, mean bytes (game)", steady.Average(), "B", 64, atMost: true);
         Figure.Print("steady frame, mean bytes (bot)", steadyBots.Average(), "B", 64, atMost: true);
         Figure.Print("level change frame, median time", Median(reloadMs), "ms", 16, atMost: true);
         Figure.Print("level change frame, median allocated", Median(reloadBytes) / 1e6, "MB", 1, atMost: true, "0.000");
-        Figure.Print("gen1+gen2 collections in the run", gen1Run + gen2Run, "", 0, atMost: true);
+        Figure.Print("gen1+gen2 collections in the run", olderRun, "", 0, atMost: true);
+        Figure.Print("gen1+gen2 collections in level change frames", olderInReloads, "", 0, atMost: true);
         session.Dispose();
         Log.RemoveSink(sink);
         return errors == 0 ? 0 : 1;

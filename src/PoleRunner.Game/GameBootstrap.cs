@@ -30,6 +30,8 @@ public static class GameBootstrap
         engine.AddEndOfFrameHook(session.SavePreferences);
 
         Content.Dev.DevScenes.Register(engine, options.Scene, content ?? SceneContent.Shipped);
+        engine.Scenes.OldSceneDestroyed += LevelSingletons.ForgetDestroyed;
+        engine.Scenes.CollectOldScene = true;
         if (options.Autoplay)
         {
             session.AutoPlayer = AutoPlayer.Attach(engine);

@@ -218,15 +218,19 @@ public sealed partial class AutoPlayer
     {
         _buttons.Clear();
         panel.GetComponentsInChildren(_buttons);
+        Button? found = null;
         foreach (var button in _buttons)
         {
             if (button.Owner.Name == name)
             {
-                return button;
+                found = button;
+                break;
             }
         }
 
-        return null;
+        // Only a scratch list: left filled it would hold the level's screens past a level change.
+        _buttons.Clear();
+        return found;
     }
 
     private void Tap(Vector2 at)

@@ -79,5 +79,8 @@ internal sealed class TrackReading
                 _sights.Add(new Sight(SightKind.Gate, b.Min.X, b.Max.X, b.Min.Z, b.Max.Z, b.Max.Y, gate.colorId));
             }
         }
+
+        // Only a scratch list: left filled it would hold the level's colliders past a level change.
+        _colliders.Clear();
     }
 }

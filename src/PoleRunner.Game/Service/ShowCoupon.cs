@@ -23,6 +23,14 @@ public sealed class ShowCoupon : Behaviour
 
     protected override void OnStart() => Coupon.SetActive(false);
 
+    protected override void OnDestroy()
+    {
+        if (_instance == this)
+        {
+            _instance = null;
+        }
+    }
+
     // It keeps turning while hidden, so it reappears mid-turn rather than always facing front.
     protected override void OnUpdate() => Coupon.Transform.Rotate(Vector3.UnitY, CouponRotationPerSecond * 360f * Time.DeltaTime);
 }

@@ -26,6 +26,9 @@ public sealed class DelayedCalls
         _entries.Add(new Entry(target, method, _engine.Time.Time + seconds, _engine.Time.FrameCount));
     }
 
+    /// <summary>Drops the calls of destroyed behaviours now rather than at the next tick (a scene load lets go of the old scene's).</summary>
+    internal void ForgetDestroyed() => _entries.RemoveAll(static e => !e.Target.IsAlive);
+
     internal void Tick()
     {
         var now = _engine.Time.Time;

@@ -377,6 +377,23 @@ public sealed class Engine
         }
     }
 
+    /// <summary>
+    /// Lets go of destroyed objects in every list of the engine at once (a scene load calls this after
+    /// destroying the old scene, so nothing of it is reachable from the engine any more).
+    /// </summary>
+    internal void ForgetDestroyed()
+    {
+        _behaviours.RemoveAll(static b => b.IsDestroyed);
+        _ticking.RemoveAll(static t => t is Component { IsDestroyed: true });
+        _behavioursDirty = false;
+        _pendingStart.RemoveAll(static b => b.IsDestroyed);
+        _timedDestroy.RemoveAll(static d => d.Target.IsDestroyed);
+        Routines.ForgetFinished();
+        DelayedCalls.ForgetDestroyed();
+        Physics.ForgetRemoved();
+        Ui.ForgetLayout();
+    }
+
     private void LiftKeptInPlace()
     {
         _keptInPlace.RemoveAll(static o => o.IsDestroyed);
@@ -509,28 +526,10 @@ public sealed class Engine
 
     private void EndOfFrame()
     {
-        if (_timedDestroy.Count > 0)
-        {
-            for (var i = _timedDestroy.Count - 1; i >= 0; i--)
-            {
-                if (_timedDestroy[i].Due <= Time.Time + 1e-6)
-                {
-                    Destroy(_timedDestroy[i].Target);
-                    _timedDestroy.RemoveAt(i);
-                }
-            }
-        }
-
-        while (_pendingDestroy.Count > 0)
-        {
-            var batch = _pendingDestroy.ToArray();
-            _pendingDestroy.Clear();
-            foreach (var obj in batch)
-            {
-                DestroyNow(obj);
-            }
-        }
-
+        // Destroying is done in calls of its own: a scene load that follows may collect the old scene, and
+        // no temporary of this frame (unoptimised code keeps them to the end of the method) may still hold it.
+        DestroyDue();
+        DestroyPending();
         Scenes.ApplyPendingLoad();
 
         if (_behavioursDirty)
@@ -543,6 +542,31 @@ public sealed class Engine
         foreach (var hook in _endOfFrameHooks)
         {
             hook();
+        }
+    }
+
+    private void DestroyDue()
+    {
+        for (var i = _timedDestroy.Count - 1; i >= 0; i--)
+        {
+            if (_timedDestroy[i].Due <= Time.Time + 1e-6)
+            {
+                Destroy(_timedDestroy[i].Target);
+                _timedDestroy.RemoveAt(i);
+            }
+        }
+    }
+
+    private void DestroyPending()
+    {
+        while (_pendingDestroy.Count > 0)
+        {
+            var batch = _pendingDestroy.ToArray();
+            _pendingDestroy.Clear();
+            foreach (var obj in batch)
+            {
+                DestroyNow(obj);
+            }
         }
     }
 

@@ -35,6 +35,9 @@ public sealed class RoutineScheduler
 
     internal void Stop(Routine routine) => routine.IsFinished = true;
 
+    /// <summary>Drops finished routines now rather than at the next tick (a scene load lets go of the old scene's).</summary>
+    internal void ForgetFinished() => _routines.RemoveAll(static r => r.IsFinished);
+
     internal void StopAll(Behaviour owner)
     {
         for (var i = 0; i < _routines.Count; i++)

@@ -19,6 +19,20 @@ public sealed class SceneLoader
     /// <summary>How many scene loads have happened.</summary>
     public int LoadCount { get; private set; }
 
+    /// <summary>
+    /// When set, a load runs a blocking collection of the youngest generation once the old scene is destroyed
+    /// and let go, before the new one is built: the old scene dies young instead of being promoted and piling
+    /// up in the older generations until one of those is collected, and the new scene starts in an empty
+    /// young generation (a level allocates far less than that generation's budget).
+    /// </summary>
+    public bool CollectOldScene { get; set; }
+
+    /// <summary>
+    /// Raised by a load after the old scene is destroyed and before the new one is built, for code that holds
+    /// the old scene's objects outside the engine (single-instance statics) to let them go.
+    /// </summary>
+    public event Action? OldSceneDestroyed;
+
     /// <summary>Registers the builder of a scene index.</summary>
     public void Register(int index, Action<Engine> builder) => _builders[index] = builder;
 
@@ -63,6 +77,13 @@ public sealed class SceneLoader
 
         _pending = null;
         _engine.DestroySceneObjects();
+        _engine.ForgetDestroyed();
+        OldSceneDestroyed?.Invoke();
+        if (CollectOldScene)
+        {
+            GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+        }
+
         CurrentIndex = index;
         LoadCount++;
         RunBuilder(_builders[index]);

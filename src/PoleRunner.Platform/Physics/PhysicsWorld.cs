@@ -136,6 +136,35 @@ public sealed class PhysicsWorld
 
     internal void AddBody(Body b) => _bodies.Add(b);
 
+    /// <summary>
+    /// Lets go of every removed collider at once (a scene load calls this after destroying the old scene,
+    /// so nothing of it stays reachable from here); the carried colliders are found again on the next step.
+    /// </summary>
+    internal void ForgetRemoved()
+    {
+        DropRemoved();
+        var kept = 0;
+        for (var i = 0; i < _moved.Count; i++)
+        {
+            var c = _moved[i];
+            if (c.Registered)
+            {
+                _moved[kept++] = c;
+            }
+            else
+            {
+                c.Moved = false;
+            }
+        }
+
+        _moved.RemoveRange(kept, _moved.Count - kept);
+        _carried.Clear();
+        _dynamic.Clear();
+        _began.Clear();
+        _receivers.Clear();
+        _seenHierarchy = -1;
+    }
+
     internal void RemoveBody(Body b) => _bodies.Remove(b);
 
     internal void Step(float dt)

@@ -88,6 +88,17 @@ public sealed class UiSystem
         return null;
     }
 
+    /// <summary>
+    /// Drops the last layout (a scene load calls this after destroying the old scene, so its widgets are
+    /// not held here); every frame lays out again before it hits or draws.
+    /// </summary>
+    internal void ForgetLayout()
+    {
+        _drawList.Clear();
+        _canvases.Clear();
+        _seenRoots = -1;
+    }
+
     internal void AddCanvas(Canvas canvas)
     {
         _allCanvases.Add(canvas);

@@ -158,7 +158,6 @@ public sealed class PhysicsWorld
         }
 
         _moved.RemoveRange(kept, _moved.Count - kept);
-        _carried.Clear();
         _dynamic.Clear();
         _began.Clear();
         _receivers.Clear();

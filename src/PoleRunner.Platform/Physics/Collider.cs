@@ -46,6 +46,12 @@ public abstract class Collider : Component
     /// <summary>What the contact search knows of the collider, as of the world's last refresh.</summary>
     internal ColliderFlags Flags { get; set; }
 
+    /// <summary>Set when something besides the placement changed the flags; the next refresh reads them all.</summary>
+    internal bool FlagsStale { get; set; }
+
+    /// <summary>A sphere's world center and radius as of the world's last refresh (others: zero).</summary>
+    internal Vector4 Sphere;
+
     /// <summary>A trigger reports overlaps and holds nothing up.</summary>
     public bool IsTrigger
     {
@@ -152,6 +158,7 @@ public abstract class Collider : Component
     {
         if (Registered)
         {
+            FlagsStale = true;
             Engine.Physics.MarkMoved(this);
         }
     }
@@ -170,6 +177,7 @@ public abstract class Collider : Component
         CarriedOrder = -1;
         BodyKey = 0;
         Flags = ColliderFlags.None;
+        Sphere = default;
         _body = null;
         _bodyVersion = -1;
     }

@@ -27,8 +27,8 @@ public sealed class PhysicsWorld
     private readonly List<Began> _began = [];
     private readonly ZSortedColliders _short = new(1);
     private readonly ZSortedColliders _long = new(2);
-    private HashSet<long> _previousPairs = [];
-    private HashSet<long> _currentPairs = [];
+    private PairSet _previousPairs = new();
+    private PairSet _currentPairs = new();
     private int _nextContactId;
     private int _seenHierarchy = -1;
     private bool _removedAny;
@@ -110,6 +110,7 @@ public sealed class PhysicsWorld
 
         c.Slot = -1;
         c.Tier = 0;
+        c.FlagsStale = true;
         _all.Add(c);
         MarkMoved(c);
     }
@@ -272,10 +273,7 @@ public sealed class PhysicsWorld
                 continue;
             }
 
-            var bounds = c.WorldBounds;
-            c.BoxMin = bounds.Min;
-            c.BoxMax = bounds.Max;
-            c.Flags = c.ReadFlags();
+            var bounds = Measure(c);
             var isLong = bounds.Size.Z > LongAlongZ;
             var list = isLong ? _long : _short;
             var tier = isLong ? 2 : 1;
@@ -304,6 +302,38 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>Reads a moved collider's world box (and sphere), and its flags when more than its placement changed.</summary>
+    private static Bounds Measure(Collider c)
+    {
+        Bounds bounds;
+        if (c is SphereCollider sphere)
+        {
+            var center = sphere.WorldCenter;
+            var radius = sphere.WorldRadius;
+            bounds = SphereCollider.BoundsOf(center, radius);
+            c.Sphere = new Vector4(center, radius);
+        }
+        else
+        {
+            bounds = c.WorldBounds;
+        }
+
+        c.BoxMin = bounds.Min;
+        c.BoxMax = bounds.Max;
+        if (c.FlagsStale)
+        {
+            c.FlagsStale = false;
+            c.Flags = c.ReadFlags();
+        }
+        else if (c is BoxCollider box)
+        {
+            // A move can only turn a box; the rest of the flags come with their own notice.
+            c.Flags = box.IsAxisAligned ? c.Flags & ~ColliderFlags.Turned : c.Flags | ColliderFlags.Turned;
+        }
+
+        return bounds;
+    }
+
     private void FindCarriedColliders()
     {
         _seenHierarchy = _engine.HierarchyVersion;
@@ -313,9 +343,6 @@ public sealed class PhysicsWorld
         }
 
         var carried = 0;
-        // Room for a few contacts per carried collider, so steady frames do not grow the pair sets.
-        _currentPairs.EnsureCapacity(_all.Count);
-        _previousPairs.EnsureCapacity(_all.Count);
         for (var i = 0; i < _all.Count; i++)
         {
             var c = _all[i];
@@ -334,6 +361,10 @@ public sealed class PhysicsWorld
                 (c.Tier == 2 ? _long : _short).Restate(c);
             }
         }
+
+        // Room for a few contacts per carried collider, so steady frames do not grow the pair sets.
+        _currentPairs.EnsureCapacity(4 * carried);
+        _previousPairs.EnsureCapacity(4 * carried);
     }
 
     private void MoveBodies(float dt)
@@ -534,7 +565,7 @@ public sealed class PhysicsWorld
                 continue;
             }
 
-            if (NeedsExactTest(aFlags, bFlags) && !Touching(from.Items[j], list.Items[i]))
+            if (NeedsExactTest(aFlags, bFlags) && !Touching(from, j, list, i))
             {
                 continue;
             }
@@ -656,6 +687,50 @@ public sealed class PhysicsWorld
     /// <summary>Whether two colliders whose world boxes overlap need the exact test to know they touch.</summary>
     private static bool NeedsExactTest(ColliderFlags a, ColliderFlags b) =>
         ((a | b) & ColliderFlags.Sphere) != 0 || ((a & b & ColliderFlags.Box) != 0 && ((a | b) & ColliderFlags.Turned) != 0);
+
+    /// <summary>
+    /// <see cref="Touching(Collider, Collider)"/> for two entries, read from the entries where the shapes are
+    /// spheres or boxes that are not turned (the same sums on the same numbers), from the colliders otherwise.
+    /// </summary>
+    private static bool Touching(ZSortedColliders la, int ia, ZSortedColliders lb, int ib)
+    {
+        var fa = la.Flags[ia];
+        var fb = lb.Flags[ib];
+        if ((fa & ColliderFlags.Sphere) != 0)
+        {
+            return SphereTouches(la.Spheres[ia], fb, lb, ib) ?? Touching(la.Items[ia], lb.Items[ib]);
+        }
+
+        if ((fb & ColliderFlags.Sphere) != 0)
+        {
+            return SphereTouches(lb.Spheres[ib], fa, la, ia) ?? Touching(la.Items[ia], lb.Items[ib]);
+        }
+
+        return Touching(la.Items[ia], lb.Items[ib]);
+    }
+
+    /// <summary>Whether a sphere touches the other entry's shape, or null when that needs the collider itself.</summary>
+    private static bool? SphereTouches(Vector4 sphere, ColliderFlags otherFlags, ZSortedColliders list, int i)
+    {
+        var center = sphere.AsVector3();
+        Vector3 p;
+        if ((otherFlags & ColliderFlags.Sphere) != 0)
+        {
+            var other = list.Spheres[i];
+            p = SphereCollider.ClosestPoint(center, other.AsVector3(), other.W);
+        }
+        else if ((otherFlags & (ColliderFlags.Box | ColliderFlags.Turned)) == ColliderFlags.Box)
+        {
+            var box = list.Boxes[i];
+            p = Vector3.Clamp(center, box.Min, box.Max);
+        }
+        else
+        {
+            return null;
+        }
+
+        return Vector3.DistanceSquared(p, center) <= sphere.W * sphere.W;
+    }
 
     /// <summary>Narrow test for two colliders whose boxes overlap: exact when one is a sphere.</summary>
     internal static bool Touching(Collider a, Collider b)

@@ -1,5 +1,6 @@
 using PoleRunner.Platform.Core;
 using PoleRunner.Platform.Models;
+using PoleRunner.Platform.Services;
 using Raylib_cs;
 
 namespace PoleRunner.Bench.Models;
@@ -14,18 +15,21 @@ internal static class ObjParseBench
         var bytes = new FileInfo(path).Length;
 
         // Brings the parser to its optimised code first, as in a game that has loaded a few models.
-        var warm = ModelFile.ReadAllBytes(path);
+        var warm = File.ReadAllBytes(path);
         for (var i = 0; i < 5; i++)
         {
             ObjParser.Parse(warm);
             ObjParser.Parse(warm, int.MaxValue);
+            ParseFile(path);
         }
 
         ObjModelData? model = null;
-        var ours = Timing.Median(rounds, () => { }, () => model = ObjParser.Parse(ModelFile.ReadAllBytes(path)));
+        var faults = PageFaults.Count();
+        var ours = Timing.Median(rounds, () => { }, () => model = ParseFile(path));
+        faults = (PageFaults.Count() - faults) / (rounds + 1);
         var group = model!.Groups[0];
         Console.WriteLine($"obj: {bytes / 1e6:F1} MB, {group.Positions.Length} vertices, {group.SubMeshes[0].Triangles.Length / 3} triangles, median of {rounds}");
-        Console.WriteLine($"  ObjParser.Parse (with file read)  {ours * 1000,8:F1} ms {Timing.MegabytesPerSecond(bytes, ours)}");
+        Console.WriteLine($"  ObjParser.Parse (with file read)  {ours * 1000,8:F1} ms {Timing.MegabytesPerSecond(bytes, ours)}, {faults} page faults a parse");
         Figure.Print("OBJ parse, 50 MB file with its read", bytes / ours / 1e6, "MB/s", 1000, atMost: false);
         var text = File.ReadAllBytes(path);
         var parse = Timing.Median(rounds, () => { }, () => ObjParser.Parse(text));
@@ -63,6 +67,13 @@ internal static class ObjParseBench
         {
             Raylib.CloseWindow();
         }
+    }
+
+    // What the model loader does: open the file, then parse it chunk by chunk from the handle.
+    private static ObjModelData ParseFile(string path)
+    {
+        using var file = RegularFile.OpenRegular(path);
+        return ObjParser.Parse(file.SafeFileHandle);
     }
 
     private static void FaceHeavy(string folder, int rounds)

@@ -21,7 +21,7 @@ public sealed class FuzzTests : IDisposable
         {
             "container" => new ContainerFuzz(_temp.Root),
             "index" => new IndexFuzz(),
-            "obj-mtl" => new ObjFuzz(),
+            "obj-mtl" => new ObjFuzz(_temp.Root),
             "document-json" => new JsonFuzz(ledger: false),
             _ => new JsonFuzz(ledger: true),
         };

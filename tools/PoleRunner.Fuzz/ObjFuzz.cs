@@ -6,12 +6,15 @@ using PoleRunner.Tests.Shared;
 namespace PoleRunner.Fuzz;
 
 /// <summary>
-/// Damaged OBJ and MTL text: parsing in small chunks must give exactly the model a single pass gives, and both
-/// exactly what the plain <see cref="ReferenceObjParser"/> reads; every triangle must index its group's
-/// vertices, normals must be unit length, and only a limit may refuse a model.
+/// Damaged OBJ and MTL text: parsing in small chunks, from memory and from a file in the run's folder, must
+/// give exactly the model a single pass gives, and that exactly what the plain <see cref="ReferenceObjParser"/>
+/// reads; every triangle must index its group's vertices, normals must be unit length, and only a limit may
+/// refuse a model.
 /// </summary>
-internal sealed class ObjFuzz : FuzzFormat
+internal sealed class ObjFuzz(string root) : FuzzFormat
 {
+    private readonly string _path = Path.Combine(root, "fuzz.obj");
+
     private static readonly string[] Tokens =
     [
         " ", "/", "//", "-", "0", "1", "-1", "999999999", "2147483648", "nan", "1e39", ".", "e", "\r", "\n", "#", "f ", "v ", "vt ",
@@ -45,6 +48,13 @@ internal sealed class ObjFuzz : FuzzFormat
 
         var chunked = ObjParser.Parse(bytes, random.Next(1, 80));
         Check(ObjModelComparison.Difference(whole, chunked) is null, "chunked parsing differs from a single pass");
+        File.WriteAllBytes(_path, bytes);
+        using (var file = File.OpenHandle(_path))
+        {
+            var fromFile = ObjParser.Parse(file, random.Next(1, 80));
+            Check(ObjModelComparison.Difference(whole, fromFile) is null, "parsing the file differs from a single pass over its bytes");
+        }
+
         Check(ObjModelComparison.Difference(whole, ReferenceObjParser.Parse(bytes)) is null, "parsing differs from the reference reader");
         _ = MtlParser.Parse(bytes);
         _ = MtlParser.Parse(Damage.Utf8(Damage.Text(Mtl(random), random, Tokens), random));

@@ -8,7 +8,7 @@ var root = Path.Combine(Path.GetTempPath(), "polerunner-fuzz-" + Environment.Pro
 Directory.CreateDirectory(root);
 try
 {
-    FuzzFormat[] formats = [new ContainerFuzz(root), new IndexFuzz(), new ObjFuzz(), new JsonFuzz(ledger: false), new JsonFuzz(ledger: true)];
+    FuzzFormat[] formats = [new ContainerFuzz(root), new IndexFuzz(), new ObjFuzz(root), new JsonFuzz(ledger: false), new JsonFuzz(ledger: true)];
     var faults = 0;
     foreach (var format in formats.Where(f => args.Length <= 2 || args[2..].Contains(f.Name)))
     {

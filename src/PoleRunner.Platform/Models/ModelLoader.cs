@@ -23,36 +23,42 @@ public static class ModelLoader
     public static SceneObject Load(string objPath, string mtlPath, Engine? engine = null)
     {
         var target = EngineOf(engine);
-        var prepared = ModelPreparer.Prepare(objPath, ModelFile.ReadAllBytes(objPath), mtlPath);
+        using var obj = RegularFile.OpenRegular(objPath);
+        var prepared = ModelPreparer.Prepare(objPath, obj.SafeFileHandle, mtlPath);
         return Build(target, prepared);
     }
 
     /// <summary>
-    /// Reads the OBJ file now, then returns; parsing, the MTL file and the images are done on a worker
+    /// Opens the OBJ file now, then returns; reading and parsing it, the MTL file and the images are done on a worker
     /// (the engine's <see cref="IWorkPool"/> when one is registered, else the thread pool). The objects are
     /// built on the main thread at the start of a later frame, and <paramref name="callback"/> is called
     /// once there with the root and the unchanged <paramref name="tag"/>. A failure after this method has
     /// returned leaves one log line and never calls the callback.
     /// </summary>
     /// <exception cref="FileNotFoundException">The OBJ file is missing (nothing is started).</exception>
-    /// <exception cref="IOException">The OBJ file cannot be read.</exception>
+    /// <exception cref="IOException">The OBJ file cannot be opened.</exception>
     public static void LoadInBackground(string objPath, string mtlPath, Action<SceneObject, int> callback, int tag, Engine? engine = null)
     {
         ArgumentNullException.ThrowIfNull(callback);
         var target = EngineOf(engine);
-        var objBytes = ModelFile.ReadAllBytes(objPath);
+        // The open file stays the one read even if another replaces it under the same name meanwhile.
+        var obj = RegularFile.OpenRegular(objPath);
         void Work()
         {
             PreparedModel prepared;
             try
             {
-                prepared = ModelPreparer.Prepare(objPath, objBytes, mtlPath);
+                prepared = ModelPreparer.Prepare(objPath, obj.SafeFileHandle, mtlPath);
             }
             catch (Exception e)
             {
                 // Damaged model data or an unreadable material file: the model just never arrives.
                 Log.Line($"model {objPath} could not be loaded: {e.GetType().Name}: {e.Message}");
                 return;
+            }
+            finally
+            {
+                obj.Dispose();
             }
 
             target.PostToMainThread(() => callback(Build(target, prepared), tag));

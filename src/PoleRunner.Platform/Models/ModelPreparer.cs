@@ -1,4 +1,5 @@
 using System.Numerics;
+using Microsoft.Win32.SafeHandles;
 using PoleRunner.Platform.Diagnostics;
 using PoleRunner.Platform.Rendering;
 using PoleRunner.Platform.Services;
@@ -9,12 +10,13 @@ namespace PoleRunner.Platform.Models;
 internal static class ModelPreparer
 {
     /// <exception cref="InvalidDataException">The model or its library crosses one of the <see cref="ContentLimits"/>.</exception>
-    public static PreparedModel Prepare(string objPath, byte[] objBytes, string? mtlPath)
+    /// <exception cref="IOException">The OBJ file cannot be read or changes while it is read.</exception>
+    public static PreparedModel Prepare(string objPath, SafeFileHandle objFile, string? mtlPath)
     {
         var log = new ModelLog(PlainFileName.Quote(objPath));
         try
         {
-            return Prepare(objPath, objBytes, mtlPath, log);
+            return Prepare(objPath, objFile, mtlPath, log);
         }
         finally
         {
@@ -22,9 +24,9 @@ internal static class ModelPreparer
         }
     }
 
-    private static PreparedModel Prepare(string objPath, byte[] objBytes, string? mtlPath, ModelLog log)
+    private static PreparedModel Prepare(string objPath, SafeFileHandle objFile, string? mtlPath, ModelLog log)
     {
-        var obj = ObjParser.Parse(objBytes);
+        var obj = ObjParser.Parse(objFile);
         if (obj.SkippedLines > 0)
         {
             log.Line($"model {PlainFileName.Quote(objPath)}: skipped {obj.SkippedLines} bad line(s)");

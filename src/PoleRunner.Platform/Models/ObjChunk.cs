@@ -18,7 +18,6 @@ internal sealed class ObjChunk
     public const int NoMaterial = -2;
 
     private const int BudgetBatch = 1 << 16;
-    private readonly ReadOnlyMemory<byte> _text;
     private readonly bool _first;
     private readonly Dictionary<string, int> _materialIndex = new(StringComparer.Ordinal);
     private int[] _corners = new int[64 * 3];
@@ -27,22 +26,30 @@ internal sealed class ObjChunk
     // The arguments of the latest "usemtl", kept as text until a face uses them: a name no face uses
     // costs nothing, so a file of "usemtl" lines cannot fill the chunk's name table.
     private ReadOnlyMemory<byte>? _pendingMaterial;
+    private ReadOnlyMemory<byte> _text;
     private int _lineStart;
     private int _positions;
     private int _uvs;
     private int _normals;
     private int _unreportedTriangles;
 
-    public ObjChunk(ReadOnlyMemory<byte> text, bool first)
+    public ObjChunk(int start, int length, bool first)
     {
-        _text = text;
+        Start = start;
+        Length = length;
         _first = first;
 
         // A face line takes some 30 bytes and shares most corners with the faces around it. Both start
         // below what a chunk of faces needs, so a chunk of vertex lines does not hold large empty buffers.
-        Vertices = new VertexTable(Math.Clamp(text.Length / 128, 256, 1 << 18));
-        Triangles = new IntBuffer(Math.Clamp(text.Length / 64, 1024, 1 << 18));
+        Vertices = new VertexTable(Math.Clamp(length / 128, 256, 1 << 18));
+        Triangles = new IntBuffer(Math.Clamp(length / 64, 1024, 1 << 18));
     }
+
+    /// <summary>Offset of the chunk's first byte in the text.</summary>
+    public int Start { get; }
+
+    /// <summary>Bytes of the chunk: whole lines.</summary>
+    public int Length { get; }
 
     public int PositionLines { get; private set; }
 
@@ -81,9 +88,8 @@ internal sealed class ObjChunk
     public int[] VertexMap { get; set; } = [];
 
     /// <summary>First pass: counts "v", "vt" and "vn" lines, which are all the later passes need from the chunks before.</summary>
-    public void CountVertexLines()
+    public void CountVertexLines(ReadOnlySpan<byte> s)
     {
-        var s = _text.Span;
         var pos = 0;
         while (pos < s.Length)
         {
@@ -118,11 +124,16 @@ internal sealed class ObjChunk
         }
     }
 
-    /// <summary>Second pass: reads every line; vertices go to their slots in the shared arrays.</summary>
-    public void Parse(Vector3[] positions, Vector2[] uvs, Vector3[] normals, ObjParseBudget budget)
+    /// <summary>
+    /// Second pass over the same bytes: reads every line; vertices go to their slots in the shared arrays.
+    /// A file that changed since the first pass no longer has the vertex lines counted there, and is refused.
+    /// </summary>
+    /// <exception cref="IOException">The text has other vertex lines than the first pass counted.</exception>
+    public void Parse(ReadOnlyMemory<byte> text, Vector3[] positions, Vector2[] uvs, Vector3[] normals, ObjParseBudget budget)
     {
+        _text = text;
         Segments.Add(new ObjSegment(_first ? "default" : null, 0, 0));
-        var s = _text.Span;
+        var s = text.Span;
         var pos = 0;
         while (pos < s.Length)
         {
@@ -141,6 +152,11 @@ internal sealed class ObjChunk
 
         // The material in force at the end carries into the next chunk, faces or not.
         ResolvePendingMaterial();
+        _text = default;
+        if (_positions != PositionLines || _uvs != UvLines || _normals != NormalLines)
+        {
+            throw Changed();
+        }
     }
 
     private bool ParseLine(ReadOnlySpan<byte> line, Vector3[] positions, Vector2[] uvs, Vector3[] normals, ObjParseBudget budget)
@@ -165,7 +181,7 @@ internal sealed class ObjChunk
                 switch (keyword[0])
                 {
                     // A bad vertex line keeps its slot (left at zero), so later indices still mean what the file meant.
-                    case (byte)'v': return ParseVector3(args, out positions[PositionBase + _positions++]);
+                    case (byte)'v': return ParseVector3(args, out positions[PositionBase + Next(ref _positions, PositionLines)]);
                     case (byte)'f': return ParseFace(args, budget);
                     case (byte)'o' or (byte)'g': StartGroup(Text(args)); return true;
                     case (byte)'s' or (byte)'l' or (byte)'p': return true;
@@ -175,8 +191,8 @@ internal sealed class ObjChunk
             case 2 when keyword[0] == 'v':
                 switch (keyword[1])
                 {
-                    case (byte)'t': return ParseUv(args, out uvs[UvBase + _uvs++]);
-                    case (byte)'n': return ParseVector3(args, out normals[NormalBase + _normals++]);
+                    case (byte)'t': return ParseUv(args, out uvs[UvBase + Next(ref _uvs, UvLines)]);
+                    case (byte)'n': return ParseVector3(args, out normals[NormalBase + Next(ref _normals, NormalLines)]);
                     case (byte)'p': return true;
                 }
 
@@ -200,6 +216,19 @@ internal sealed class ObjChunk
 
         return false;
     }
+
+    // The next of a chunk's vertex slots; there are only as many as the first pass counted.
+    private static int Next(ref int used, int counted)
+    {
+        if (used == counted)
+        {
+            throw Changed();
+        }
+
+        return used++;
+    }
+
+    private static IOException Changed() => new("the file changed while it was read");
 
     // Free-form geometry and display statements: valid OBJ that a polygon model does not need.
     private static bool IsIgnoredStatement(ReadOnlySpan<byte> keyword) =>

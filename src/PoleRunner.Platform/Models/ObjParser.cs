@@ -1,11 +1,12 @@
 using System.Numerics;
 using System.Runtime.ExceptionServices;
 using System.Text;
+using Microsoft.Win32.SafeHandles;
 
 namespace PoleRunner.Platform.Models;
 
 /// <summary>
-/// Parses Wavefront OBJ text (UTF-8) into <see cref="ObjModelData"/>. A pure function: no files, no engine.
+/// Parses Wavefront OBJ text (UTF-8), from memory or from an open file, into <see cref="ObjModelData"/>. No engine.
 /// Understands v, vt, vn, f (every index form, negative indices, polygons as fans), o, g, usemtl and mtllib;
 /// ignores s, l, p and the other statements meant for curves and surfaces; skips and counts bad lines (a bad
 /// vertex line keeps its slot as a zero vertex). Large texts are parsed in chunks on the thread pool; the
@@ -24,16 +25,28 @@ public static class ObjParser
     public static ObjModelData Parse(string text) => Parse(Encoding.UTF8.GetBytes(text));
 
     /// <summary>Parses OBJ text in chunks of about <paramref name="chunkBytes"/> (whole lines each).</summary>
-    public static ObjModelData Parse(ReadOnlyMemory<byte> utf8, int chunkBytes)
+    public static ObjModelData Parse(ReadOnlyMemory<byte> utf8, int chunkBytes) => Parse(new ObjMemoryText(utf8), chunkBytes);
+
+    /// <summary>
+    /// Parses an open OBJ file from its current length, each chunk read by the thread that parses it:
+    /// the same model as <see cref="Parse(ReadOnlyMemory{byte})"/> of the file's bytes.
+    /// </summary>
+    /// <exception cref="IOException">The file cannot be read, is 2 GB or more, or changes while it is read.</exception>
+    public static ObjModelData Parse(SafeFileHandle file) => Parse(file, DefaultChunkBytes);
+
+    /// <summary>Parses an open OBJ file in chunks of about <paramref name="chunkBytes"/>.</summary>
+    /// <exception cref="IOException">The file cannot be read, is 2 GB or more, or changes while it is read.</exception>
+    public static ObjModelData Parse(SafeFileHandle file, int chunkBytes) => Parse(new ObjFileText(file), chunkBytes);
+
+    private static ObjModelData Parse(ObjText text, int chunkBytes)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(chunkBytes, 1);
-        if (utf8.Span.StartsWith("\uFEFF"u8))
+        var chunks = Split(text, chunkBytes);
+        Run(chunks, c =>
         {
-            utf8 = utf8[3..];
-        }
-
-        var chunks = Split(utf8, chunkBytes);
-        Run(chunks, c => c.CountVertexLines());
+            using var lease = text.Read(c.Start, c.Length);
+            c.CountVertexLines(lease.Bytes.Span);
+        });
         long positions = 0, uvs = 0, normals = 0;
         foreach (var chunk in chunks)
         {
@@ -53,29 +66,39 @@ public static class ObjParser
         var uvSlots = GC.AllocateUninitializedArray<Vector2>((int)uvs);
         var normalSlots = GC.AllocateUninitializedArray<Vector3>((int)normals);
         var budget = new ObjParseBudget();
-        Run(chunks, c => c.Parse(positionSlots, uvSlots, normalSlots, budget));
+        Run(chunks, c =>
+        {
+            using var lease = text.Read(c.Start, c.Length);
+            c.Parse(lease.Bytes, positionSlots, uvSlots, normalSlots, budget);
+        });
         return ObjMerge.Merge(chunks, positionSlots, uvSlots, normalSlots);
     }
 
-    // Chunks end just after a line break, so no line is cut.
-    private static ObjChunk[] Split(ReadOnlyMemory<byte> utf8, int chunkBytes)
+    // Chunks end just after a line break, so no line is cut; they end before the chunk size when a line
+    // break lies close enough below it, so pooled read buffers of that size fit them.
+    private static ObjChunk[] Split(ObjText text, int chunkBytes)
     {
-        var chunks = new List<ObjChunk>();
-        var span = utf8.Span;
         var start = 0;
+        if (text.Length >= 3)
+        {
+            using var head = text.Read(0, 3);
+            start = head.Bytes.Span.SequenceEqual("\uFEFF"u8) ? 3 : 0;
+        }
+
+        var chunks = new List<ObjChunk>();
         do
         {
-            var end = span.Length;
-            if (span.Length - start > chunkBytes)
+            var end = text.Length;
+            if (text.Length - start > chunkBytes)
             {
-                var newline = span[(start + chunkBytes - 1)..].IndexOf((byte)'\n');
-                end = newline < 0 ? span.Length : start + chunkBytes + newline;
+                var limit = start + chunkBytes;
+                end = text.LastLineEnd(start, limit) is var before and > 0 ? before : text.NextLineEnd(limit);
             }
 
-            chunks.Add(new ObjChunk(utf8[start..end], chunks.Count == 0));
+            chunks.Add(new ObjChunk(start, end - start, chunks.Count == 0));
             start = end;
         }
-        while (start < span.Length);
+        while (start < text.Length);
 
         return [.. chunks];
     }
@@ -92,9 +115,9 @@ public static class ObjParser
         {
             Parallel.For(0, chunks.Length, i => work(chunks[i]));
         }
-        catch (AggregateException e) when (e.InnerExceptions.FirstOrDefault(x => x is InvalidDataException) is { } limit)
+        catch (AggregateException e) when (e.InnerExceptions.FirstOrDefault(x => x is InvalidDataException or IOException) is { } refusal)
         {
-            ExceptionDispatchInfo.Throw(limit);
+            ExceptionDispatchInfo.Throw(refusal);
         }
     }
 }

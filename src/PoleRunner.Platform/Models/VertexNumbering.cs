@@ -48,21 +48,22 @@ internal static class VertexNumbering
             var firstUse = new List<long>();
             for (var c = 0; c < chunks.Length; c++)
             {
-                var vertices = chunks[c].Vertices;
                 var l = local[c];
+                var corners = l.Corners;
+                var sortedFirstUse = l.SortedFirstUse;
                 for (var k = l.PartitionStart[q]; k < l.PartitionStart[q + 1]; k++)
                 {
-                    var v = l.ByPartition[k];
+                    var corner = corners[k];
                     var before = table.Count;
-                    var number = table.GetOrAdd(vertices.Position(v), vertices.Uv(v), vertices.Normal(v), l.Group[v]);
+                    var number = table.GetOrAdd(corner.Position, corner.Uv, corner.Normal, corner.Group);
                     if (table.Count > before)
                     {
-                        firstUse.Add(((long)c << 32) | (uint)v);
-                        l.FirstUse[v] = -1;
+                        firstUse.Add(((long)c << 32) | (uint)l.ByPartition[k]);
+                        sortedFirstUse[k] = -1;
                     }
                     else
                     {
-                        l.FirstUse[v] = firstUse[number];
+                        sortedFirstUse[k] = firstUse[number];
                     }
                 }
             }
@@ -70,7 +71,11 @@ internal static class VertexNumbering
 
         // New vertices per segment, then each segment's first group vertex number, in file order.
         var newCounts = new int[chunks.Length][];
-        Run(chunks.Length, c => newCounts[c] = local[c].NewPerSegment(chunks[c]));
+        Run(chunks.Length, c =>
+        {
+            local[c].Unsort();
+            newCounts[c] = local[c].NewPerSegment(chunks[c]);
+        });
         var bases = new int[chunks.Length][];
         var groupCounts = new int[groups.Count];
         for (var c = 0; c < chunks.Length; c++)
@@ -108,24 +113,36 @@ internal static class VertexNumbering
         }
     }
 
+    /// <summary>A face corner with the group it belongs to: what tells two vertices apart.</summary>
+    private readonly record struct Corner(int Position, int Uv, int Normal, int Group);
+
     private static int PartitionOf(VertexTable vertices, int v, int group) =>
         (int)((VertexTable.Hash(vertices.Position(v), vertices.Uv(v), vertices.Normal(v), group) * 0x9E3779B1u) >> PartitionShift);
 
-    /// <summary>A chunk's vertices: their group, sorted by partition (keeping chunk order within each), and their first use.</summary>
+    /// <summary>
+    /// A chunk's vertices: the corners of groups that span chunks copied out in partition order
+    /// (keeping chunk order within each, so a partition reads its part of a chunk in one sweep), and their first use.
+    /// </summary>
     private sealed class ChunkVertices
     {
-        public int[] Group { get; private init; } = [];
-
+        /// <summary>Chunk vertex numbers in partition order; those of groups inside the chunk come last.</summary>
         public int[] ByPartition { get; private init; } = [];
 
         public int[] PartitionStart { get; private init; } = [];
+
+        /// <summary>The corners of <see cref="ByPartition"/> up to the vertices of groups inside the chunk.</summary>
+        public Corner[] Corners { get; private init; } = [];
+
+        /// <summary><see cref="FirstUse"/> of each of <see cref="Corners"/>, written by its partition.</summary>
+        public long[] SortedFirstUse { get; private init; } = [];
 
         /// <summary>-1 where this is the first use; otherwise (chunk &lt;&lt; 32 | vertex) of the first use.</summary>
         public long[] FirstUse { get; private init; } = [];
 
         public static ChunkVertices Sort(ObjChunk chunk, int[] segmentGroups, bool[] spans)
         {
-            var count = chunk.Vertices.Count;
+            var vertices = chunk.Vertices;
+            var count = vertices.Count;
             var group = new int[count];
             var segments = chunk.Segments;
             for (var s = 0; s < segments.Count; s++)
@@ -140,7 +157,7 @@ internal static class VertexNumbering
             var firstUse = new long[count];
             for (var v = 0; v < count; v++)
             {
-                var q = spans[group[v]] ? PartitionOf(chunk.Vertices, v, group[v]) : Partitions;
+                var q = spans[group[v]] ? PartitionOf(vertices, v, group[v]) : Partitions;
                 firstUse[v] = -1;
                 partition[v] = (ushort)q;
                 start[q + 1]++;
@@ -153,12 +170,34 @@ internal static class VertexNumbering
 
             var next = (int[])start.Clone();
             var sorted = new int[count];
+            var corners = GC.AllocateUninitializedArray<Corner>(start[Partitions]);
             for (var v = 0; v < count; v++)
             {
-                sorted[next[partition[v]]++] = v;
+                var k = next[partition[v]]++;
+                sorted[k] = v;
+                if (k < corners.Length)
+                {
+                    corners[k] = new Corner(vertices.Position(v), vertices.Uv(v), vertices.Normal(v), group[v]);
+                }
             }
 
-            return new ChunkVertices { Group = group, ByPartition = sorted, PartitionStart = start, FirstUse = firstUse };
+            return new ChunkVertices
+            {
+                ByPartition = sorted,
+                PartitionStart = start,
+                Corners = corners,
+                SortedFirstUse = GC.AllocateUninitializedArray<long>(corners.Length),
+                FirstUse = firstUse,
+            };
+        }
+
+        /// <summary>Puts the first uses the partitions found back in chunk vertex order.</summary>
+        public void Unsort()
+        {
+            for (var k = 0; k < SortedFirstUse.Length; k++)
+            {
+                FirstUse[ByPartition[k]] = SortedFirstUse[k];
+            }
         }
 
         public int[] NewPerSegment(ObjChunk chunk)

@@ -21,11 +21,10 @@ public sealed class PhysicsWorld
     private readonly Engine _engine;
     private readonly List<Collider> _all = [];
     private readonly List<Collider> _moved = [];
-    private readonly List<Collider> _carried = [];
     private readonly List<Body> _bodies = [];
     private readonly List<Body> _dynamic = [];
     private readonly List<Behaviour> _receivers = [];
-    private readonly List<(Collider A, Collider B, bool Trigger)> _began = [];
+    private readonly List<Began> _began = [];
     private readonly ZSortedColliders _short = new(1);
     private readonly ZSortedColliders _long = new(2);
     private HashSet<long> _previousPairs = [];
@@ -159,7 +158,6 @@ public sealed class PhysicsWorld
         }
 
         _moved.RemoveRange(kept, _moved.Count - kept);
-        _carried.Clear();
         _dynamic.Clear();
         _began.Clear();
         _receivers.Clear();
@@ -277,6 +275,7 @@ public sealed class PhysicsWorld
             var bounds = c.WorldBounds;
             c.BoxMin = bounds.Min;
             c.BoxMax = bounds.Max;
+            c.Flags = c.ReadFlags();
             var isLong = bounds.Size.Z > LongAlongZ;
             var list = isLong ? _long : _short;
             var tier = isLong ? 2 : 1;
@@ -313,7 +312,7 @@ public sealed class PhysicsWorld
             _bodies[i].Colliders.Clear();
         }
 
-        _carried.Clear();
+        var carried = 0;
         // Room for a few contacts per carried collider, so steady frames do not grow the pair sets.
         _currentPairs.EnsureCapacity(_all.Count);
         _previousPairs.EnsureCapacity(_all.Count);
@@ -321,10 +320,18 @@ public sealed class PhysicsWorld
         {
             var c = _all[i];
             var body = c.AttachedBody;
+            c.CarriedOrder = body is null ? -1 : carried;
+            c.BodyKey = body?.Owner.Id ?? 0;
+            c.Flags = c.ReadFlags();
             if (body is not null)
             {
                 body.Colliders.Add(c);
-                _carried.Add(c);
+                carried++;
+            }
+
+            if (c.Tier != 0)
+            {
+                (c.Tier == 2 ? _long : _short).Restate(c);
             }
         }
     }
@@ -447,62 +454,95 @@ public sealed class PhysicsWorld
         (_previousPairs, _currentPairs) = (_currentPairs, _previousPairs);
         _currentPairs.Clear();
         _began.Clear();
-        for (var i = 0; i < _carried.Count; i++)
+        // Carried colliders are visited in z order, so each search starts where the last one did and reads
+        // the sorted arrays front to back; the contacts found are then put back in the order of the carried
+        // colliders, which is the order they are reported in.
+        Sweep(_short);
+        Sweep(_long);
+        if (_began.Count > 1)
         {
-            var a = _carried[i];
-            if (a.Registered && a.IsLive)
+            _began.Sort(static (x, y) => x.CompareTo(y));
+        }
+    }
+
+    private void Sweep(ZSortedColliders from)
+    {
+        var carried = from.CarriedOrder;
+        var flags = from.Flags;
+        var shortFirst = 0;
+        var longFirst = 0;
+        for (var j = 0; j < from.Count; j++)
+        {
+            if (carried[j] >= 0 && (flags[j] & ColliderFlags.Live) != 0)
             {
-                PairWith(_short, a);
-                PairWith(_long, a);
+                PairWith(_short, from, j, ref shortFirst);
+                PairWith(_long, from, j, ref longFirst);
             }
         }
     }
 
-    private void PairWith(ZSortedColliders list, Collider a)
+    /// <summary>
+    /// Pairs the carried collider at slot <paramref name="j"/> of <paramref name="from"/> with the colliders of
+    /// <paramref name="list"/> it touches. <paramref name="first"/> is where the previous, nearer collider's
+    /// search began; it only moves forward.
+    /// </summary>
+    private void PairWith(ZSortedColliders list, ZSortedColliders from, int j, ref int first)
     {
-        var aBody = a.AttachedBody;
-        var min = a.BoxMin;
-        var max = a.BoxMax;
+        var aBox = from.Boxes[j];
+        var min = aBox.Min;
+        var max = aBox.Max;
+        var aFlags = from.Flags[j];
+        var aBody = from.Bodies[j];
+        var aId = from.Ids[j];
         var keys = list.Keys;
-        var items = list.Items;
         var boxes = list.Boxes;
-        var first = list.FirstCandidate(min.Z);
-        var i = first;
-        for (; i < list.Count && keys[i] <= max.Z; i++)
+        var flags = list.Flags;
+        var carried = list.CarriedOrder;
+        var bodies = list.Bodies;
+        var ids = list.Ids;
+        var count = list.Count;
+        var reachFrom = min.Z - list.Reach;
+        while (first < count && keys[first] < reachFrom)
         {
-            if (!boxes[i].Overlaps(min, max))
+            first++;
+        }
+
+        var i = first;
+        for (; i < count && keys[i] <= max.Z; i++)
+        {
+            if (!boxes[i].Overlaps(min, max) || (list == from && i == j))
             {
                 continue;
             }
 
-            var b = items[i];
-            if (ReferenceEquals(a, b) || !b.IsLive)
+            var bFlags = flags[i];
+            if ((bFlags & ColliderFlags.Live) == 0)
             {
                 continue;
             }
 
-            var bBody = b.AttachedBody;
             // Two carried colliders meet once: from the one registered first.
-            if (bBody is not null && (bBody == aBody || b.ContactId < a.ContactId))
+            if (carried[i] >= 0 && (bodies[i] == aBody || ids[i] < aId))
             {
                 continue;
             }
 
-            if (!Touching(a, b))
+            var both = aFlags | bFlags;
+            var trigger = (both & ColliderFlags.Trigger) != 0;
+            if (!trigger && (both & ColliderFlags.Dynamic) == 0)
             {
                 continue;
             }
 
-            var trigger = a.IsTrigger || b.IsTrigger;
-            if (!trigger && !IsDynamic(aBody) && !IsDynamic(bBody))
+            if (NeedsExactTest(aFlags, bFlags) && !Touching(from.Items[j], list.Items[i]))
             {
                 continue;
             }
 
-            var key = PairKey(a, b);
+            var key = PairKey(aId, ids[i]);
             if (_currentPairs.Add(key) && !_previousPairs.Contains(key))
             {
-                _began.Add((a, b, trigger));
+                _began.Add(new Began(from.Items[j], list.Items[i], trigger, from.CarriedOrder[j], list.Tier, i));
             }
         }
 
@@ -514,7 +554,7 @@ public sealed class PhysicsWorld
         var count = _began.Count;
         for (var i = 0; i < count; i++)
         {
-            var (a, b, trigger) = _began[i];
+            var (a, b, trigger) = (_began[i].A, _began[i].B, _began[i].Trigger);
             if (trigger)
             {
                 SendTrigger(a, b);
@@ -611,14 +651,14 @@ public sealed class PhysicsWorld
 
     private static bool IsDynamic(Body? body) => body is { IsKinematic: false };
 
-    private static long PairKey(Collider a, Collider b)
-    {
-        long ia = a.ContactId, ib = b.ContactId;
-        return ia < ib ? (ia << 32) | ib : (ib << 32) | ia;
-    }
+    private static long PairKey(long ia, long ib) => ia < ib ? (ia << 32) | ib : (ib << 32) | ia;
+
+    /// <summary>Whether two colliders whose world boxes overlap need the exact test to know they touch.</summary>
+    private static bool NeedsExactTest(ColliderFlags a, ColliderFlags b) =>
+        ((a | b) & ColliderFlags.Sphere) != 0 || ((a & b & ColliderFlags.Box) != 0 && ((a | b) & ColliderFlags.Turned) != 0);
 
     /// <summary>Narrow test for two colliders whose boxes overlap: exact when one is a sphere.</summary>
-    private static bool Touching(Collider a, Collider b)
+    internal static bool Touching(Collider a, Collider b)
     {
         if (a is SphereCollider sa)
         {
@@ -639,5 +679,21 @@ public sealed class PhysicsWorld
         }
 
         return true;
+    }
+}
+
+/// <summary>A contact that began this frame, with where it was found: the order contacts are reported in.</summary>
+internal readonly record struct Began(Collider A, Collider B, bool Trigger, int CarriedOrder, int Tier, int Slot)
+{
+    public int CompareTo(in Began other)
+    {
+        var byOrder = CarriedOrder.CompareTo(other.CarriedOrder);
+        if (byOrder != 0)
+        {
+            return byOrder;
+        }
+
+        var byTier = Tier.CompareTo(other.Tier);
+        return byTier != 0 ? byTier : Slot.CompareTo(other.Slot);
     }
 }

@@ -16,16 +16,20 @@ public sealed class ObjParseAgreementTests
 
     [Theory]
     [MemberData(nameof(Fixtures))]
-    public void Every_chunk_size_and_the_reference_reader_give_the_same_model(string fixture)
+    public void Every_chunk_size_from_memory_or_the_file_and_the_reference_reader_give_the_same_model(string fixture)
     {
         var bytes = Fixture(fixture);
         var whole = ObjParser.Parse(bytes, int.MaxValue);
+        using var folder = new TempFolder();
+        File.WriteAllBytes(folder.File("fixture.obj"), bytes);
+        using var file = File.OpenHandle(folder.File("fixture.obj"));
 
         Assert.NotEmpty(whole.Groups);
         Assert.Null(ObjModelComparison.Difference(whole, ReferenceObjParser.Parse(bytes)));
         foreach (var chunkBytes in new[] { 1, 13, 700, 64 << 10, ObjParser.DefaultChunkBytes })
         {
             Assert.Null(ObjModelComparison.Difference(whole, ObjParser.Parse(bytes, chunkBytes)));
+            Assert.Null(ObjModelComparison.Difference(whole, ObjParser.Parse(file, chunkBytes)));
         }
     }
 

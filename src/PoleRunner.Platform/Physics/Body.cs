@@ -66,6 +66,8 @@ public sealed class Body : Component
         Engine.Physics.RemoveBody(this);
     }
 
+    // The copier already gave the copy a list of its own; the colliders it carries are found again.
+
     /// <inheritdoc />
-    protected internal override void OnCopied(Component original) => Colliders = [];
+    protected internal override void OnCopied(Component original) => Colliders.Clear();
 }

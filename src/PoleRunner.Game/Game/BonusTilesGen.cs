@@ -18,5 +18,8 @@ public sealed class BonusTilesGen : Behaviour
             tile.GetComponent<FinishTile>()!.SetID(n);
             z += incrementZ;
         }
+
+        // Laid once: a generator kept for later levels must not hold its level's templates.
+        tileTemplate = null!;
     }
 }

@@ -12,6 +12,7 @@ public sealed class FinishTile : Behaviour
     public TextMesh3D text = null!;
     public MeshRenderer mesh = null!;
     public Material targetMat = null!;
+    private Material? _unlitMat;
 
     public void SetID(int _id)
     {
@@ -47,6 +48,18 @@ public sealed class FinishTile : Behaviour
         UIManager.Instance.UpdateMultiplier(id);
         particles.Play();
         anim.Play("Uber");
+        _unlitMat ??= mesh.SharedMaterial;
         mesh.SharedMaterial = targetMat;
+    }
+
+    /// <summary>Unlit, still and without sparkle again, as a new tile stands (a tile kept for the next level).</summary>
+    public void BackToUnlit()
+    {
+        anim.Reset();
+        particles.Clear();
+        if (_unlitMat is not null)
+        {
+            mesh.SharedMaterial = _unlitMat;
+        }
     }
 }

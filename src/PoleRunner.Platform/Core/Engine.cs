@@ -577,7 +577,8 @@ public sealed class Engine
             return;
         }
 
-        var tree = new List<SceneObject>();
+        // A level change destroys thousands of objects: the list of a tree is rented, not grown anew each time.
+        var tree = Lifecycle.RentList();
         CollectTree(root, tree);
         foreach (var obj in tree)
         {
@@ -627,6 +628,7 @@ public sealed class Engine
             }
         }
 
+        Lifecycle.ReturnList(tree);
         _behavioursDirty = true;
     }
 

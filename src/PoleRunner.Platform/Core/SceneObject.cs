@@ -184,6 +184,15 @@ public sealed class SceneObject
 
     internal void AddCopiedComponent(Component component) => _components.Add(component);
 
+    /// <summary>Makes room for a known number of components at once (a copy of a template knows how many it gets).</summary>
+    internal void ReserveComponents(int count)
+    {
+        if (count > _components.Capacity)
+        {
+            _components.Capacity = count;
+        }
+    }
+
     internal void RemoveComponentForDestroy(Component component) => _components.Remove(component);
 
     internal void RefreshActiveInHierarchy()

@@ -76,6 +76,7 @@ internal static class TemplateCopier
         map[original] = copy;
         map[original.Transform] = t;
         var components = original.Components;
+        copy.ReserveComponents(components.Count);
         for (var c = 0; c < components.Count; c++)
         {
             var component = components[c];
@@ -98,6 +99,7 @@ internal static class TemplateCopier
         }
 
         var children = original.Transform.Children;
+        t.ReserveChildren(children.Count);
         for (var i = 0; i < children.Count; i++)
         {
             CopyTree(engine, children[i].Owner, t, map, clones);

@@ -11,7 +11,8 @@ public sealed class Transform
 {
     // Made with the first child: most objects of a scene are leaves, and each copy of a template made one.
     private List<Transform>? _children;
-    private List<Physics.Collider>? _colliders;
+    // Null, the one collider (most objects with a collider carry one) or a list once a second one comes.
+    private object? _colliders;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -252,9 +253,42 @@ public sealed class Transform
 
     internal void DetachChildForDestroy(Transform child) => _children?.Remove(child);
 
-    internal void AddCollider(Physics.Collider collider) => (_colliders ??= []).Add(collider);
+    internal void AddCollider(Physics.Collider collider)
+    {
+        switch (_colliders)
+        {
+            case null:
+                _colliders = collider;
+                break;
+            case Physics.Collider one:
+                _colliders = new List<Physics.Collider> { one, collider };
+                break;
+            case List<Physics.Collider> many:
+                many.Add(collider);
+                break;
+        }
+    }
 
-    internal void RemoveCollider(Physics.Collider collider) => _colliders?.Remove(collider);
+    internal void RemoveCollider(Physics.Collider collider)
+    {
+        if (_colliders == collider)
+        {
+            _colliders = null;
+        }
+        else if (_colliders is List<Physics.Collider> many)
+        {
+            many.Remove(collider);
+        }
+    }
+
+    /// <summary>Makes room for a known number of children at once (a copy of a template knows how many it gets).</summary>
+    internal void ReserveChildren(int count)
+    {
+        if (count > 0 && _children is null)
+        {
+            _children = new List<Transform>(count);
+        }
+    }
 
     internal void ClearParentForDestroy() => Parent = null;
 
@@ -269,13 +303,17 @@ public sealed class Transform
         }
 
         _dirty = true;
-        if (_colliders is not null)
+        // Physics refreshes the boxes of moved colliders only.
+        if (_colliders is Physics.Collider one)
         {
-            // Physics refreshes the boxes of moved colliders only.
+            Owner.Engine.Physics.MarkMoved(one);
+        }
+        else if (_colliders is List<Physics.Collider> many)
+        {
             var physics = Owner.Engine.Physics;
-            for (var i = 0; i < _colliders.Count; i++)
+            for (var i = 0; i < many.Count; i++)
             {
-                physics.MarkMoved(_colliders[i]);
+                physics.MarkMoved(many[i]);
             }
         }
 

@@ -9,8 +9,27 @@ namespace PoleRunner.Platform.Physics;
 /// </summary>
 public sealed class Body : Component
 {
+    private bool _kinematic;
+
     /// <summary>Moved only by the game, never by gravity.</summary>
-    public bool IsKinematic { get; set; }
+    public bool IsKinematic
+    {
+        get => _kinematic;
+        set
+        {
+            if (_kinematic == value)
+            {
+                return;
+            }
+
+            _kinematic = value;
+            // Contacts between solid colliders need a dynamic body: the world re-reads its colliders' flags.
+            for (var i = 0; i < Colliders.Count; i++)
+            {
+                Colliders[i].FlagsChanged();
+            }
+        }
+    }
 
     /// <summary>Whether gravity pulls a dynamic body.</summary>
     public bool UseGravity { get; set; } = true;
@@ -47,6 +66,8 @@ public sealed class Body : Component
         Engine.Physics.RemoveBody(this);
     }
 
+    // The copier already gave the copy a list of its own; the colliders it carries are found again.
+
     /// <inheritdoc />
-    protected internal override void OnCopied(Component original) => Colliders = [];
+    protected internal override void OnCopied(Component original) => Colliders.Clear();
 }

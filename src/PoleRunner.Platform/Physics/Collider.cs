@@ -11,6 +11,7 @@ namespace PoleRunner.Platform.Physics;
 public abstract class Collider : Component
 {
     private bool _enabled = true;
+    private bool _trigger;
     private Body? _body;
     private int _bodyVersion = -1;
 
@@ -36,14 +37,47 @@ public abstract class Collider : Component
 
     internal int ContactId { get; set; }
 
+    /// <summary>Place among the world's carried colliders as of its last look at the hierarchy, or -1.</summary>
+    internal int CarriedOrder { get; set; } = -1;
+
+    /// <summary>The carrying body as its object's id, or 0, as of the world's last look at the hierarchy.</summary>
+    internal int BodyKey { get; set; }
+
+    /// <summary>What the contact search knows of the collider, as of the world's last refresh.</summary>
+    internal ColliderFlags Flags { get; set; }
+
+    /// <summary>Set when something besides the placement changed the flags; the next refresh reads them all.</summary>
+    internal bool FlagsStale { get; set; }
+
+    /// <summary>A sphere's world center and radius as of the world's last refresh (others: zero).</summary>
+    internal Vector4 Sphere;
+
     /// <summary>A trigger reports overlaps and holds nothing up.</summary>
-    public bool IsTrigger { get; set; }
+    public bool IsTrigger
+    {
+        get => _trigger;
+        set
+        {
+            if (_trigger != value)
+            {
+                _trigger = value;
+                FlagsChanged();
+            }
+        }
+    }
 
     /// <summary>A disabled collider takes part in nothing.</summary>
     public bool Enabled
     {
         get => _enabled;
-        set => _enabled = value;
+        set
+        {
+            if (_enabled != value)
+            {
+                _enabled = value;
+                FlagsChanged();
+            }
+        }
     }
 
     /// <summary>True when the collider takes part in contacts and rays now.</summary>
@@ -93,6 +127,45 @@ public abstract class Collider : Component
         Engine.Physics.Remove(this);
     }
 
+    /// <summary>Reads the flags the contact search keeps beside the world box.</summary>
+    internal ColliderFlags ReadFlags()
+    {
+        var flags = IsLive ? ColliderFlags.Live : ColliderFlags.None;
+        if (_trigger)
+        {
+            flags |= ColliderFlags.Trigger;
+        }
+
+        if (this is SphereCollider)
+        {
+            flags |= ColliderFlags.Sphere;
+        }
+        else if (this is BoxCollider box)
+        {
+            flags |= box.IsAxisAligned ? ColliderFlags.Box : ColliderFlags.Box | ColliderFlags.Turned;
+        }
+
+        if (AttachedBody is { IsKinematic: false })
+        {
+            flags |= ColliderFlags.Dynamic;
+        }
+
+        return flags;
+    }
+
+    /// <summary>Tells the world that something its contact search keeps about the collider changed.</summary>
+    internal void FlagsChanged()
+    {
+        if (Registered)
+        {
+            FlagsStale = true;
+            Engine.Physics.MarkMoved(this);
+        }
+    }
+
+    /// <inheritdoc />
+    protected internal override void OnActiveChanged(bool active) => FlagsChanged();
+
     /// <inheritdoc />
     protected internal override void OnCopied(Component original)
     {
@@ -101,6 +174,10 @@ public abstract class Collider : Component
         Moved = false;
         Registered = false;
         ContactId = 0;
+        CarriedOrder = -1;
+        BodyKey = 0;
+        Flags = ColliderFlags.None;
+        Sphere = default;
         _body = null;
         _bodyVersion = -1;
     }

@@ -21,15 +21,14 @@ public sealed class PhysicsWorld
     private readonly Engine _engine;
     private readonly List<Collider> _all = [];
     private readonly List<Collider> _moved = [];
-    private readonly List<Collider> _carried = [];
     private readonly List<Body> _bodies = [];
     private readonly List<Body> _dynamic = [];
     private readonly List<Behaviour> _receivers = [];
-    private readonly List<(Collider A, Collider B, bool Trigger)> _began = [];
+    private readonly List<Began> _began = [];
     private readonly ZSortedColliders _short = new(1);
     private readonly ZSortedColliders _long = new(2);
-    private HashSet<long> _previousPairs = [];
-    private HashSet<long> _currentPairs = [];
+    private PairSet _previousPairs = new();
+    private PairSet _currentPairs = new();
     private int _nextContactId;
     private int _seenHierarchy = -1;
     private bool _removedAny;
@@ -111,6 +110,7 @@ public sealed class PhysicsWorld
 
         c.Slot = -1;
         c.Tier = 0;
+        c.FlagsStale = true;
         _all.Add(c);
         MarkMoved(c);
     }
@@ -159,7 +159,6 @@ public sealed class PhysicsWorld
         }
 
         _moved.RemoveRange(kept, _moved.Count - kept);
-        _carried.Clear();
         _dynamic.Clear();
         _began.Clear();
         _receivers.Clear();
@@ -274,9 +273,7 @@ public sealed class PhysicsWorld
                 continue;
             }
 
-            var bounds = c.WorldBounds;
-            c.BoxMin = bounds.Min;
-            c.BoxMax = bounds.Max;
+            var bounds = Measure(c);
             var isLong = bounds.Size.Z > LongAlongZ;
             var list = isLong ? _long : _short;
             var tier = isLong ? 2 : 1;
@@ -305,6 +302,38 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>Reads a moved collider's world box (and sphere), and its flags when more than its placement changed.</summary>
+    private static Bounds Measure(Collider c)
+    {
+        Bounds bounds;
+        if (c is SphereCollider sphere)
+        {
+            var center = sphere.WorldCenter;
+            var radius = sphere.WorldRadius;
+            bounds = SphereCollider.BoundsOf(center, radius);
+            c.Sphere = new Vector4(center, radius);
+        }
+        else
+        {
+            bounds = c.WorldBounds;
+        }
+
+        c.BoxMin = bounds.Min;
+        c.BoxMax = bounds.Max;
+        if (c.FlagsStale)
+        {
+            c.FlagsStale = false;
+            c.Flags = c.ReadFlags();
+        }
+        else if (c is BoxCollider box)
+        {
+            // A move can only turn a box; the rest of the flags come with their own notice.
+            c.Flags = box.IsAxisAligned ? c.Flags & ~ColliderFlags.Turned : c.Flags | ColliderFlags.Turned;
+        }
+
+        return bounds;
+    }
+
     private void FindCarriedColliders()
     {
         _seenHierarchy = _engine.HierarchyVersion;
@@ -313,20 +342,29 @@ public sealed class PhysicsWorld
             _bodies[i].Colliders.Clear();
         }
 
-        _carried.Clear();
-        // Room for a few contacts per carried collider, so steady frames do not grow the pair sets.
-        _currentPairs.EnsureCapacity(_all.Count);
-        _previousPairs.EnsureCapacity(_all.Count);
+        var carried = 0;
         for (var i = 0; i < _all.Count; i++)
         {
             var c = _all[i];
             var body = c.AttachedBody;
+            c.CarriedOrder = body is null ? -1 : carried;
+            c.BodyKey = body?.Owner.Id ?? 0;
+            c.Flags = c.ReadFlags();
             if (body is not null)
             {
                 body.Colliders.Add(c);
-                _carried.Add(c);
+                carried++;
+            }
+
+            if (c.Tier != 0)
+            {
+                (c.Tier == 2 ? _long : _short).Restate(c);
             }
         }
+
+        // Room for a few contacts per carried collider, so steady frames do not grow the pair sets.
+        _currentPairs.EnsureCapacity(4 * carried);
+        _previousPairs.EnsureCapacity(4 * carried);
     }
 
     private void MoveBodies(float dt)
@@ -447,62 +485,95 @@ public sealed class PhysicsWorld
         (_previousPairs, _currentPairs) = (_currentPairs, _previousPairs);
         _currentPairs.Clear();
         _began.Clear();
-        for (var i = 0; i < _carried.Count; i++)
+        // Carried colliders are visited in z order, so each search starts where the last one did and reads
+        // the sorted arrays front to back; the contacts found are then put back in the order of the carried
+        // colliders, which is the order they are reported in.
+        Sweep(_short);
+        Sweep(_long);
+        if (_began.Count > 1)
         {
-            var a = _carried[i];
-            if (a.Registered && a.IsLive)
+            _began.Sort(static (x, y) => x.CompareTo(y));
+        }
+    }
+
+    private void Sweep(ZSortedColliders from)
+    {
+        var carried = from.CarriedOrder;
+        var flags = from.Flags;
+        var shortFirst = 0;
+        var longFirst = 0;
+        for (var j = 0; j < from.Count; j++)
+        {
+            if (carried[j] >= 0 && (flags[j] & ColliderFlags.Live) != 0)
             {
-                PairWith(_short, a);
-                PairWith(_long, a);
+                PairWith(_short, from, j, ref shortFirst);
+                PairWith(_long, from, j, ref longFirst);
             }
         }
     }
 
-    private void PairWith(ZSortedColliders list, Collider a)
+    /// <summary>
+    /// Pairs the carried collider at slot <paramref name="j"/> of <paramref name="from"/> with the colliders of
+    /// <paramref name="list"/> it touches. <paramref name="first"/> is where the previous, nearer collider's
+    /// search began; it only moves forward.
+    /// </summary>
+    private void PairWith(ZSortedColliders list, ZSortedColliders from, int j, ref int first)
     {
-        var aBody = a.AttachedBody;
-        var min = a.BoxMin;
-        var max = a.BoxMax;
+        var aBox = from.Boxes[j];
+        var min = aBox.Min;
+        var max = aBox.Max;
+        var aFlags = from.Flags[j];
+        var aBody = from.Bodies[j];
+        var aId = from.Ids[j];
         var keys = list.Keys;
-        var items = list.Items;
         var boxes = list.Boxes;
-        var first = list.FirstCandidate(min.Z);
-        var i = first;
-        for (; i < list.Count && keys[i] <= max.Z; i++)
+        var flags = list.Flags;
+        var carried = list.CarriedOrder;
+        var bodies = list.Bodies;
+        var ids = list.Ids;
+        var count = list.Count;
+        var reachFrom = min.Z - list.Reach;
+        while (first < count && keys[first] < reachFrom)
         {
-            if (!boxes[i].Overlaps(min, max))
+            first++;
+        }
+
+        var i = first;
+        for (; i < count && keys[i] <= max.Z; i++)
+        {
+            if (!boxes[i].Overlaps(min, max) || (list == from && i == j))
             {
                 continue;
             }
 
-            var b = items[i];
-            if (ReferenceEquals(a, b) || !b.IsLive)
+            var bFlags = flags[i];
+            if ((bFlags & ColliderFlags.Live) == 0)
             {
                 continue;
             }
 
-            var bBody = b.AttachedBody;
             // Two carried colliders meet once: from the one registered first.
-            if (bBody is not null && (bBody == aBody || b.ContactId < a.ContactId))
+            if (carried[i] >= 0 && (bodies[i] == aBody || ids[i] < aId))
             {
                 continue;
             }
 
-            if (!Touching(a, b))
+            var both = aFlags | bFlags;
+            var trigger = (both & ColliderFlags.Trigger) != 0;
+            if (!trigger && (both & ColliderFlags.Dynamic) == 0)
             {
                 continue;
             }
 
-            var trigger = a.IsTrigger || b.IsTrigger;
-            if (!trigger && !IsDynamic(aBody) && !IsDynamic(bBody))
+            if (NeedsExactTest(aFlags, bFlags) && !Touching(from, j, list, i))
             {
                 continue;
             }
 
-            var key = PairKey(a, b);
+            var key = PairKey(aId, ids[i]);
             if (_currentPairs.Add(key) && !_previousPairs.Contains(key))
             {
-                _began.Add((a, b, trigger));
+                _began.Add(new Began(from.Items[j], list.Items[i], trigger, from.CarriedOrder[j], list.Tier, i));
             }
         }
 
@@ -514,7 +585,7 @@ public sealed class PhysicsWorld
         var count = _began.Count;
         for (var i = 0; i < count; i++)
         {
-            var (a, b, trigger) = _began[i];
+            var (a, b, trigger) = (_began[i].A, _began[i].B, _began[i].Trigger);
             if (trigger)
             {
                 SendTrigger(a, b);
@@ -611,14 +682,58 @@ public sealed class PhysicsWorld
 
     private static bool IsDynamic(Body? body) => body is { IsKinematic: false };
 
-    private static long PairKey(Collider a, Collider b)
+    private static long PairKey(long ia, long ib) => ia < ib ? (ia << 32) | ib : (ib << 32) | ia;
+
+    /// <summary>Whether two colliders whose world boxes overlap need the exact test to know they touch.</summary>
+    private static bool NeedsExactTest(ColliderFlags a, ColliderFlags b) =>
+        ((a | b) & ColliderFlags.Sphere) != 0 || ((a & b & ColliderFlags.Box) != 0 && ((a | b) & ColliderFlags.Turned) != 0);
+
+    /// <summary>
+    /// <see cref="Touching(Collider, Collider)"/> for two entries, read from the entries where the shapes are
+    /// spheres or boxes that are not turned (the same sums on the same numbers), from the colliders otherwise.
+    /// </summary>
+    private static bool Touching(ZSortedColliders la, int ia, ZSortedColliders lb, int ib)
     {
-        long ia = a.ContactId, ib = b.ContactId;
-        return ia < ib ? (ia << 32) | ib : (ib << 32) | ia;
+        var fa = la.Flags[ia];
+        var fb = lb.Flags[ib];
+        if ((fa & ColliderFlags.Sphere) != 0)
+        {
+            return SphereTouches(la.Spheres[ia], fb, lb, ib) ?? Touching(la.Items[ia], lb.Items[ib]);
+        }
+
+        if ((fb & ColliderFlags.Sphere) != 0)
+        {
+            return SphereTouches(lb.Spheres[ib], fa, la, ia) ?? Touching(la.Items[ia], lb.Items[ib]);
+        }
+
+        return Touching(la.Items[ia], lb.Items[ib]);
+    }
+
+    /// <summary>Whether a sphere touches the other entry's shape, or null when that needs the collider itself.</summary>
+    private static bool? SphereTouches(Vector4 sphere, ColliderFlags otherFlags, ZSortedColliders list, int i)
+    {
+        var center = sphere.AsVector3();
+        Vector3 p;
+        if ((otherFlags & ColliderFlags.Sphere) != 0)
+        {
+            var other = list.Spheres[i];
+            p = SphereCollider.ClosestPoint(center, other.AsVector3(), other.W);
+        }
+        else if ((otherFlags & (ColliderFlags.Box | ColliderFlags.Turned)) == ColliderFlags.Box)
+        {
+            var box = list.Boxes[i];
+            p = Vector3.Clamp(center, box.Min, box.Max);
+        }
+        else
+        {
+            return null;
+        }
+
+        return Vector3.DistanceSquared(p, center) <= sphere.W * sphere.W;
     }
 
     /// <summary>Narrow test for two colliders whose boxes overlap: exact when one is a sphere.</summary>
-    private static bool Touching(Collider a, Collider b)
+    internal static bool Touching(Collider a, Collider b)
     {
         if (a is SphereCollider sa)
         {
@@ -639,5 +754,21 @@ public sealed class PhysicsWorld
         }
 
         return true;
+    }
+}
+
+/// <summary>A contact that began this frame, with where it was found: the order contacts are reported in.</summary>
+internal readonly record struct Began(Collider A, Collider B, bool Trigger, int CarriedOrder, int Tier, int Slot)
+{
+    public int CompareTo(in Began other)
+    {
+        var byOrder = CarriedOrder.CompareTo(other.CarriedOrder);
+        if (byOrder != 0)
+        {
+            return byOrder;
+        }
+
+        var byTier = Tier.CompareTo(other.Tier);
+        return byTier != 0 ? byTier : Slot.CompareTo(other.Slot);
     }
 }

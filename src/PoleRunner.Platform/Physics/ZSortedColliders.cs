@@ -4,18 +4,28 @@ namespace PoleRunner.Platform.Physics;
 /// Colliders sorted by the near end of their world box along z. A query for a z range starts at the first
 /// collider that can still reach into it (its near end at most <see cref="Reach"/> before the range) and
 /// stops at the first one starting past the range. Moved entries are put back in place by insertion.
+/// Beside each collider the list keeps what the contact search reads (box, contact id, carrying body,
+/// flags) in arrays of its own, in sorted order, so a search walks a few arrays instead of the objects.
 /// </summary>
 internal sealed class ZSortedColliders(int tier)
 {
     private Collider[] _items = new Collider[64];
     private float[] _keys = new float[64];
     private Box[] _boxes = new Box[64];
+    private int[] _ids = new int[64];
+    private int[] _carried = new int[64];
+    private int[] _bodies = new int[64];
+    private ColliderFlags[] _flags = new ColliderFlags[64];
+    private System.Numerics.Vector4[] _spheres = new System.Numerics.Vector4[64];
 
     /// <summary>Number of entries.</summary>
     public int Count { get; private set; }
 
     /// <summary>Longest box along z that an entry may have.</summary>
     public float Reach { get; private set; }
+
+    /// <summary>Which list this is: 1 short colliders, 2 long ones.</summary>
+    public int Tier => tier;
 
     /// <summary>Near ends along z, in order (the first <see cref="Count"/> entries).</summary>
     public float[] Keys => _keys;
@@ -25,6 +35,21 @@ internal sealed class ZSortedColliders(int tier)
 
     /// <summary>The colliders' world boxes, in order, kept beside the keys so scans stay in one array.</summary>
     public Box[] Boxes => _boxes;
+
+    /// <summary>The colliders' contact ids, in order.</summary>
+    public int[] Ids => _ids;
+
+    /// <summary>Each collider's place among the carried colliders (the order contacts are reported in), or -1.</summary>
+    public int[] CarriedOrder => _carried;
+
+    /// <summary>Each collider's carrying body, as its object's id, or 0.</summary>
+    public int[] Bodies => _bodies;
+
+    /// <summary>Each collider's flags, in order.</summary>
+    public ColliderFlags[] Flags => _flags;
+
+    /// <summary>Each sphere's world center and radius, in order.</summary>
+    public System.Numerics.Vector4[] Spheres => _spheres;
 
     /// <summary>The first slot whose collider may reach down to <paramref name="minZ"/>.</summary>
     public int FirstCandidate(float minZ)
@@ -52,16 +77,19 @@ internal sealed class ZSortedColliders(int tier)
     {
         if (Count == _items.Length)
         {
-            Array.Resize(ref _items, _items.Length * 2);
-            Array.Resize(ref _keys, _keys.Length * 2);
-            Array.Resize(ref _boxes, _boxes.Length * 2);
+            var size = _items.Length * 2;
+            Array.Resize(ref _items, size);
+            Array.Resize(ref _keys, size);
+            Array.Resize(ref _boxes, size);
+            Array.Resize(ref _ids, size);
+            Array.Resize(ref _carried, size);
+            Array.Resize(ref _bodies, size);
+            Array.Resize(ref _flags, size);
+            Array.Resize(ref _spheres, size);
         }
 
-        _items[Count] = c;
-        _keys[Count] = c.BoxMin.Z;
-        _boxes[Count] = new Box(c.BoxMin, c.BoxMax);
         c.Tier = tier;
-        c.Slot = Count;
+        Write(Count, c);
         Count++;
         Grow(c);
     }
@@ -71,10 +99,7 @@ internal sealed class ZSortedColliders(int tier)
     {
         for (var i = c.Slot; i < Count - 1; i++)
         {
-            _items[i] = _items[i + 1];
-            _keys[i] = _keys[i + 1];
-            _boxes[i] = _boxes[i + 1];
-            _items[i].Slot = i;
+            Shift(i + 1, i);
         }
 
         Count--;
@@ -93,10 +118,7 @@ internal sealed class ZSortedColliders(int tier)
             var c = _items[i];
             if (c.Registered)
             {
-                c.Slot = kept;
-                _items[kept] = c;
-                _keys[kept] = _keys[i];
-                _boxes[kept] = _boxes[i];
+                Shift(i, kept);
                 kept++;
             }
             else
@@ -118,27 +140,27 @@ internal sealed class ZSortedColliders(int tier)
         var i = c.Slot;
         while (i > 0 && _keys[i - 1] > key)
         {
-            _items[i] = _items[i - 1];
-            _keys[i] = _keys[i - 1];
-            _boxes[i] = _boxes[i - 1];
-            _items[i].Slot = i;
+            Shift(i - 1, i);
             i--;
         }
 
         while (i < Count - 1 && _keys[i + 1] < key)
         {
-            _items[i] = _items[i + 1];
-            _keys[i] = _keys[i + 1];
-            _boxes[i] = _boxes[i + 1];
-            _items[i].Slot = i;
+            Shift(i + 1, i);
             i++;
         }
 
-        _items[i] = c;
-        _keys[i] = key;
-        _boxes[i] = new Box(c.BoxMin, c.BoxMax);
-        c.Slot = i;
+        Write(i, c);
         Grow(c);
+    }
+
+    /// <summary>Copies what the collider now carries (body, order, flags) into its entry.</summary>
+    public void Restate(Collider c)
+    {
+        var i = c.Slot;
+        _carried[i] = c.CarriedOrder;
+        _bodies[i] = c.BodyKey;
+        _flags[i] = c.Flags;
     }
 
     /// <summary>Re-reads every key and sorts at once (after many changes).</summary>
@@ -152,12 +174,37 @@ internal sealed class ZSortedColliders(int tier)
         Array.Sort(_keys, _items, 0, Count);
         for (var i = 0; i < Count; i++)
         {
-            var c = _items[i];
-            c.Slot = i;
-            _boxes[i] = new Box(c.BoxMin, c.BoxMax);
+            Write(i, _items[i]);
         }
 
         RecomputeReach();
+    }
+
+    private void Write(int i, Collider c)
+    {
+        _items[i] = c;
+        _keys[i] = c.BoxMin.Z;
+        _boxes[i] = new Box(c.BoxMin, c.BoxMax);
+        _ids[i] = c.ContactId;
+        _carried[i] = c.CarriedOrder;
+        _bodies[i] = c.BodyKey;
+        _flags[i] = c.Flags;
+        _spheres[i] = c.Sphere;
+        c.Slot = i;
+    }
+
+    private void Shift(int from, int to)
+    {
+        var c = _items[from];
+        _items[to] = c;
+        _keys[to] = _keys[from];
+        _boxes[to] = _boxes[from];
+        _ids[to] = _ids[from];
+        _carried[to] = _carried[from];
+        _bodies[to] = _bodies[from];
+        _flags[to] = _flags[from];
+        _spheres[to] = _spheres[from];
+        c.Slot = to;
     }
 
     private void Grow(Collider c)
@@ -171,11 +218,36 @@ internal sealed class ZSortedColliders(int tier)
         var reach = 0f;
         for (var i = 0; i < Count; i++)
         {
-            reach = MathF.Max(reach, _items[i].BoxMax.Z - _items[i].BoxMin.Z);
+            reach = MathF.Max(reach, _boxes[i].Max.Z - _boxes[i].Min.Z);
         }
 
         Reach = reach;
     }
+}
+
+/// <summary>What the contact search needs to know of a collider without reading it.</summary>
+[Flags]
+internal enum ColliderFlags : byte
+{
+    None = 0,
+
+    /// <summary>Enabled, alive and on an active object.</summary>
+    Live = 1,
+
+    /// <summary>A trigger.</summary>
+    Trigger = 2,
+
+    /// <summary>A sphere: touching needs the exact test.</summary>
+    Sphere = 4,
+
+    /// <summary>A box.</summary>
+    Box = 8,
+
+    /// <summary>A box turned in the world: touching another box needs the exact test.</summary>
+    Turned = 16,
+
+    /// <summary>Carried by a dynamic (not kinematic) body.</summary>
+    Dynamic = 32,
 }
 
 /// <summary>A world box by its corners.</summary>

@@ -89,9 +89,8 @@ public sealed class MeshRenderer : Component
     /// <inheritdoc />
     protected internal override void OnCopied(Component original)
     {
-        // A copy keeps drawing with the same materials; an own copy stays its own.
+        // A copy keeps drawing with the same materials (the copier gave it its own list of them); an own copy stays its own.
         var source = (MeshRenderer)original;
-        SharedMaterials = [.. source.SharedMaterials];
         if (source._ownsFirstMaterial && SharedMaterials.Count > 0)
         {
             SharedMaterials[0] = source.SharedMaterials[0].Clone();

@@ -52,6 +52,37 @@ public sealed class KeptPartsTests
         Assert.Equal(layout, Layout(crowd, area));
     }
 
+    [Fact]
+    public void A_reload_places_the_same_bonus_tiles_under_the_new_finish_area_unlit_still_and_where_they_stood()
+    {
+        using var game = new ContentGame();
+        game.Host.Step(2);
+        var firstArea = game.Engine.FindByName("FinishArea")!;
+        var tiles = game.Engine.FindAll<FinishTile>();
+        var unlit = tiles.Select(t => t.mesh.SharedMaterial).ToList();
+        var layout = TileLayout(tiles, firstArea);
+        var lit = tiles[4];
+        lit.Reached();
+        game.Host.Step(3);
+        Assert.Same(lit.targetMat, lit.mesh.SharedMaterial);
+        Assert.True(lit.particles.IsPlaying);
+
+        game.Engine.Scenes.Load(0);
+        game.Host.Step(2);
+        var area = game.Engine.FindByName("FinishArea")!;
+        var again = game.Engine.FindAll<FinishTile>();
+        Assert.False(firstArea.IsAlive);
+        Assert.Equal(tiles, again); // the same tiles, and no second row laid beside them
+        Assert.All(again, t => Assert.Same(area.Transform, t.Transform.Parent!.Parent));
+        Assert.Equal(unlit, again.Select(t => t.mesh.SharedMaterial));
+        Assert.All(again, t => Assert.Equal("Idle", t.anim.CurrentState));
+        Assert.All(again, t => Assert.False(t.particles.IsPlaying));
+        Assert.Equal(layout, TileLayout(again, area));
+    }
+
+    private static List<string> TileLayout(List<FinishTile> tiles, SceneObject area) =>
+        [.. tiles.Select(t => (t.id, Place: t.Transform.Position - area.Transform.Position)).Select(t => $"{t.id} {t.Place.X:0.00} {t.Place.Y:0.00} {t.Place.Z:0.00}")];
+
     private static List<string> Placement(SceneObject root) =>
         [.. root.GetComponentsInChildren<Platform.Physics.BoxCollider>(includeInactive: true).Select(c => $"{c.Owner.Name} {c.Transform.Position}")];
 

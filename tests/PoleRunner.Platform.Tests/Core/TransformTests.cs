@@ -1,5 +1,6 @@
 using System.Numerics;
 using PoleRunner.Platform.Core;
+using PoleRunner.Platform.Physics;
 using PoleRunner.Platform.Rendering;
 
 namespace PoleRunner.Platform.Tests.Core;
@@ -140,5 +141,31 @@ public sealed class TransformTests
         Engine.Destroy(second.Owner);
         _host.Step();
         Assert.Null(Engine.MainCamera);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void EveryColliderOnAnObjectFollowsWhenAnAncestorMoves(int colliders)
+    {
+        var parent = Engine.Create("parent");
+        var child = Engine.Create("child", parent);
+        for (var i = 0; i < colliders; i++)
+        {
+            var x = i * 3f;
+            child.AddComponent<BoxCollider>(c => c.Center = new Vector3(x, 0, 0));
+        }
+
+        var found = new List<Collider>();
+        Engine.Physics.OverlapBox(new Bounds(new Vector3(3, 0, 0), new Vector3(20, 2, 2)), found);
+        Assert.Equal(colliders, found.Count);
+
+        parent.Transform.Position = new Vector3(0, 0, 50);
+        found.Clear();
+        Engine.Physics.OverlapBox(new Bounds(new Vector3(3, 0, 0), new Vector3(20, 2, 2)), found);
+        Assert.Empty(found);
+        Engine.Physics.OverlapBox(new Bounds(new Vector3(3, 0, 50), new Vector3(20, 2, 2)), found);
+        Assert.Equal(colliders, found.Count);
     }
 }

@@ -53,6 +53,18 @@ public sealed class FinishAreaBuilder(Engine engine, RunMaterials palette)
     /// </summary>
     public void AddTiles(SceneObject area, SceneObject templates)
     {
+        // The tiles come out the same at every level: the ones laid at the first level are placed again, unlit and still.
+        var kept = KeptParts.For(engine);
+        if (kept.TryPlace(engine, "BonusTiles", palette.Tuning, area) is { } placed)
+        {
+            foreach (var tile in placed.GetComponentsInChildren<FinishTile>(includeInactive: true))
+            {
+                tile.BackToUnlit();
+            }
+
+            return;
+        }
+
         var finish = palette.Tuning.Finish;
         var tiles = Node(engine, "BonusTiles", area);
         tiles.AddComponent<BonusTilesGen>(g =>
@@ -62,6 +74,7 @@ public sealed class FinishAreaBuilder(Engine engine, RunMaterials palette)
             g.startZ = finish.StartZ;
             g.incrementZ = finish.IncrementZ;
         });
+        kept.Keep(engine, "BonusTiles", palette.Tuning, tiles);
     }
 
     /// <summary>Distance from the area's origin to the middle of the last tile.</summary>

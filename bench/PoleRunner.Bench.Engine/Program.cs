@@ -44,15 +44,14 @@ if (colliders is { } only)
 var standard = Measure(new TrackScene(3000, movers ?? 500), frames, runs, verbose: true);
 Report(standard);
 Console.WriteLine();
-Console.WriteLine("scaling (movers a sixth of the colliders, same density):");
+Console.WriteLine("scaling (movers a sixth of the colliders, same density; sizes measured in turns, so a change of load");
+Console.WriteLine("on the machine falls on every size alike):");
 Console.WriteLine($"  {"colliders",9} {"movers",7} {"median ms",10} {"us per 1k colliders",20} {"B/frame",8} {"contact candidates per collider",32}");
-var table = new List<Result>();
-foreach (var n in new[] { 1000, 3000, 10000, 30000 })
+var table = MeasureInTurns([1000, 3000, 10000, 30000], frames, turns: runs == 1 ? 3 : 10);
+foreach (var result in table)
 {
-    // Larger scenes get fewer frames: the time per frame grows with them.
-    var result = Measure(new TrackScene(n, n / 6), Math.Max(200, frames * 3000 / n), runs, verbose: false);
-    table.Add(result);
-    Console.WriteLine($"  {n,9} {n / 6,7} {result.MedianMs,10:0.000} {result.MedianMs * 1000 / (n / 1000.0),20:0.0} {result.BytesPerFrame,8:0.0} {result.CandidatesPerFrame / n,32:0.000}");
+    var n = result.Colliders;
+    Console.WriteLine($"  {n,9} {result.Movers,7} {result.MedianMs,10:0.000} {result.MedianMs * 1000 / (n / 1000.0),20:0.0} {result.BytesPerFrame,8:0.0} {result.CandidatesPerFrame / n,32:0.000}");
 }
 
 // Linear growth: the cost per collider of the largest scene against that of the 3k scene.
@@ -69,7 +68,54 @@ return 0;
 static void Report(Result r) =>
     Console.WriteLine($"median frame step: {r.MedianMs:F3} ms with {r.Colliders} colliders, {r.Movers} moving (median of {r.Runs} runs of {r.Frames} frames); allocated per frame: {r.BytesPerFrame:F2} B ({r.Gen0} gen0 collections)");
 
-static Result Measure(TrackScene scene, int frames, int runs, bool verbose)
+// Every size built and warmed up first, then measured in turns: each turn runs a few frames of each size (after
+// a few unmeasured ones that bring its data back into the caches), and each size's median is over all its frames.
+static List<Result> MeasureInTurns(int[] sizes, int frames, int turns)
+{
+    var scenes = sizes.Select(n => new TrackScene(n, n / 6)).ToArray();
+    // Larger scenes get fewer frames: the time per frame grows with them.
+    var hosts = scenes.Select(scene => Prepare(scene, verbose: false)).ToArray();
+    var counts = sizes.Select(n => Math.Max(30, frames * 3000 / n / turns)).ToArray();
+    var times = counts.Select(count => new List<double>(count * turns)).ToArray();
+    var allocated = new long[sizes.Length];
+    var gcs = new int[sizes.Length];
+    var candidates = new long[sizes.Length];
+    for (var turn = 0; turn < turns; turn++)
+    {
+        for (var k = 0; k < sizes.Length; k++)
+        {
+            var count = counts[k];
+            var host = hosts[k];
+            host.Step(10);
+            GC.Collect();
+            var gcBefore = GC.CollectionCount(0);
+            var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            var candidatesBefore = host.Engine.Physics.ContactCandidates;
+            for (var i = 0; i < count; i++)
+            {
+                var start = Stopwatch.GetTimestamp();
+                host.Step();
+                times[k].Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            }
+
+            allocated[k] += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+            gcs[k] += GC.CollectionCount(0) - gcBefore;
+            candidates[k] += host.Engine.Physics.ContactCandidates - candidatesBefore;
+        }
+    }
+
+    var results = new List<Result>();
+    for (var k = 0; k < sizes.Length; k++)
+    {
+        var all = times[k];
+        all.Sort();
+        results.Add(new Result(sizes[k], scenes[k].Movers, all.Count, turns, all[all.Count / 2], allocated[k] / (double)all.Count, gcs[k], candidates[k] / (double)all.Count));
+    }
+
+    return results;
+}
+
+static HeadlessHost Prepare(TrackScene scene, bool verbose)
 {
     var host = new HeadlessHost { Engine = { ErrorMode = ErrorMode.Throw } };
     host.Engine.Scenes.Register(0, scene.Build);
@@ -95,6 +141,12 @@ static Result Measure(TrackScene scene, int frames, int runs, bool verbose)
 
     // Warm up: every code path jitted and tiered up, every list and set at its working size.
     host.Step(1200);
+    return host;
+}
+
+static Result Measure(TrackScene scene, int frames, int runs, bool verbose)
+{
+    var host = Prepare(scene, verbose);
     var times = new double[frames];
     var medians = new List<double>();
     long allocated = 0;

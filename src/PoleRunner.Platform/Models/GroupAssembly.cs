@@ -37,11 +37,13 @@ internal sealed class GroupAssembly(string name)
         return found;
     }
 
+    // The merge's pieces cover every index, in parallel, so the arrays need not be cleared here first:
+    // their pages are then first touched by the threads that fill them, not all by this one.
     public void AllocateSubMeshes()
     {
         foreach (var subMesh in _subMeshes)
         {
-            subMesh.Triangles = new int[subMesh.Length];
+            subMesh.Triangles = GC.AllocateUninitializedArray<int>(subMesh.Length);
         }
     }
 
@@ -49,10 +51,11 @@ internal sealed class GroupAssembly(string name)
     {
         var keys = Keys;
         var count = keys.Length / 3;
-        var outPositions = new Vector3[count];
-        var outNormals = new Vector3[count];
-        var outUvs = new Vector2[count];
-        var lacksNormal = new bool[count];
+        // Every element is written below, by the threads of its block, so nothing need be cleared first.
+        var outPositions = GC.AllocateUninitializedArray<Vector3>(count);
+        var outNormals = GC.AllocateUninitializedArray<Vector3>(count);
+        var outUvs = GC.AllocateUninitializedArray<Vector2>(count);
+        var lacksNormal = GC.AllocateUninitializedArray<bool>(count);
         var missing = 0;
         void Fill(int from, int to)
         {
@@ -61,19 +64,17 @@ internal sealed class GroupAssembly(string name)
             {
                 outPositions[i] = positions[keys[i * 3]];
                 var uv = keys[(i * 3) + 1];
-                if (uv >= 0)
-                {
-                    outUvs[i] = uvs[uv];
-                }
-
+                outUvs[i] = uv >= 0 ? uvs[uv] : default;
                 var normal = keys[(i * 3) + 2];
+                lacksNormal[i] = normal < 0;
                 if (normal >= 0)
                 {
                     outNormals[i] = SmoothNormals.UnitOrUp(normals[normal]);
                 }
                 else
                 {
-                    lacksNormal[i] = true;
+                    // Smooth normals are summed from zero.
+                    outNormals[i] = default;
                     lacking++;
                 }
             }

@@ -38,11 +38,6 @@ internal sealed class ObjChunk
         Start = start;
         Length = length;
         _first = first;
-
-        // A face line takes some 30 bytes and shares most corners with the faces around it. Both start
-        // below what a chunk of faces needs, so a chunk of vertex lines does not hold large empty buffers.
-        Vertices = new VertexTable(Math.Clamp(length / 128, 256, 1 << 18));
-        Triangles = new IntBuffer(Math.Clamp(length / 64, 1024, 1 << 18));
     }
 
     /// <summary>Offset of the chunk's first byte in the text.</summary>
@@ -56,6 +51,9 @@ internal sealed class ObjChunk
     public int UvLines { get; private set; }
 
     public int NormalLines { get; private set; }
+
+    /// <summary>Lines that start with "f", counted by the first pass to size the face buffers.</summary>
+    public int FaceLines { get; private set; }
 
     public int PositionBase { get; set; }
 
@@ -78,16 +76,16 @@ internal sealed class ObjChunk
     /// <summary>The material reference in force at the chunk's end.</summary>
     public int LastMaterial => _material;
 
-    /// <summary>The chunk's vertices; the tag is the segment number.</summary>
-    public VertexTable Vertices { get; }
+    /// <summary>The chunk's vertices; the tag is the segment number. Made by <see cref="Parse"/>, read only after it.</summary>
+    public VertexTable Vertices { get; private set; } = null!;
 
-    /// <summary>Three chunk vertex numbers per triangle.</summary>
-    public IntBuffer Triangles { get; }
+    /// <summary>Three chunk vertex numbers per triangle. Made by <see cref="Parse"/>, read only after it.</summary>
+    public IntBuffer Triangles { get; private set; } = null!;
 
     /// <summary>Chunk vertex number to group vertex number, filled by the merge.</summary>
     public int[] VertexMap { get; set; } = [];
 
-    /// <summary>First pass: counts "v", "vt" and "vn" lines, which are all the later passes need from the chunks before.</summary>
+    /// <summary>First pass: counts "v", "vt" and "vn" lines, which are all the later passes need from the chunks before, and face lines.</summary>
     public void CountVertexLines(ReadOnlySpan<byte> s)
     {
         var pos = 0;
@@ -119,6 +117,10 @@ internal sealed class ObjChunk
                     }
                 }
             }
+            else if (i < end && s[i] == 'f')
+            {
+                FaceLines++;
+            }
 
             pos = end + 1;
         }
@@ -132,6 +134,13 @@ internal sealed class ObjChunk
     public void Parse(ReadOnlyMemory<byte> text, Vector3[] positions, Vector2[] uvs, Vector3[] normals, ObjParseBudget budget)
     {
         _text = text;
+
+        // A triangle for each face line, which a face line of at least 8 bytes can ask for, so short lines
+        // that only start with "f" cannot size the buffer up; polygons grow it. A chunk of faces that share
+        // corners needs far fewer vertices than faces, and one without faces needs none.
+        var faces = (int)Math.Min(FaceLines, text.Length / 8);
+        Vertices = new VertexTable(faces == 0 ? 0 : Math.Clamp(text.Length / 128, 256, 1 << 18));
+        Triangles = new IntBuffer(faces * 3);
         Segments.Add(new ObjSegment(_first ? "default" : null, 0, 0));
         var s = text.Span;
         var pos = 0;

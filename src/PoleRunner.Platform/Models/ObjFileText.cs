@@ -12,6 +12,10 @@ internal sealed class ObjFileText : ObjText
 {
     // Lines are far shorter than this; a longer one only makes a chunk end later.
     private const int Window = 4096;
+
+    // Chunk reads come from the shared pool; a longer read (a chunk of one huge line) gets an array of
+    // its own, so the pool does not keep a buffer that size after the parse.
+    private const int MostPooled = 4 << 20;
     private readonly SafeFileHandle _file;
 
     /// <exception cref="IOException">The file is 2 GB or more.</exception>
@@ -65,7 +69,8 @@ internal sealed class ObjFileText : ObjText
             return new ObjTextLease(ReadOnlyMemory<byte>.Empty, null);
         }
 
-        var buffer = ArrayPool<byte>.Shared.Rent(count);
+        var pooled = count <= MostPooled;
+        var buffer = pooled ? ArrayPool<byte>.Shared.Rent(count) : GC.AllocateUninitializedArray<byte>(count);
         try
         {
             var done = 0;
@@ -82,10 +87,14 @@ internal sealed class ObjFileText : ObjText
         }
         catch
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+            if (pooled)
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+
             throw;
         }
 
-        return new ObjTextLease(buffer.AsMemory(0, count), buffer);
+        return new ObjTextLease(buffer.AsMemory(0, count), pooled ? buffer : null);
     }
 }

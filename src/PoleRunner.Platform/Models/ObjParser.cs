@@ -42,10 +42,21 @@ public static class ObjParser
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(chunkBytes, 1);
         var chunks = Split(text, chunkBytes);
-        Run(chunks, c =>
+        // Bytes that are not in a pooled buffer (text in memory, a chunk of one huge line) are kept for the
+        // second pass rather than read again, so such a chunk is held once.
+        var kept = new ObjTextLease?[chunks.Length];
+        Run(chunks.Length, i =>
         {
-            using var lease = text.Read(c.Start, c.Length);
-            c.CountVertexLines(lease.Bytes.Span);
+            var lease = text.Read(chunks[i].Start, chunks[i].Length);
+            chunks[i].CountVertexLines(lease.Bytes.Span);
+            if (lease.Pooled)
+            {
+                lease.Dispose();
+            }
+            else
+            {
+                kept[i] = lease;
+            }
         });
         long positions = 0, uvs = 0, normals = 0;
         foreach (var chunk in chunks)
@@ -66,10 +77,18 @@ public static class ObjParser
         var uvSlots = GC.AllocateUninitializedArray<Vector2>((int)uvs);
         var normalSlots = GC.AllocateUninitializedArray<Vector3>((int)normals);
         var budget = new ObjParseBudget();
-        Run(chunks, c =>
+        Run(chunks.Length, i =>
         {
-            using var lease = text.Read(c.Start, c.Length);
-            c.Parse(lease.Bytes, positionSlots, uvSlots, normalSlots, budget);
+            var bytes = kept[i]?.Bytes;
+            kept[i] = null;
+            if (bytes is { } held)
+            {
+                chunks[i].Parse(held, positionSlots, uvSlots, normalSlots, budget);
+                return;
+            }
+
+            using var lease = text.Read(chunks[i].Start, chunks[i].Length);
+            chunks[i].Parse(lease.Bytes, positionSlots, uvSlots, normalSlots, budget);
         });
         return ObjMerge.Merge(chunks, positionSlots, uvSlots, normalSlots);
     }
@@ -103,17 +122,17 @@ public static class ObjParser
         return [.. chunks];
     }
 
-    private static void Run(ObjChunk[] chunks, Action<ObjChunk> work)
+    private static void Run(int count, Action<int> work)
     {
-        if (chunks.Length == 1)
+        if (count == 1)
         {
-            work(chunks[0]);
+            work(0);
             return;
         }
 
         try
         {
-            Parallel.For(0, chunks.Length, i => work(chunks[i]));
+            Parallel.For(0, count, work);
         }
         catch (AggregateException e) when (e.InnerExceptions.FirstOrDefault(x => x is InvalidDataException or IOException) is { } refusal)
         {

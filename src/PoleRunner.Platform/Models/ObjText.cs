@@ -25,6 +25,9 @@ internal readonly struct ObjTextLease(ReadOnlyMemory<byte> bytes, byte[]? rented
 {
     public ReadOnlyMemory<byte> Bytes { get; } = bytes;
 
+    /// <summary>Whether the bytes sit in a pooled buffer, to be given back soon; others may be kept.</summary>
+    public bool Pooled => rented is not null;
+
     public void Dispose()
     {
         if (rented is not null)

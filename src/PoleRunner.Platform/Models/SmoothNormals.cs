@@ -113,10 +113,13 @@ internal static class SmoothNormals
     private sealed class Rounds(Vector3[] positions, bool[] lacksNormal, int ranges)
     {
         private readonly int _rangeSize = (lacksNormal.Length + ranges - 1) / ranges;
-        private readonly int[] _vertex = new int[RoundBlocks * BlockCorners];
-        private readonly Vector3[] _share = new Vector3[RoundBlocks * BlockCorners];
-        private readonly int[] _sortedVertex = new int[RoundBlocks * BlockCorners];
-        private readonly Vector3[] _sortedShare = new Vector3[RoundBlocks * BlockCorners];
+
+        // Only what a block writes is read back, so the arrays need not be cleared: the threads that
+        // write them touch their pages first, instead of one thread clearing them all.
+        private readonly int[] _vertex = GC.AllocateUninitializedArray<int>(RoundBlocks * BlockCorners);
+        private readonly Vector3[] _share = GC.AllocateUninitializedArray<Vector3>(RoundBlocks * BlockCorners);
+        private readonly int[] _sortedVertex = GC.AllocateUninitializedArray<int>(RoundBlocks * BlockCorners);
+        private readonly Vector3[] _sortedShare = GC.AllocateUninitializedArray<Vector3>(RoundBlocks * BlockCorners);
 
         // Per block: where each range's shares start in the sorted arrays (ranges + 1 entries).
         private readonly int[] _starts = new int[RoundBlocks * (ranges + 1)];
@@ -179,21 +182,24 @@ internal static class SmoothNormals
                 }
             }
 
-            var offsets = block * (ranges + 1);
-            Array.Clear(_starts, offsets, ranges + 1);
+            // Counted on the stack: the blocks' entries of the shared table sit on the same cache lines,
+            // and a count per corner there would make the threads fight over them.
+            Span<int> starts = stackalloc int[ranges + 1];
+            starts.Clear();
             for (var k = at; k < end; k++)
             {
-                _starts[offsets + (_vertex[k] / _rangeSize) + 1]++;
+                starts[(_vertex[k] / _rangeSize) + 1]++;
             }
 
-            _starts[offsets] = at;
+            starts[0] = at;
             for (var r = 0; r < ranges; r++)
             {
-                _starts[offsets + r + 1] += _starts[offsets + r];
+                starts[r + 1] += starts[r];
             }
 
+            starts.CopyTo(_starts.AsSpan(block * (ranges + 1), ranges + 1));
             Span<int> next = stackalloc int[ranges];
-            _starts.AsSpan(offsets, ranges).CopyTo(next);
+            starts[..ranges].CopyTo(next);
             for (var k = at; k < end; k++)
             {
                 var slot = next[_vertex[k] / _rangeSize]++;

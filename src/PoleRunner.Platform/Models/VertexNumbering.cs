@@ -10,6 +10,7 @@ internal static class VertexNumbering
     // Enough partitions that each one's table stays in a core's own cache.
     private const int Partitions = 256;
     private const int PartitionShift = 32 - 8;
+    private const int PartitionsPerTask = 8;
 
     /// <summary>
     /// Fills each chunk's <see cref="ObjChunk.VertexMap"/> and each group's vertex keys. <paramref name="segmentGroups"/>
@@ -30,44 +31,9 @@ internal static class VertexNumbering
         Run(chunks.Length, c => local[c] = ChunkVertices.Sort(chunks[c], segmentGroups[c], spans));
         var totalVertices = local.Sum(l => (long)l.PartitionStart[Partitions]);
 
-        // First uses, per partition; a later use keeps a pointer to the chunk and slot of the first.
-        Run(totalVertices > 0 ? Partitions : 0, q =>
-        {
-            var uses = 0L;
-            foreach (var l in local)
-            {
-                uses += l.PartitionStart[q + 1] - l.PartitionStart[q];
-            }
-
-            if (uses == 0)
-            {
-                return;
-            }
-
-            var table = new VertexTable((int)Math.Min(int.MaxValue / 4, uses));
-            var firstUse = new List<long>();
-            for (var c = 0; c < chunks.Length; c++)
-            {
-                var l = local[c];
-                var corners = l.Corners;
-                var sortedFirstUse = l.SortedFirstUse;
-                for (var k = l.PartitionStart[q]; k < l.PartitionStart[q + 1]; k++)
-                {
-                    var corner = corners[k];
-                    var before = table.Count;
-                    var number = table.GetOrAdd(corner.Position, corner.Uv, corner.Normal, corner.Group);
-                    if (table.Count > before)
-                    {
-                        firstUse.Add(((long)c << 32) | (uint)l.ByPartition[k]);
-                        sortedFirstUse[k] = -1;
-                    }
-                    else
-                    {
-                        sortedFirstUse[k] = firstUse[number];
-                    }
-                }
-            }
-        });
+        // First uses, per partition; a later use keeps a pointer to the chunk and slot of the first. A
+        // task takes a run of neighbouring partitions, so their results in each chunk lie side by side.
+        Run(totalVertices > 0 ? Partitions / PartitionsPerTask : 0, task => FindFirstUses(local, task * PartitionsPerTask));
 
         // New vertices per segment, then each segment's first group vertex number, in file order.
         var newCounts = new int[chunks.Length][];
@@ -94,11 +60,62 @@ internal static class VertexNumbering
 
         for (var g = 0; g < groups.Count; g++)
         {
-            groups[g].Keys = new int[groupCounts[g] * 3];
+            // Each new vertex writes its keys below, so they need not be cleared first.
+            groups[g].Keys = GC.AllocateUninitializedArray<int>(groupCounts[g] * 3);
         }
 
         Run(chunks.Length, c => local[c].NumberNew(chunks[c], segmentGroups[c], bases[c], groups));
         Run(chunks.Length, c => local[c].NumberRepeated(chunks[c], chunks));
+    }
+
+    // One table and one list of first uses serve the task's partitions in turn.
+    private static void FindFirstUses(ChunkVertices[] local, int firstPartition)
+    {
+        var most = 0L;
+        for (var q = firstPartition; q < firstPartition + PartitionsPerTask; q++)
+        {
+            var uses = 0L;
+            foreach (var l in local)
+            {
+                uses += l.PartitionStart[q + 1] - l.PartitionStart[q];
+            }
+
+            most = Math.Max(most, uses);
+        }
+
+        if (most == 0)
+        {
+            return;
+        }
+
+        var table = new VertexTable((int)Math.Min(int.MaxValue / 4, most));
+        var firstUse = new List<long>();
+        for (var q = firstPartition; q < firstPartition + PartitionsPerTask; q++)
+        {
+            table.Clear();
+            firstUse.Clear();
+            for (var c = 0; c < local.Length; c++)
+            {
+                var l = local[c];
+                var corners = l.Corners;
+                var sortedFirstUse = l.SortedFirstUse;
+                for (var k = l.PartitionStart[q]; k < l.PartitionStart[q + 1]; k++)
+                {
+                    var corner = corners[k];
+                    var before = table.Count;
+                    var number = table.GetOrAdd(corner.Position, corner.Uv, corner.Normal, corner.Group);
+                    if (table.Count > before)
+                    {
+                        firstUse.Add(((long)c << 32) | (uint)l.ByPartition[k]);
+                        sortedFirstUse[k] = -1;
+                    }
+                    else
+                    {
+                        sortedFirstUse[k] = firstUse[number];
+                    }
+                }
+            }
+        }
     }
 
     private static void Run(int count, Action<int> work)

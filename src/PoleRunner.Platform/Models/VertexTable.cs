@@ -26,6 +26,13 @@ internal sealed class VertexTable
         _keys = GC.AllocateUninitializedArray<int>(Math.Max(expected, 64) * Stride);
     }
 
+    /// <summary>Empties the table, keeping its arrays for the next use.</summary>
+    public void Clear()
+    {
+        Array.Clear(_slots);
+        Count = 0;
+    }
+
     /// <summary>Vertices so far.</summary>
     public int Count { get; private set; }
 

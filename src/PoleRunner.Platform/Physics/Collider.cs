@@ -14,6 +14,7 @@ public abstract class Collider : Component
     private bool _trigger;
     private Body? _body;
     private int _bodyVersion = -1;
+    private Transform? _placement;
 
     /// <summary>Smallest corner of the world box as of the world's last refresh.</summary>
     internal Vector3 BoxMin;
@@ -45,6 +46,12 @@ public abstract class Collider : Component
 
     /// <summary>What the contact search knows of the collider, as of the world's last refresh.</summary>
     internal ColliderFlags Flags { get; set; }
+
+    /// <summary>Set when something besides the placement changed the flags; the next refresh reads them all.</summary>
+    internal bool FlagsStale { get; set; }
+
+    /// <summary>A sphere's world center and radius as of the world's last refresh (others: zero).</summary>
+    internal Vector4 Sphere;
 
     /// <summary>A trigger reports overlaps and holds nothing up.</summary>
     public bool IsTrigger
@@ -93,6 +100,12 @@ public abstract class Collider : Component
         }
     }
 
+    /// <summary>
+    /// The owner's transform, held here once attached: the world reads every moved collider's placement each
+    /// frame, and one step from the collider is one memory read fewer than going through the owner.
+    /// </summary>
+    internal Transform Placement => _placement ?? Transform;
+
     /// <summary>Axis-aligned world box around the shape.</summary>
     public abstract Bounds WorldBounds { get; }
 
@@ -108,6 +121,7 @@ public abstract class Collider : Component
     /// <inheritdoc />
     protected internal override void OnAttached()
     {
+        _placement = Transform;
         Transform.AddCollider(this);
         Engine.HierarchyChanged();
         Engine.Physics.Add(this);
@@ -152,6 +166,7 @@ public abstract class Collider : Component
     {
         if (Registered)
         {
+            FlagsStale = true;
             Engine.Physics.MarkMoved(this);
         }
     }
@@ -170,8 +185,10 @@ public abstract class Collider : Component
         CarriedOrder = -1;
         BodyKey = 0;
         Flags = ColliderFlags.None;
+        Sphere = default;
         _body = null;
         _bodyVersion = -1;
+        _placement = null;
     }
 
     /// <summary>Tells the world that the shape changed size or place on its object.</summary>

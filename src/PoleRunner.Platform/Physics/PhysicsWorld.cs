@@ -23,15 +23,17 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _moved = [];
     private readonly List<Body> _bodies = [];
     private readonly List<Body> _dynamic = [];
+    private readonly List<Body> _notKinematic = [];
     private readonly List<Behaviour> _receivers = [];
     private readonly List<Began> _began = [];
     private readonly ZSortedColliders _short = new(1);
     private readonly ZSortedColliders _long = new(2);
-    private HashSet<long> _previousPairs = [];
-    private HashSet<long> _currentPairs = [];
+    private PairSet _previousPairs = new();
+    private PairSet _currentPairs = new();
     private int _nextContactId;
     private int _seenHierarchy = -1;
     private bool _removedAny;
+    private bool _bodiesChanged;
 
     internal PhysicsWorld(Engine engine) => _engine = engine;
 
@@ -110,6 +112,7 @@ public sealed class PhysicsWorld
 
         c.Slot = -1;
         c.Tier = 0;
+        c.FlagsStale = true;
         _all.Add(c);
         MarkMoved(c);
     }
@@ -134,7 +137,14 @@ public sealed class PhysicsWorld
         }
     }
 
-    internal void AddBody(Body b) => _bodies.Add(b);
+    internal void AddBody(Body b)
+    {
+        _bodies.Add(b);
+        _bodiesChanged = true;
+    }
+
+    /// <summary>A body was added, removed or made kinematic or dynamic: the bodies that may fall are listed again.</summary>
+    internal void BodyChanged() => _bodiesChanged = true;
 
     /// <summary>
     /// Lets go of every removed collider at once (a scene load calls this after destroying the old scene,
@@ -159,12 +169,18 @@ public sealed class PhysicsWorld
 
         _moved.RemoveRange(kept, _moved.Count - kept);
         _dynamic.Clear();
+        _notKinematic.Clear();
+        _bodiesChanged = true;
         _began.Clear();
         _receivers.Clear();
         _seenHierarchy = -1;
     }
 
-    internal void RemoveBody(Body b) => _bodies.Remove(b);
+    internal void RemoveBody(Body b)
+    {
+        _bodies.Remove(b);
+        _bodiesChanged = true;
+    }
 
     internal void Step(float dt)
     {
@@ -263,7 +279,8 @@ public sealed class PhysicsWorld
         }
 
         var bulk = fresh > BulkNew;
-        for (var m = 0; m < _moved.Count; m++)
+        var count = _moved.Count;
+        for (var m = 0; m < count; m++)
         {
             var c = _moved[m];
             c.Moved = false;
@@ -272,10 +289,7 @@ public sealed class PhysicsWorld
                 continue;
             }
 
-            var bounds = c.WorldBounds;
-            c.BoxMin = bounds.Min;
-            c.BoxMax = bounds.Max;
-            c.Flags = c.ReadFlags();
+            var bounds = Measure(c);
             var isLong = bounds.Size.Z > LongAlongZ;
             var list = isLong ? _long : _short;
             var tier = isLong ? 2 : 1;
@@ -304,6 +318,38 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>Reads a moved collider's world box (and sphere), and its flags when more than its placement changed.</summary>
+    private static Bounds Measure(Collider c)
+    {
+        Bounds bounds;
+        if (c is SphereCollider sphere)
+        {
+            var center = sphere.WorldCenter;
+            var radius = sphere.WorldRadius;
+            bounds = SphereCollider.BoundsOf(center, radius);
+            c.Sphere = new Vector4(center, radius);
+        }
+        else
+        {
+            bounds = c.WorldBounds;
+        }
+
+        c.BoxMin = bounds.Min;
+        c.BoxMax = bounds.Max;
+        if (c.FlagsStale)
+        {
+            c.FlagsStale = false;
+            c.Flags = c.ReadFlags();
+        }
+        else if (c is BoxCollider box)
+        {
+            // A move can only turn a box; the rest of the flags come with their own notice.
+            c.Flags = box.IsAxisAligned ? c.Flags & ~ColliderFlags.Turned : c.Flags | ColliderFlags.Turned;
+        }
+
+        return bounds;
+    }
+
     private void FindCarriedColliders()
     {
         _seenHierarchy = _engine.HierarchyVersion;
@@ -313,9 +359,6 @@ public sealed class PhysicsWorld
         }
 
         var carried = 0;
-        // Room for a few contacts per carried collider, so steady frames do not grow the pair sets.
-        _currentPairs.EnsureCapacity(_all.Count);
-        _previousPairs.EnsureCapacity(_all.Count);
         for (var i = 0; i < _all.Count; i++)
         {
             var c = _all[i];
@@ -334,15 +377,33 @@ public sealed class PhysicsWorld
                 (c.Tier == 2 ? _long : _short).Restate(c);
             }
         }
+
+        // Room for a few contacts per carried collider, so steady frames do not grow the pair sets.
+        _currentPairs.EnsureCapacity(4 * carried);
+        _previousPairs.EnsureCapacity(4 * carried);
     }
 
     private void MoveBodies(float dt)
     {
-        _dynamic.Clear();
-        for (var i = 0; i < _bodies.Count; i++)
+        // Most bodies are kinematic and stay so: the others are listed when that changes, not looked for each step.
+        if (_bodiesChanged)
         {
-            var b = _bodies[i];
-            if (!b.IsKinematic && b.IsAlive && b.Owner.ActiveInHierarchy)
+            _bodiesChanged = false;
+            _notKinematic.Clear();
+            for (var i = 0; i < _bodies.Count; i++)
+            {
+                if (!_bodies[i].IsKinematic)
+                {
+                    _notKinematic.Add(_bodies[i]);
+                }
+            }
+        }
+
+        _dynamic.Clear();
+        for (var i = 0; i < _notKinematic.Count; i++)
+        {
+            var b = _notKinematic[i];
+            if (b.IsAlive && b.Owner.ActiveInHierarchy)
             {
                 _dynamic.Add(b);
             }
@@ -534,7 +595,7 @@ public sealed class PhysicsWorld
                 continue;
             }
 
-            if (NeedsExactTest(aFlags, bFlags) && !Touching(from.Items[j], list.Items[i]))
+            if (NeedsExactTest(aFlags, bFlags) && !Touching(from, j, list, i))
             {
                 continue;
             }
@@ -656,6 +717,50 @@ public sealed class PhysicsWorld
     /// <summary>Whether two colliders whose world boxes overlap need the exact test to know they touch.</summary>
     private static bool NeedsExactTest(ColliderFlags a, ColliderFlags b) =>
         ((a | b) & ColliderFlags.Sphere) != 0 || ((a & b & ColliderFlags.Box) != 0 && ((a | b) & ColliderFlags.Turned) != 0);
+
+    /// <summary>
+    /// <see cref="Touching(Collider, Collider)"/> for two entries, read from the entries where the shapes are
+    /// spheres or boxes that are not turned (the same sums on the same numbers), from the colliders otherwise.
+    /// </summary>
+    private static bool Touching(ZSortedColliders la, int ia, ZSortedColliders lb, int ib)
+    {
+        var fa = la.Flags[ia];
+        var fb = lb.Flags[ib];
+        if ((fa & ColliderFlags.Sphere) != 0)
+        {
+            return SphereTouches(la.Spheres[ia], fb, lb, ib) ?? Touching(la.Items[ia], lb.Items[ib]);
+        }
+
+        if ((fb & ColliderFlags.Sphere) != 0)
+        {
+            return SphereTouches(lb.Spheres[ib], fa, la, ia) ?? Touching(la.Items[ia], lb.Items[ib]);
+        }
+
+        return Touching(la.Items[ia], lb.Items[ib]);
+    }
+
+    /// <summary>Whether a sphere touches the other entry's shape, or null when that needs the collider itself.</summary>
+    private static bool? SphereTouches(Vector4 sphere, ColliderFlags otherFlags, ZSortedColliders list, int i)
+    {
+        var center = sphere.AsVector3();
+        Vector3 p;
+        if ((otherFlags & ColliderFlags.Sphere) != 0)
+        {
+            var other = list.Spheres[i];
+            p = SphereCollider.ClosestPoint(center, other.AsVector3(), other.W);
+        }
+        else if ((otherFlags & (ColliderFlags.Box | ColliderFlags.Turned)) == ColliderFlags.Box)
+        {
+            var box = list.Boxes[i];
+            p = Vector3.Clamp(center, box.Min, box.Max);
+        }
+        else
+        {
+            return null;
+        }
+
+        return Vector3.DistanceSquared(p, center) <= sphere.W * sphere.W;
+    }
 
     /// <summary>Narrow test for two colliders whose boxes overlap: exact when one is a sphere.</summary>
     internal static bool Touching(Collider a, Collider b)

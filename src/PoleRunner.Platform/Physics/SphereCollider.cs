@@ -32,31 +32,35 @@ public sealed class SphereCollider : Collider
     }
 
     /// <summary>Center in the world.</summary>
-    public Vector3 WorldCenter => Transform.TransformPoint(Center);
+    public Vector3 WorldCenter => Placement.TransformPoint(Center);
 
     /// <summary>Radius in the world.</summary>
     public float WorldRadius
     {
         get
         {
-            var s = Vector3.Abs(Transform.LossyScale);
+            var s = Vector3.Abs(Placement.LossyScale);
             return Radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
         }
     }
 
     /// <inheritdoc />
-    public override Bounds WorldBounds => new(WorldCenter, new Vector3(WorldRadius * 2f));
+    public override Bounds WorldBounds => BoundsOf(WorldCenter, WorldRadius);
 
     /// <inheritdoc />
     public override bool ContainsPoint(Vector3 world) => Vector3.DistanceSquared(world, WorldCenter) <= WorldRadius * WorldRadius;
 
     /// <inheritdoc />
-    public override Vector3 ClosestPoint(Vector3 world)
+    public override Vector3 ClosestPoint(Vector3 world) => ClosestPoint(world, WorldCenter, WorldRadius);
+
+    /// <summary>The world box around a sphere.</summary>
+    internal static Bounds BoundsOf(Vector3 center, float radius) => new(center, new Vector3(radius * 2f));
+
+    /// <summary>The point of a sphere nearest to a world point.</summary>
+    internal static Vector3 ClosestPoint(Vector3 world, Vector3 center, float radius)
     {
-        var c = WorldCenter;
-        var d = world - c;
-        var r = WorldRadius;
-        return d.LengthSquared() <= r * r ? world : c + (Vector3.Normalize(d) * r);
+        var d = world - center;
+        return d.LengthSquared() <= radius * radius ? world : center + (Vector3.Normalize(d) * radius);
     }
 
     /// <inheritdoc />

@@ -16,6 +16,7 @@ internal sealed class ZSortedColliders(int tier)
     private int[] _carried = new int[64];
     private int[] _bodies = new int[64];
     private ColliderFlags[] _flags = new ColliderFlags[64];
+    private System.Numerics.Vector4[] _spheres = new System.Numerics.Vector4[64];
 
     /// <summary>Number of entries.</summary>
     public int Count { get; private set; }
@@ -46,6 +47,9 @@ internal sealed class ZSortedColliders(int tier)
 
     /// <summary>Each collider's flags, in order.</summary>
     public ColliderFlags[] Flags => _flags;
+
+    /// <summary>Each sphere's world center and radius, in order.</summary>
+    public System.Numerics.Vector4[] Spheres => _spheres;
 
     /// <summary>The first slot whose collider may reach down to <paramref name="minZ"/>.</summary>
     public int FirstCandidate(float minZ)
@@ -81,6 +85,7 @@ internal sealed class ZSortedColliders(int tier)
             Array.Resize(ref _carried, size);
             Array.Resize(ref _bodies, size);
             Array.Resize(ref _flags, size);
+            Array.Resize(ref _spheres, size);
         }
 
         c.Tier = tier;
@@ -184,6 +189,7 @@ internal sealed class ZSortedColliders(int tier)
         _carried[i] = c.CarriedOrder;
         _bodies[i] = c.BodyKey;
         _flags[i] = c.Flags;
+        _spheres[i] = c.Sphere;
         c.Slot = i;
     }
 
@@ -197,6 +203,7 @@ internal sealed class ZSortedColliders(int tier)
         _carried[to] = _carried[from];
         _bodies[to] = _bodies[from];
         _flags[to] = _flags[from];
+        _spheres[to] = _spheres[from];
         c.Slot = to;
     }
 

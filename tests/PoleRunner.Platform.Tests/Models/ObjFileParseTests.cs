@@ -25,6 +25,7 @@ public sealed class ObjFileParseTests
         { "one byte", "f" },
         { "a polygon line longer than the read windows", "v 0 0 0\nv 1 0 0\nv 0 1 0\nf" + string.Concat(Enumerable.Repeat(" 1 2 3", 12_000)) + "\nf 1 2 3\n" },
         { "one comment line without a break", "# " + new string('x', 300_000) },
+        { "a line longer than a pooled read buffer", "v 0 0 0\nv 1 0 0\nv 0 1 0\n# " + new string('x', 5 << 20) + "\nf 1 2 3\n" },
     };
 
     [Theory]

@@ -1,0 +1,100 @@
+using System.Numerics;
+
+namespace PoleRunner.Platform.Physics;
+
+/// <summary>
+/// A set of contact pair keys (never 0) in one open-addressed table of longs, at most three quarters full: a look-up
+/// reads one or two neighbouring slots of a small array, where a hash set of longs reads a bucket array and
+/// an entry array. Clearing wipes the table, whose size follows the number of pairs, not of colliders.
+/// </summary>
+internal sealed class PairSet
+{
+    private long[] _slots = new long[128];
+
+    /// <summary>Number of keys in the set.</summary>
+    public int Count { get; private set; }
+
+    /// <summary>Makes room for <paramref name="pairs"/> keys without growing.</summary>
+    public void EnsureCapacity(int pairs)
+    {
+        var size = (int)BitOperations.RoundUpToPowerOf2(((uint)Math.Max(64, pairs) * 4 / 3) + 1);
+        if (size > _slots.Length)
+        {
+            Resize(size);
+        }
+    }
+
+    /// <summary>Adds a key; false when it was there already.</summary>
+    public bool Add(long key)
+    {
+        if ((Count + 1) * 4 > _slots.Length * 3)
+        {
+            Resize(_slots.Length * 2);
+        }
+
+        var slots = _slots;
+        var mask = slots.Length - 1;
+        for (var i = Home(key, mask); ; i = (i + 1) & mask)
+        {
+            var found = slots[i];
+            if (found == key)
+            {
+                return false;
+            }
+
+            if (found == 0)
+            {
+                slots[i] = key;
+                Count++;
+                return true;
+            }
+        }
+    }
+
+    /// <summary>True when the key is in the set.</summary>
+    public bool Contains(long key)
+    {
+        var slots = _slots;
+        var mask = slots.Length - 1;
+        for (var i = Home(key, mask); ; i = (i + 1) & mask)
+        {
+            var found = slots[i];
+            if (found == key)
+            {
+                return true;
+            }
+
+            if (found == 0)
+            {
+                return false;
+            }
+        }
+    }
+
+    /// <summary>Empties the set, keeping its room.</summary>
+    public void Clear()
+    {
+        if (Count > 0)
+        {
+            Array.Clear(_slots);
+            Count = 0;
+        }
+    }
+
+    // Multiplying by a large odd constant and keeping the high bits spreads keys that differ in any bits.
+    private static int Home(long key, int mask) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 32) & mask;
+
+    private void Resize(int size)
+    {
+        var old = _slots;
+        _slots = new long[size];
+        Count = 0;
+        foreach (var key in old)
+        {
+            if (key != 0)
+            {
+                Add(key);
+            }
+        }
+    }
+}

@@ -50,6 +50,10 @@ internal static class Program
 
     private static int Run(string folder, int frames)
     {
+        // The run's own arrays are large objects: made before the game starts, they do not count against its budgets.
+        var gameBytes = new long[frames];
+        var bots = new long[frames];
+        var setUp = new bool[frames];
         var host = new HeadlessHost();
         var engine = host.Engine;
         var errors = 0;
@@ -68,8 +72,6 @@ internal static class Program
 
         host.Step(WarmupFrames);
         using var runtime = new AllocationSampler();
-        var gameBytes = new long[frames];
-        var bots = new long[frames];
         var reloadMs = new List<double>();
         var reloadBytes = new List<long>();
         var reloadPauses = new List<double>();
@@ -77,9 +79,9 @@ internal static class Program
         var gen2 = GC.CollectionCount(2);
         var gen0 = GC.CollectionCount(0);
         var olderInReloads = 0;
+        var olderAt = new List<int>();
         var loads = engine.Scenes.LoadCount;
         var firstOfLevel = false;
-        var setUp = new bool[frames];
         var levelStart = -SetUpFrames;
         var clock = Stopwatch.StartNew();
         for (var f = 0; f < frames; f++)
@@ -103,6 +105,11 @@ internal static class Program
                 reloadBytes[^1] += bytes - botBytes;
                 reloadPauses[^1] += (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
                 olderInReloads += GC.CollectionCount(1) - older;
+                if (GC.CollectionCount(1) != older)
+                {
+                    olderAt.Add(reloadMs.Count);
+                }
+
                 gameBytes[f] = -1;
             }
 
@@ -115,6 +122,11 @@ internal static class Program
                 reloadBytes.Add(bytes - botBytes);
                 reloadPauses.Add((GC.GetTotalPauseDuration() - paused).TotalMilliseconds);
                 olderInReloads += GC.CollectionCount(1) - older;
+                if (GC.CollectionCount(1) != older)
+                {
+                    olderAt.Add(reloadMs.Count);
+                }
+
                 gameBytes[f] = -1;
             }
         }
@@ -133,7 +145,7 @@ internal static class Program
         Console.WriteLine($"a level's first {SetUpFrames / 60} s (its traffic is placed then, a car every 0.01 s): mean {setUpBytes:0} B a frame; not counted as steady");
         Console.WriteLine($"level change frames: median {Median(reloadMs):0.00} ms, max {reloadMs.DefaultIfEmpty().Max():0.00} ms; median {Median(reloadBytes) / 1e6:0.000} MB, max {reloadBytes.DefaultIfEmpty().Max() / 1e6:0.000} MB; collection pauses in them: median {Median(reloadPauses):0.00} ms, max {reloadPauses.DefaultIfEmpty().Max():0.00} ms");
         // A collection of a generation also counts in the younger ones' counts.
-        Console.WriteLine($"collections over the run: {gen0Run} in all, {olderRun} of them gen1 or gen2 ({gen2Run} gen2); gen1 or gen2 inside level change frames: {olderInReloads}");
+        Console.WriteLine($"collections over the run: {gen0Run} in all, {olderRun} of them gen1 or gen2 ({gen2Run} gen2); gen1 or gen2 inside level change frames: {olderInReloads} (in level changes {string.Join(", ", olderAt.Distinct().DefaultIfEmpty())} of {reloadMs.Count})");
         Console.WriteLine($"collections seen, with the runtime's reason: {string.Join(", ", collectionsSeen.DefaultIfEmpty("none"))}");
         Figure.Print("steady frame, median bytes (game)", Median(steady), "B", 0, atMost: true);
         Figure.Print("steady frame, mean bytes (game)", steady.Average(), "B", 64, atMost: true);

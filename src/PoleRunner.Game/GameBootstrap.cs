@@ -32,6 +32,7 @@ public static class GameBootstrap
         Content.Dev.DevScenes.Register(engine, options.Scene, content ?? SceneContent.Shipped);
         engine.Scenes.OldSceneDestroyed += LevelSingletons.ForgetDestroyed;
         engine.Scenes.CollectOldScene = true;
+        SettleStartUpAfterFirstFrames(engine);
         if (options.Autoplay)
         {
             session.AutoPlayer = AutoPlayer.Attach(engine);
@@ -39,6 +40,24 @@ public static class GameBootstrap
 
         engine.Scenes.LoadNow(SceneZero.Index);
         return session;
+    }
+
+    // What start-up made (content, the parts of the first level kept for all levels, laid by its first frame)
+    // lives for the whole run: full collections after the first frames move it into the oldest generation
+    // (one collection moves a generation up by one), so the young collections at level changes do not carry
+    // it up later into collections of the older generations. At the end of the second frame: the first one is
+    // drawn without waiting for them, and the menu stands still then.
+    private static void SettleStartUpAfterFirstFrames(Engine engine)
+    {
+        var frames = 0;
+        engine.AddEndOfFrameHook(() =>
+        {
+            if (++frames == 2)
+            {
+                GC.Collect();
+                GC.Collect();
+            }
+        });
     }
 }
 

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using System.Reflection;
 using PoleRunner.Platform.Diagnostics;
 using PoleRunner.Platform.Input;
 using PoleRunner.Platform.Physics;
@@ -31,8 +32,14 @@ public sealed class Engine
     // A first-frame call that keeps creating behaviours which create more cannot stall the frame.
     private const int MaxLateStartPasses = 8;
 
+    private static readonly ConcurrentDictionary<Type, bool> OwnUpdate = new();
+
     private readonly List<SceneObject> _roots = [];
     private readonly List<Behaviour> _behaviours = [];
+
+    // The behaviours whose class has an every-frame call of its own, in the same order: the frame's update
+    // pass reads only these, not every behaviour of the scene.
+    private readonly List<Behaviour> _updating = [];
     private readonly List<Behaviour> _pendingStart = [];
     private readonly List<ITicking> _ticking = [];
     private readonly List<SceneObject> _pendingDestroy = [];
@@ -349,6 +356,11 @@ public sealed class Engine
         {
             b.Order = _nextOrder++;
             _behaviours.Add(b);
+            if (HasOwnUpdate(b.GetType()))
+            {
+                _updating.Add(b);
+            }
+
             _pendingStart.Add(b);
             Lifecycle.Registered(b);
         }
@@ -384,6 +396,7 @@ public sealed class Engine
     internal void ForgetDestroyed()
     {
         _behaviours.RemoveAll(static b => b.IsDestroyed);
+        _updating.RemoveAll(static b => b.IsDestroyed);
         _ticking.RemoveAll(static t => t is Component { IsDestroyed: true });
         _behavioursDirty = false;
         _pendingStart.RemoveAll(static b => b.IsDestroyed);
@@ -488,12 +501,26 @@ public sealed class Engine
         return added > 0;
     }
 
+    /// <summary>Whether a behaviour class (or a class between it and <see cref="Behaviour"/>) has its own every-frame call.</summary>
+    private static bool HasOwnUpdate(Type type) => OwnUpdate.GetOrAdd(type, static type =>
+    {
+        for (Type? t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
+        {
+            if (t.GetMethod("OnUpdate", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes) is not null)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    });
+
     private void RunUpdates()
     {
-        var count = _behaviours.Count;
+        var count = _updating.Count;
         for (var i = 0; i < count; i++)
         {
-            var b = _behaviours[i];
+            var b = _updating[i];
             if (!b.Started || !b.IsActiveAndEnabled)
             {
                 continue;
@@ -535,6 +562,7 @@ public sealed class Engine
         if (_behavioursDirty)
         {
             _behaviours.RemoveAll(static b => b.IsDestroyed);
+            _updating.RemoveAll(static b => b.IsDestroyed);
             _ticking.RemoveAll(static t => t is Component { IsDestroyed: true });
             _behavioursDirty = false;
         }

@@ -21,11 +21,19 @@ public sealed class SceneLoader
 
     /// <summary>
     /// When set, a load runs a blocking collection of the youngest generation once the old scene is destroyed
-    /// and let go, before the new one is built: the old scene dies young instead of being promoted and piling
-    /// up in the older generations until one of those is collected, and the new scene starts in an empty
-    /// young generation (a level allocates far less than that generation's budget).
+    /// and let go, before the new one is built, when at least <see cref="CollectOldSceneAfterBytes"/> were
+    /// allocated since the last collection: the old scenes die young instead of a collection in the middle of
+    /// a scene promoting it, piling the scenes up in the older generations until one of those is collected;
+    /// and the new scene starts in an empty young generation.
     /// </summary>
     public bool CollectOldScene { get; set; }
+
+    /// <summary>
+    /// Bytes allocated since the last collection from which a load collects (see <see cref="CollectOldScene"/>):
+    /// by default 8 MB, a few levels of the game, well within the young generation's budget (about 14 MB
+    /// measured on the desktop: 7 collections in 30 minutes of play without these).
+    /// </summary>
+    public long CollectOldSceneAfterBytes { get; set; } = 8 << 20;
 
     /// <summary>
     /// Raised by a load after the old scene is destroyed and before the new one is built, for code that holds
@@ -79,7 +87,7 @@ public sealed class SceneLoader
         _engine.DestroySceneObjects();
         _engine.ForgetDestroyed();
         OldSceneDestroyed?.Invoke();
-        if (CollectOldScene)
+        if (CollectOldScene && YoungGenerationWorthCollecting())
         {
             GC.Collect(0, GCCollectionMode.Forced, blocking: true);
         }
@@ -87,6 +95,24 @@ public sealed class SceneLoader
         CurrentIndex = index;
         LoadCount++;
         RunBuilder(_builders[index]);
+    }
+
+    private long _allocatedAtCollect;
+    private int _collectionsSeen = -1;
+
+    // Only when enough has been allocated since the last collection of any kind (all threads fill the young
+    // generation): a collection then frees several old levels at once, and what lives only a few levels (a
+    // replaced caption, a saved snapshot) dies young instead of being carried up at every level change.
+    private bool YoungGenerationWorthCollecting()
+    {
+        var count = GC.CollectionCount(0);
+        if (count != _collectionsSeen)
+        {
+            _collectionsSeen = count;
+            _allocatedAtCollect = GC.GetTotalAllocatedBytes();
+        }
+
+        return GC.GetTotalAllocatedBytes() - _allocatedAtCollect >= CollectOldSceneAfterBytes;
     }
 
     // Kept apart so the closure is only made when a scene loads, not on every frame's check.

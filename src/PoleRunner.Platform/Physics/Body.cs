@@ -23,6 +23,11 @@ public sealed class Body : Component
             }
 
             _kinematic = value;
+            if (IsAlive)
+            {
+                Engine.Physics.BodyChanged();
+            }
+
             // Contacts between solid colliders need a dynamic body: the world re-reads its colliders' flags.
             for (var i = 0; i < Colliders.Count; i++)
             {

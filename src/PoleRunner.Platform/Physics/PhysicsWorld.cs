@@ -23,6 +23,7 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _moved = [];
     private readonly List<Body> _bodies = [];
     private readonly List<Body> _dynamic = [];
+    private readonly List<Body> _notKinematic = [];
     private readonly List<Behaviour> _receivers = [];
     private readonly List<Began> _began = [];
     private readonly ZSortedColliders _short = new(1);
@@ -32,6 +33,7 @@ public sealed class PhysicsWorld
     private int _nextContactId;
     private int _seenHierarchy = -1;
     private bool _removedAny;
+    private bool _bodiesChanged;
 
     internal PhysicsWorld(Engine engine) => _engine = engine;
 
@@ -135,7 +137,14 @@ public sealed class PhysicsWorld
         }
     }
 
-    internal void AddBody(Body b) => _bodies.Add(b);
+    internal void AddBody(Body b)
+    {
+        _bodies.Add(b);
+        _bodiesChanged = true;
+    }
+
+    /// <summary>A body was added, removed or made kinematic or dynamic: the bodies that may fall are listed again.</summary>
+    internal void BodyChanged() => _bodiesChanged = true;
 
     /// <summary>
     /// Lets go of every removed collider at once (a scene load calls this after destroying the old scene,
@@ -160,12 +169,18 @@ public sealed class PhysicsWorld
 
         _moved.RemoveRange(kept, _moved.Count - kept);
         _dynamic.Clear();
+        _notKinematic.Clear();
+        _bodiesChanged = true;
         _began.Clear();
         _receivers.Clear();
         _seenHierarchy = -1;
     }
 
-    internal void RemoveBody(Body b) => _bodies.Remove(b);
+    internal void RemoveBody(Body b)
+    {
+        _bodies.Remove(b);
+        _bodiesChanged = true;
+    }
 
     internal void Step(float dt)
     {
@@ -264,7 +279,8 @@ public sealed class PhysicsWorld
         }
 
         var bulk = fresh > BulkNew;
-        for (var m = 0; m < _moved.Count; m++)
+        var count = _moved.Count;
+        for (var m = 0; m < count; m++)
         {
             var c = _moved[m];
             c.Moved = false;
@@ -369,11 +385,25 @@ public sealed class PhysicsWorld
 
     private void MoveBodies(float dt)
     {
-        _dynamic.Clear();
-        for (var i = 0; i < _bodies.Count; i++)
+        // Most bodies are kinematic and stay so: the others are listed when that changes, not looked for each step.
+        if (_bodiesChanged)
         {
-            var b = _bodies[i];
-            if (!b.IsKinematic && b.IsAlive && b.Owner.ActiveInHierarchy)
+            _bodiesChanged = false;
+            _notKinematic.Clear();
+            for (var i = 0; i < _bodies.Count; i++)
+            {
+                if (!_bodies[i].IsKinematic)
+                {
+                    _notKinematic.Add(_bodies[i]);
+                }
+            }
+        }
+
+        _dynamic.Clear();
+        for (var i = 0; i < _notKinematic.Count; i++)
+        {
+            var b = _notKinematic[i];
+            if (b.IsAlive && b.Owner.ActiveInHierarchy)
             {
                 _dynamic.Add(b);
             }

@@ -211,6 +211,30 @@ public sealed class PhysicsTests
     }
 
     [Fact]
+    public void ABodyMadeDynamicFallsAndOneMadeKinematicAgainStopsWhereItIs()
+    {
+        Box("ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var held = Box("held", new Vector3(0, 3, 0));
+        var body = held.AddComponent<Body>(b => b.IsKinematic = true);
+        _host.Step(10);
+        Assert.Equal(3f, held.Transform.Position.Y);
+
+        body.IsKinematic = false;
+        _host.Step(8);
+        var caught = held.Transform.Position.Y;
+        Assert.InRange(caught, 0.6f, 2.9f);
+
+        body.IsKinematic = true;
+        body.Velocity = Vector3.Zero;
+        _host.Step(10);
+        Assert.Equal(caught, held.Transform.Position.Y);
+
+        body.IsKinematic = false;
+        _host.RunUntil(() => body.IsGrounded, 120);
+        Assert.Equal(0.5f, held.Transform.Position.Y, 1);
+    }
+
+    [Fact]
     public void OverlapBoxListsLiveCollidersInTheBox()
     {
         Box("in", new Vector3(0, 0, 2));

@@ -173,12 +173,13 @@ internal sealed class ObjChunk
     {
         _text = text;
 
-        // A triangle for each face line, which a face line of at least 8 bytes can ask for, so short lines
-        // that only start with "f" cannot size the buffer up; polygons grow it. A chunk of faces that share
+        // A triangle for each face line, but never more buffer than the chunk's own bytes: every chunk keeps
+        // its buffer until the merge, so a file of short lines that only start with "f" must not make the
+        // chunks hold more than the file. Polygons and longer runs grow it. A chunk of faces that share
         // corners needs far fewer vertices than faces, and one without faces needs none.
         var faces = (int)Math.Min(FaceLines, text.Length / 8);
         Vertices = new VertexTable(faces == 0 ? 0 : Math.Clamp(text.Length / 128, 256, 1 << 18));
-        Triangles = new IntBuffer(faces * 3);
+        Triangles = new IntBuffer(Math.Min(faces * 3, text.Length / 4));
         Segments.Add(new ObjSegment(_first ? "default" : null, 0, 0));
         var s = text.Span;
         var pos = 0;

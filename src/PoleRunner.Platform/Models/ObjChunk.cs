@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using System.Text;
 
 namespace PoleRunner.Platform.Models;
@@ -88,41 +90,77 @@ internal sealed class ObjChunk
     /// <summary>First pass: counts "v", "vt" and "vn" lines, which are all the later passes need from the chunks before, and face lines.</summary>
     public void CountVertexLines(ReadOnlySpan<byte> s)
     {
-        var pos = 0;
-        while (pos < s.Length)
+        if (s.IsEmpty)
         {
-            var newline = s[pos..].IndexOf((byte)'\n');
-            var end = newline < 0 ? s.Length : pos + newline;
-            var i = pos;
-            while (i < end && IsBlank(s[i]))
-            {
-                i++;
-            }
+            return;
+        }
 
-            if (i < end && s[i] == 'v')
+        // Line breaks are found 32 bytes at a time; each one starts a line to look at.
+        CountLine(s, 0);
+        var i = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            ref var start = ref MemoryMarshal.GetReference(s);
+            var newline = Vector256.Create((byte)'\n');
+            for (; i + Vector256<byte>.Count <= s.Length; i += Vector256<byte>.Count)
             {
-                if (i + 1 == end || IsBlank(s[i + 1]))
+                var breaks = Vector256.Equals(Vector256.LoadUnsafe(ref start, (nuint)i), newline).ExtractMostSignificantBits();
+                while (breaks != 0)
                 {
-                    PositionLines++;
-                }
-                else if (i + 2 == end || IsBlank(s[i + 2]))
-                {
-                    if (s[i + 1] == 't')
-                    {
-                        UvLines++;
-                    }
-                    else if (s[i + 1] == 'n')
-                    {
-                        NormalLines++;
-                    }
+                    CountLine(s, i + BitOperations.TrailingZeroCount(breaks) + 1);
+                    breaks &= breaks - 1;
                 }
             }
-            else if (i < end && s[i] == 'f')
+        }
+
+        for (; i < s.Length; i++)
+        {
+            if (s[i] == '\n')
             {
-                FaceLines++;
+                CountLine(s, i + 1);
+            }
+        }
+    }
+
+    // The line starting at i, read as ParseLine reads its keyword: a "v" alone, or "vt" or "vn", followed
+    // by a blank or the line's end; and "f" at the start of a face line.
+    private void CountLine(ReadOnlySpan<byte> s, int i)
+    {
+        while (i < s.Length && IsBlank(s[i]))
+        {
+            i++;
+        }
+
+        if (i >= s.Length)
+        {
+            return;
+        }
+
+        if (s[i] == 'v')
+        {
+            var second = i + 1 < s.Length ? s[i + 1] : (byte)'\n';
+            if (second == '\n' || IsBlank(second))
+            {
+                PositionLines++;
+                return;
             }
 
-            pos = end + 1;
+            var third = i + 2 < s.Length ? s[i + 2] : (byte)'\n';
+            if (third == '\n' || IsBlank(third))
+            {
+                if (second == 't')
+                {
+                    UvLines++;
+                }
+                else if (second == 'n')
+                {
+                    NormalLines++;
+                }
+            }
+        }
+        else if (s[i] == 'f')
+        {
+            FaceLines++;
         }
     }
 

@@ -23,6 +23,7 @@ public sealed class ObjFileParseTests
         { "byte order mark", "\uFEFF" + Quad },
         { "empty", "" },
         { "one byte", "f" },
+        { "vertex keywords after blanks, before a line's end and at the text's end", "  v 1 2 3\n\tvt 0 0\r\nvn 0 0 1\nvx 1\nvtx 1\nv\nvt\r\nf 1 2 3\nvn" },
         { "a polygon line longer than the read windows", "v 0 0 0\nv 1 0 0\nv 0 1 0\nf" + string.Concat(Enumerable.Repeat(" 1 2 3", 12_000)) + "\nf 1 2 3\n" },
         { "one comment line without a break", "# " + new string('x', 300_000) },
         { "a line longer than a pooled read buffer", "v 0 0 0\nv 1 0 0\nv 0 1 0\n# " + new string('x', 5 << 20) + "\nf 1 2 3\n" },

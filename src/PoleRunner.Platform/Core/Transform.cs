@@ -16,7 +16,9 @@ public sealed class Transform
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
-    private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    // The local-to-world matrix without its last column, which is always (0, 0, 0, 1) for a placement:
+    // 16 bytes less on every object of a scene.
+    private AffineRows _localToWorld = AffineRows.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
 
@@ -83,7 +85,7 @@ public sealed class Transform
         get
         {
             Refresh();
-            return _localToWorld;
+            return _localToWorld.ToMatrix();
         }
     }
 
@@ -93,7 +95,7 @@ public sealed class Transform
         get
         {
             Refresh();
-            return _localToWorld.Translation;
+            return _localToWorld.Row4;
         }
         set
         {
@@ -347,15 +349,30 @@ public sealed class Transform
         local.Translation = _localPosition;
         if (Parent is null)
         {
-            _localToWorld = local;
+            _localToWorld = AffineRows.Of(local);
             _worldRotation = _localRotation;
         }
         else
         {
-            _localToWorld = local * Parent.LocalToWorld;
+            _localToWorld = AffineRows.Of(local * Parent.LocalToWorld);
             _worldRotation = Quaternion.Normalize(Quaternion.Concatenate(_localRotation, Parent.Rotation));
         }
 
         _dirty = false;
     }
+}
+
+/// <summary>The first three columns of a placement matrix (row vectors); its last column is (0, 0, 0, 1).</summary>
+internal readonly record struct AffineRows(Vector3 Row1, Vector3 Row2, Vector3 Row3, Vector3 Row4)
+{
+    public static AffineRows Identity { get; } = Of(Matrix4x4.Identity);
+
+    public static AffineRows Of(in Matrix4x4 m) =>
+        new(new Vector3(m.M11, m.M12, m.M13), new Vector3(m.M21, m.M22, m.M23), new Vector3(m.M31, m.M32, m.M33), new Vector3(m.M41, m.M42, m.M43));
+
+    public Matrix4x4 ToMatrix() => new(
+        Row1.X, Row1.Y, Row1.Z, 0,
+        Row2.X, Row2.Y, Row2.Z, 0,
+        Row3.X, Row3.Y, Row3.Z, 0,
+        Row4.X, Row4.Y, Row4.Z, 1);
 }

@@ -117,7 +117,7 @@ public abstract class Behaviour : Component
     }
 
     /// <summary>Enabled, on an object active in the hierarchy, and not destroyed.</summary>
-    public bool IsActiveAndEnabled => _enabled && IsAlive && Owner.ActiveInHierarchy;
+    public bool IsActiveAndEnabled => _enabled && OwnerActive && !IsDestroyed;
 
     /// <summary>The engine's clock.</summary>
     protected Clock Time => Engine.Time;

@@ -7,22 +7,39 @@ namespace PoleRunner.Platform.Core;
 public abstract class Component
 {
     private SceneObject? _owner;
+    // The owner's transform, held from the attach on: frame calls reach their placement (and through it the
+    // engine) without reading the scene object.
+    private Transform? _transform;
 
     /// <summary>The scene object this component is attached to.</summary>
     public SceneObject Owner => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
 
     /// <summary>The owner's transform.</summary>
-    public Transform Transform => Owner.Transform;
+    public Transform Transform => _transform ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
 
     /// <summary>The engine the owner lives in.</summary>
-    public Engine Engine => Owner.Engine;
+    public Engine Engine => Transform.Engine;
 
     /// <summary>False once the component or its object has been destroyed.</summary>
     public bool IsAlive => _owner is not null && !IsDestroyed && !_owner.IsDestroyed;
 
     internal bool IsDestroyed { get; set; }
 
-    internal void Attach(SceneObject owner) => _owner = owner;
+    /// <summary>
+    /// The owner's active-in-hierarchy state, kept here by the owner whenever it changes (false once the owner
+    /// is destroyed): the frame's update pass tests it without reading the scene object.
+    /// </summary>
+    internal bool OwnerActive { get; set; }
+
+    /// <summary>The transform held since the attach, or null (read ahead by the update pass).</summary>
+    internal Transform? HeldTransform => _transform;
+
+    internal void Attach(SceneObject owner)
+    {
+        _owner = owner;
+        _transform = owner.Transform;
+        OwnerActive = owner.ActiveInHierarchy;
+    }
 
     /// <summary>Called once after the component was attached and registered with the engine.</summary>
     protected internal virtual void OnAttached()

@@ -31,6 +31,8 @@ public sealed class Engine
 {
     // A first-frame call that keeps creating behaviours which create more cannot stall the frame.
     private const int MaxLateStartPasses = 8;
+    // How many behaviours ahead the update pass asks for the next ones' objects (see RunUpdates).
+    private const int PrefetchAhead = 8;
 
     private static readonly ConcurrentDictionary<Type, bool> OwnUpdate = new();
 
@@ -521,6 +523,22 @@ public sealed class Engine
         for (var i = 0; i < count; i++)
         {
             var b = _updating[i];
+            // Thousands of behaviours that move their object read behaviour, transform and collider one
+            // after another; asking for them a few behaviours ahead lets those memory reads overlap.
+            if (i + PrefetchAhead < count)
+            {
+                CachePrefetch.Object(_updating[i + PrefetchAhead], 1);
+            }
+
+            if (i + (PrefetchAhead / 2) < count)
+            {
+                CachePrefetch.Object(_updating[i + (PrefetchAhead / 2)].HeldTransform, 3);
+            }
+
+            if (i + (PrefetchAhead / 4) < count)
+            {
+                CachePrefetch.Object(_updating[i + (PrefetchAhead / 4)].HeldTransform?.HeldColliders, 2);
+            }
             if (!b.Started || !b.IsActiveAndEnabled)
             {
                 continue;

@@ -219,7 +219,7 @@ public sealed class SceneObject
             return;
         }
 
-        ActiveInHierarchy = now;
+        SetActiveInHierarchyRaw(now);
         for (var i = 0; i < _components.Count; i++)
         {
             _components[i].OnActiveChanged(now);
@@ -243,5 +243,12 @@ public sealed class SceneObject
         }
     }
 
-    internal void SetActiveInHierarchyRaw(bool value) => ActiveInHierarchy = value;
+    internal void SetActiveInHierarchyRaw(bool value)
+    {
+        ActiveInHierarchy = value;
+        for (var i = 0; i < _components.Count; i++)
+        {
+            _components[i].OwnerActive = value;
+        }
+    }
 }

@@ -22,10 +22,20 @@ public sealed class Transform
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
 
-    internal Transform(SceneObject owner) => Owner = owner;
+    internal Transform(SceneObject owner)
+    {
+        Owner = owner;
+        Engine = owner.Engine;
+    }
 
     /// <summary>The scene object this transform places.</summary>
     public SceneObject Owner { get; }
+
+    /// <summary>
+    /// The owner's engine, held here as well: a moved object tells physics from here, and components reach
+    /// their engine through the transform they hold, without reading the scene object each frame.
+    /// </summary>
+    internal Engine Engine { get; }
 
     /// <summary>The parent transform, or null at the top of the scene.</summary>
     public Transform? Parent { get; private set; }
@@ -255,6 +265,9 @@ public sealed class Transform
 
     internal void DetachChildForDestroy(Transform child) => _children?.Remove(child);
 
+    /// <summary>The one collider, the list of them, or null (read ahead by the update pass).</summary>
+    internal object? HeldColliders => _colliders;
+
     internal void AddCollider(Physics.Collider collider)
     {
         switch (_colliders)
@@ -308,11 +321,11 @@ public sealed class Transform
         // Physics refreshes the boxes of moved colliders only.
         if (_colliders is Physics.Collider one)
         {
-            Owner.Engine.Physics.MarkMoved(one);
+            Engine.Physics.MarkMoved(one);
         }
         else if (_colliders is List<Physics.Collider> many)
         {
-            var physics = Owner.Engine.Physics;
+            var physics = Engine.Physics;
             for (var i = 0; i < many.Count; i++)
             {
                 physics.MarkMoved(many[i]);

@@ -14,7 +14,6 @@ public abstract class Collider : Component
     private bool _trigger;
     private Body? _body;
     private int _bodyVersion = -1;
-    private Transform? _placement;
 
     /// <summary>Smallest corner of the world box as of the world's last refresh.</summary>
     internal Vector3 BoxMin;
@@ -100,11 +99,8 @@ public abstract class Collider : Component
         }
     }
 
-    /// <summary>
-    /// The owner's transform, held here once attached: the world reads every moved collider's placement each
-    /// frame, and one step from the collider is one memory read fewer than going through the owner.
-    /// </summary>
-    internal Transform Placement => _placement ?? Transform;
+    /// <summary>The owner's transform (a component holds it from its attach on, so this reads no scene object).</summary>
+    internal Transform Placement => Transform;
 
     /// <summary>Axis-aligned world box around the shape.</summary>
     public abstract Bounds WorldBounds { get; }
@@ -121,7 +117,6 @@ public abstract class Collider : Component
     /// <inheritdoc />
     protected internal override void OnAttached()
     {
-        _placement = Transform;
         Transform.AddCollider(this);
         Engine.HierarchyChanged();
         Engine.Physics.Add(this);
@@ -188,7 +183,6 @@ public abstract class Collider : Component
         Sphere = default;
         _body = null;
         _bodyVersion = -1;
-        _placement = null;
     }
 
     /// <summary>Tells the world that the shape changed size or place on its object.</summary>

@@ -18,6 +18,8 @@ public sealed class PhysicsWorld
 
     private const float Skin = 0.01f;
     private const int BulkNew = 64;
+    // How many moved colliders ahead ApplyMoves asks for the next ones' objects.
+    private const int PrefetchAhead = 8;
     private readonly Engine _engine;
     private readonly List<Collider> _all = [];
     private readonly List<Collider> _moved = [];
@@ -282,6 +284,17 @@ public sealed class PhysicsWorld
         var count = _moved.Count;
         for (var m = 0; m < count; m++)
         {
+            // As in the update pass: the collider and then its transform are asked for a few steps ahead.
+            if (m + PrefetchAhead < count)
+            {
+                CachePrefetch.Object(_moved[m + PrefetchAhead], 2);
+            }
+
+            if (m + (PrefetchAhead / 2) < count)
+            {
+                CachePrefetch.Object(_moved[m + (PrefetchAhead / 2)].HeldTransform, 3);
+            }
+
             var c = _moved[m];
             c.Moved = false;
             if (!c.Registered)

@@ -45,7 +45,7 @@ benches=(
   "Launch|--runs 7|--runs 3"
   "Fps||--quick"
   "Render||"
-  "Models|5|2"
+  "Models|9|2"
   "Campaigns|20|5"
   "Server|5|2"
   "Autoplay|--levels 50|--levels 10"

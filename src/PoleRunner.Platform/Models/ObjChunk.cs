@@ -84,7 +84,16 @@ internal sealed class ObjChunk
     /// <summary>Three chunk vertex numbers per triangle. Made by <see cref="Parse"/>, read only after it.</summary>
     public IntBuffer Triangles { get; private set; } = null!;
 
-    /// <summary>Chunk vertex number to group vertex number, filled by the merge.</summary>
+    /// <summary>Gives the vertex table and the triangle buffer back to the pool, once the merge is done with them (or the parse failed).</summary>
+    public void Release()
+    {
+        Vertices?.Release();
+        Triangles?.Release();
+        ParsePool.Return(VertexMap);
+        VertexMap = [];
+    }
+
+    /// <summary>Chunk vertex number to group vertex number, filled by the merge (a pooled array, possibly longer).</summary>
     public int[] VertexMap { get; set; } = [];
 
     /// <summary>First pass: counts "v", "vt" and "vn" lines, which are all the later passes need from the chunks before, and face lines.</summary>

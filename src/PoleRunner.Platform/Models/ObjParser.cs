@@ -73,24 +73,39 @@ public static class ObjParser
         ModelLimit.ThrowIfOver(uvs, ContentLimits.MaxVertexLines, "\"vt\" lines");
         ModelLimit.ThrowIfOver(normals, ContentLimits.MaxVertexLines, "\"vn\" lines");
         // Every counted line writes its slot (a bad one writes zero), so the arrays need not be cleared first.
-        var positionSlots = GC.AllocateUninitializedArray<Vector3>((int)positions);
-        var uvSlots = GC.AllocateUninitializedArray<Vector2>((int)uvs);
-        var normalSlots = GC.AllocateUninitializedArray<Vector3>((int)normals);
-        var budget = new ObjParseBudget();
-        Run(chunks.Length, i =>
+        // They, the chunks' tables and buffers are working arrays: the merge copies out what the model keeps.
+        var positionSlots = ParsePool.Rent<Vector3>((int)positions);
+        var uvSlots = ParsePool.Rent<Vector2>((int)uvs);
+        var normalSlots = ParsePool.Rent<Vector3>((int)normals);
+        try
         {
-            var bytes = kept[i]?.Bytes;
-            kept[i] = null;
-            if (bytes is { } held)
+            var budget = new ObjParseBudget();
+            Run(chunks.Length, i =>
             {
-                chunks[i].Parse(held, positionSlots, uvSlots, normalSlots, budget);
-                return;
+                var bytes = kept[i]?.Bytes;
+                kept[i] = null;
+                if (bytes is { } held)
+                {
+                    chunks[i].Parse(held, positionSlots, uvSlots, normalSlots, budget);
+                    return;
+                }
+
+                using var lease = text.Read(chunks[i].Start, chunks[i].Length);
+                chunks[i].Parse(lease.Bytes, positionSlots, uvSlots, normalSlots, budget);
+            });
+            return ObjMerge.Merge(chunks, positionSlots, uvSlots, normalSlots);
+        }
+        finally
+        {
+            foreach (var chunk in chunks)
+            {
+                chunk.Release();
             }
 
-            using var lease = text.Read(chunks[i].Start, chunks[i].Length);
-            chunks[i].Parse(lease.Bytes, positionSlots, uvSlots, normalSlots, budget);
-        });
-        return ObjMerge.Merge(chunks, positionSlots, uvSlots, normalSlots);
+            ParsePool.Return(positionSlots);
+            ParsePool.Return(uvSlots);
+            ParsePool.Return(normalSlots);
+        }
     }
 
     // Chunks end just after a line break, so no line is cut; they end before the chunk size when a line

@@ -28,6 +28,21 @@ internal static class VertexNumbering
 
         var spans = segmentsOf.Select(n => n > 1).ToArray();
         var local = new ChunkVertices[chunks.Length];
+        try
+        {
+            Number(chunks, segmentGroups, groups, spans, local);
+        }
+        finally
+        {
+            foreach (var l in local)
+            {
+                l?.Release();
+            }
+        }
+    }
+
+    private static void Number(ObjChunk[] chunks, int[][] segmentGroups, IReadOnlyList<GroupAssembly> groups, bool[] spans, ChunkVertices[] local)
+    {
         Run(chunks.Length, c => local[c] = ChunkVertices.Sort(chunks[c], segmentGroups[c], spans));
         var totalVertices = local.Sum(l => (long)l.PartitionStart[Partitions]);
 
@@ -89,32 +104,39 @@ internal static class VertexNumbering
         }
 
         var table = new VertexTable((int)Math.Min(int.MaxValue / 4, most));
-        var firstUse = new List<long>();
-        for (var q = firstPartition; q < firstPartition + PartitionsPerTask; q++)
+        try
         {
-            table.Clear();
-            firstUse.Clear();
-            for (var c = 0; c < local.Length; c++)
+            var firstUse = new List<long>();
+            for (var q = firstPartition; q < firstPartition + PartitionsPerTask; q++)
             {
-                var l = local[c];
-                var corners = l.Corners;
-                var sortedFirstUse = l.SortedFirstUse;
-                for (var k = l.PartitionStart[q]; k < l.PartitionStart[q + 1]; k++)
+                table.Clear();
+                firstUse.Clear();
+                for (var c = 0; c < local.Length; c++)
                 {
-                    var corner = corners[k];
-                    var before = table.Count;
-                    var number = table.GetOrAdd(corner.Position, corner.Uv, corner.Normal, corner.Group);
-                    if (table.Count > before)
+                    var l = local[c];
+                    var corners = l.Corners;
+                    var sortedFirstUse = l.SortedFirstUse;
+                    for (var k = l.PartitionStart[q]; k < l.PartitionStart[q + 1]; k++)
                     {
-                        firstUse.Add(((long)c << 32) | (uint)l.ByPartition[k]);
-                        sortedFirstUse[k] = -1;
-                    }
-                    else
-                    {
-                        sortedFirstUse[k] = firstUse[number];
+                        var corner = corners[k];
+                        var before = table.Count;
+                        var number = table.GetOrAdd(corner.Position, corner.Uv, corner.Normal, corner.Group);
+                        if (table.Count > before)
+                        {
+                            firstUse.Add(((long)c << 32) | (uint)l.ByPartition[k]);
+                            sortedFirstUse[k] = -1;
+                        }
+                        else
+                        {
+                            sortedFirstUse[k] = firstUse[number];
+                        }
                     }
                 }
             }
+        }
+        finally
+        {
+            table.Release();
         }
     }
 
@@ -142,25 +164,28 @@ internal static class VertexNumbering
     /// </summary>
     private sealed class ChunkVertices
     {
+        // Corners in use: the pooled arrays below may be longer.
+        private int _cornerCount;
+
         /// <summary>Chunk vertex numbers in partition order; those of groups inside the chunk come last.</summary>
-        public int[] ByPartition { get; private init; } = [];
+        public int[] ByPartition { get; private set; } = [];
 
         public int[] PartitionStart { get; private init; } = [];
 
         /// <summary>The corners of <see cref="ByPartition"/> up to the vertices of groups inside the chunk.</summary>
-        public Corner[] Corners { get; private init; } = [];
+        public Corner[] Corners { get; private set; } = [];
 
         /// <summary><see cref="FirstUse"/> of each of <see cref="Corners"/>, written by its partition.</summary>
-        public long[] SortedFirstUse { get; private init; } = [];
+        public long[] SortedFirstUse { get; private set; } = [];
 
         /// <summary>-1 where this is the first use; otherwise (chunk &lt;&lt; 32 | vertex) of the first use.</summary>
-        public long[] FirstUse { get; private init; } = [];
+        public long[] FirstUse { get; private set; } = [];
 
         public static ChunkVertices Sort(ObjChunk chunk, int[] segmentGroups, bool[] spans)
         {
             var vertices = chunk.Vertices;
             var count = vertices.Count;
-            var group = new int[count];
+            var group = ParsePool.Rent<int>(count);
             var segments = chunk.Segments;
             for (var s = 0; s < segments.Count; s++)
             {
@@ -169,9 +194,9 @@ internal static class VertexNumbering
             }
 
             // Vertices of groups inside this chunk are first uses; they get no partition (the last, uncounted slot).
-            var partition = new ushort[count];
+            var partition = ParsePool.Rent<ushort>(count);
             var start = new int[Partitions + 2];
-            var firstUse = new long[count];
+            var firstUse = ParsePool.Rent<long>(count);
             for (var v = 0; v < count; v++)
             {
                 var q = spans[group[v]] ? PartitionOf(vertices, v, group[v]) : Partitions;
@@ -186,32 +211,50 @@ internal static class VertexNumbering
             }
 
             var next = (int[])start.Clone();
-            var sorted = new int[count];
-            var corners = GC.AllocateUninitializedArray<Corner>(start[Partitions]);
+            var sorted = ParsePool.Rent<int>(count);
+            var cornerCount = start[Partitions];
+            var corners = ParsePool.Rent<Corner>(cornerCount);
             for (var v = 0; v < count; v++)
             {
                 var k = next[partition[v]]++;
                 sorted[k] = v;
-                if (k < corners.Length)
+                if (k < cornerCount)
                 {
                     corners[k] = new Corner(vertices.Position(v), vertices.Uv(v), vertices.Normal(v), group[v]);
                 }
             }
 
+            ParsePool.Return(group);
+            ParsePool.Return(partition);
             return new ChunkVertices
             {
                 ByPartition = sorted,
                 PartitionStart = start,
                 Corners = corners,
-                SortedFirstUse = GC.AllocateUninitializedArray<long>(corners.Length),
+                SortedFirstUse = ParsePool.Rent<long>(cornerCount),
                 FirstUse = firstUse,
+                _cornerCount = cornerCount,
             };
+        }
+
+        /// <summary>Gives the arrays back to the pool once the numbering is done (or failed).</summary>
+        public void Release()
+        {
+            ParsePool.Return(ByPartition);
+            ParsePool.Return(Corners);
+            ParsePool.Return(SortedFirstUse);
+            ParsePool.Return(FirstUse);
+            ByPartition = [];
+            Corners = [];
+            SortedFirstUse = [];
+            FirstUse = [];
+            _cornerCount = 0;
         }
 
         /// <summary>Puts the first uses the partitions found back in chunk vertex order.</summary>
         public void Unsort()
         {
-            for (var k = 0; k < SortedFirstUse.Length; k++)
+            for (var k = 0; k < _cornerCount; k++)
             {
                 FirstUse[ByPartition[k]] = SortedFirstUse[k];
             }
@@ -235,7 +278,8 @@ internal static class VertexNumbering
 
         public void NumberNew(ObjChunk chunk, int[] segmentGroups, int[] bases, IReadOnlyList<GroupAssembly> groups)
         {
-            var map = chunk.VertexMap = new int[chunk.Vertices.Count];
+            // Every vertex is a first use here or a repeat numbered below, so the map need not be cleared.
+            var map = chunk.VertexMap = ParsePool.Rent<int>(chunk.Vertices.Count);
             var segments = chunk.Segments;
             for (var s = 0; s < segments.Count; s++)
             {
@@ -264,7 +308,7 @@ internal static class VertexNumbering
         public void NumberRepeated(ObjChunk chunk, ObjChunk[] chunks)
         {
             var map = chunk.VertexMap;
-            for (var v = 0; v < map.Length; v++)
+            for (var v = 0; v < chunk.Vertices.Count; v++)
             {
                 var first = FirstUse[v];
                 if (first >= 0)

@@ -4,12 +4,14 @@ namespace PoleRunner.Platform.Models;
 /// Gives each distinct face corner (position, texture, normal, and a tag that keeps groups apart) one
 /// vertex number, in order of first use. Open addressing with linear probing; the hash takes multipliers
 /// drawn per process and a full avalanche, so a file cannot pick corners that pile up in one run of slots.
+/// Its arrays come from <see cref="ParsePool"/>; <see cref="Release"/> gives them back.
 /// </summary>
 internal sealed class VertexTable
 {
     private const int Stride = 4;
     private static readonly uint K1 = Odd(), K2 = Odd(), K3 = Odd(), K4 = Odd();
     private int[] _slots;
+    private int _slotCount;
     private int[] _keys;
 
     public VertexTable(int expected = 256)
@@ -20,16 +22,28 @@ internal sealed class VertexTable
             slots *= 2;
         }
 
-        _slots = new int[slots];
+        _slots = RentSlots(slots);
+        _slotCount = slots;
 
         // Keys are read only for vertices already added, so they need not be cleared.
-        _keys = GC.AllocateUninitializedArray<int>(Math.Max(expected, 64) * Stride);
+        _keys = ParsePool.Rent<int>(Math.Max(expected, 64) * Stride);
     }
 
     /// <summary>Empties the table, keeping its arrays for the next use.</summary>
     public void Clear()
     {
-        Array.Clear(_slots);
+        Array.Clear(_slots, 0, _slotCount);
+        Count = 0;
+    }
+
+    /// <summary>Gives the arrays back to the pool; the table is empty and unusable after.</summary>
+    public void Release()
+    {
+        ParsePool.Return(_slots);
+        ParsePool.Return(_keys);
+        _slots = [];
+        _keys = [];
+        _slotCount = 0;
         Count = 0;
     }
 
@@ -48,7 +62,7 @@ internal sealed class VertexTable
     /// <summary>The vertex of this corner, added as the next one when it is new.</summary>
     public int GetOrAdd(int position, int uv, int normal, int tag)
     {
-        var mask = _slots.Length - 1;
+        var mask = _slotCount - 1;
         var slot = (int)Hash(position, uv, normal, tag) & mask;
         var keys = _keys;
         while (true)
@@ -74,8 +88,9 @@ internal sealed class VertexTable
         var index = Count++;
         if (_keys.Length < Count * Stride)
         {
-            var larger = GC.AllocateUninitializedArray<int>(_keys.Length * 2);
+            var larger = ParsePool.Rent<int>(_keys.Length * 2);
             _keys.AsSpan(0, index * Stride).CopyTo(larger);
+            ParsePool.Return(_keys);
             _keys = larger;
         }
 
@@ -85,7 +100,7 @@ internal sealed class VertexTable
         _keys[k + 2] = normal;
         _keys[k + 3] = tag;
         _slots[slot] = index + 1;
-        if (Count * 2 > _slots.Length)
+        if (Count * 2 > _slotCount)
         {
             Grow();
         }
@@ -95,8 +110,10 @@ internal sealed class VertexTable
 
     private void Grow()
     {
-        _slots = new int[_slots.Length * 2];
-        var mask = _slots.Length - 1;
+        ParsePool.Return(_slots);
+        _slotCount *= 2;
+        _slots = RentSlots(_slotCount);
+        var mask = _slotCount - 1;
         for (var index = 0; index < Count; index++)
         {
             var k = index * Stride;
@@ -108,6 +125,14 @@ internal sealed class VertexTable
 
             _slots[slot] = index + 1;
         }
+    }
+
+    // Empty slots are zero; a rented array holds old entries, so its used part is cleared.
+    private static int[] RentSlots(int count)
+    {
+        var slots = ParsePool.Rent<int>(count);
+        Array.Clear(slots, 0, count);
+        return slots;
     }
 
     /// <summary>A hash of a corner whose every bit depends on every input bit and on this process's multipliers.</summary>

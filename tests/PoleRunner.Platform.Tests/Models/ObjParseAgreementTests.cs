@@ -33,6 +33,25 @@ public sealed class ObjParseAgreementTests
         }
     }
 
+    // The parse works in arrays it shares with other parses through a pool: one given back twice, or read
+    // before it is written, shows as a model that differs when parses overlap or follow a refused one.
+    [Fact]
+    public void Parses_at_once_and_after_refused_ones_give_the_models_of_single_parses()
+    {
+        string[] names = ["bench small pool", "shared corners", "groups and materials", "bad lines"];
+        var texts = names.Select(Fixture).ToArray();
+        var expected = texts.Select(t => ReferenceObjParser.Parse(t)).ToArray();
+        var refused = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("mtllib a.mtl\n", ContentLimits.MaxMaterialLibraries + 1))
+            + string.Concat(Enumerable.Repeat("v 0 0 0\nv 1 0 0\nv 0 1 0\nf -3 -2 -1\n", 2000)));
+
+        Parallel.For(0, texts.Length * 4, i =>
+        {
+            Assert.Throws<InvalidDataException>(() => ObjParser.Parse(refused, 700));
+            var t = i % texts.Length;
+            Assert.Null(ObjModelComparison.Difference(expected[t], ObjParser.Parse(texts[t], i % 2 == 0 ? 700 : 64 << 10)));
+        });
+    }
+
     private static byte[] Fixture(string name)
     {
         if (name.StartsWith("bench", StringComparison.Ordinal))

@@ -20,10 +20,7 @@ internal sealed class IntBuffer
         if (Count + 3 > _items.Length)
         {
             // Only the used part is ever read, so the larger array need not be cleared.
-            var larger = ParsePool.Rent<int>(_items.Length * 2);
-            _items.AsSpan(0, Count).CopyTo(larger);
-            ParsePool.Return(_items);
-            _items = larger;
+            ParsePool.Grow(ref _items, Count, _items.Length * 2);
         }
 
         _items[Count] = a;

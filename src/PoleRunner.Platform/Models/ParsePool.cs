@@ -34,5 +34,14 @@ internal static class ParsePool
         }
     }
 
+    /// <summary>Swaps <paramref name="array"/> for a rented one of <paramref name="length"/>, keeping its first <paramref name="used"/> items; the old one goes back.</summary>
+    public static void Grow<T>(ref T[] array, int used, int length)
+    {
+        var larger = Rent<T>(length);
+        array.AsSpan(0, used).CopyTo(larger);
+        Return(array);
+        array = larger;
+    }
+
     private static bool Pooled<T>(int length) => (long)length * Unsafe.SizeOf<T>() <= MostPooledBytes;
 }

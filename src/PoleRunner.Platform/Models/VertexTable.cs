@@ -88,10 +88,7 @@ internal sealed class VertexTable
         var index = Count++;
         if (_keys.Length < Count * Stride)
         {
-            var larger = ParsePool.Rent<int>(_keys.Length * 2);
-            _keys.AsSpan(0, index * Stride).CopyTo(larger);
-            ParsePool.Return(_keys);
-            _keys = larger;
+            ParsePool.Grow(ref _keys, index * Stride, _keys.Length * 2);
         }
 
         var k = index * Stride;

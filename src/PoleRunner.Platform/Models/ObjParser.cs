@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.ExceptionServices;
 using System.Text;
 using Microsoft.Win32.SafeHandles;
 
@@ -45,7 +44,7 @@ public static class ObjParser
         // Bytes that are not in a pooled buffer (text in memory, a chunk of one huge line) are kept for the
         // second pass rather than read again, so such a chunk is held once.
         var kept = new ObjTextLease?[chunks.Length];
-        Run(chunks.Length, i =>
+        ChunkWork.Run(chunks.Length, i =>
         {
             var lease = text.Read(chunks[i].Start, chunks[i].Length);
             chunks[i].CountVertexLines(lease.Bytes.Span);
@@ -80,7 +79,7 @@ public static class ObjParser
         try
         {
             var budget = new ObjParseBudget();
-            Run(chunks.Length, i =>
+            ChunkWork.Run(chunks.Length, i =>
             {
                 var bytes = kept[i]?.Bytes;
                 kept[i] = null;
@@ -135,23 +134,5 @@ public static class ObjParser
         while (start < text.Length);
 
         return [.. chunks];
-    }
-
-    private static void Run(int count, Action<int> work)
-    {
-        if (count == 1)
-        {
-            work(0);
-            return;
-        }
-
-        try
-        {
-            Parallel.For(0, count, work);
-        }
-        catch (AggregateException e) when (e.InnerExceptions.FirstOrDefault(x => x is InvalidDataException or IOException) is { } refusal)
-        {
-            ExceptionDispatchInfo.Throw(refusal);
-        }
     }
 }

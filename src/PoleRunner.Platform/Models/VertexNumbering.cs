@@ -43,16 +43,16 @@ internal static class VertexNumbering
 
     private static void Number(ObjChunk[] chunks, int[][] segmentGroups, IReadOnlyList<GroupAssembly> groups, bool[] spans, ChunkVertices[] local)
     {
-        Run(chunks.Length, c => local[c] = ChunkVertices.Sort(chunks[c], segmentGroups[c], spans));
+        ChunkWork.Run(chunks.Length, c => local[c] = ChunkVertices.Sort(chunks[c], segmentGroups[c], spans));
         var totalVertices = local.Sum(l => (long)l.PartitionStart[Partitions]);
 
         // First uses, per partition; a later use keeps a pointer to the chunk and slot of the first. A
         // task takes a run of neighbouring partitions, so their results in each chunk lie side by side.
-        Run(totalVertices > 0 ? Partitions / PartitionsPerTask : 0, task => FindFirstUses(local, task * PartitionsPerTask));
+        ChunkWork.Run(totalVertices > 0 ? Partitions / PartitionsPerTask : 0, task => FindFirstUses(local, task * PartitionsPerTask));
 
         // New vertices per segment, then each segment's first group vertex number, in file order.
         var newCounts = new int[chunks.Length][];
-        Run(chunks.Length, c =>
+        ChunkWork.Run(chunks.Length, c =>
         {
             local[c].Unsort();
             newCounts[c] = local[c].NewPerSegment(chunks[c]);
@@ -79,8 +79,8 @@ internal static class VertexNumbering
             groups[g].Keys = GC.AllocateUninitializedArray<int>(groupCounts[g] * 3);
         }
 
-        Run(chunks.Length, c => local[c].NumberNew(chunks[c], segmentGroups[c], bases[c], groups));
-        Run(chunks.Length, c => local[c].NumberRepeated(chunks[c], chunks));
+        ChunkWork.Run(chunks.Length, c => local[c].NumberNew(chunks[c], segmentGroups[c], bases[c], groups));
+        ChunkWork.Run(chunks.Length, c => local[c].NumberRepeated(chunks[c], chunks));
     }
 
     // One table and one list of first uses serve the task's partitions in turn.
@@ -137,18 +137,6 @@ internal static class VertexNumbering
         finally
         {
             table.Release();
-        }
-    }
-
-    private static void Run(int count, Action<int> work)
-    {
-        if (count == 1)
-        {
-            work(0);
-        }
-        else if (count > 1)
-        {
-            Parallel.For(0, count, work);
         }
     }
 

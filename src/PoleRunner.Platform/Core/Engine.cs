@@ -397,10 +397,7 @@ public sealed class Engine
     /// </summary>
     internal void ForgetDestroyed()
     {
-        _behaviours.RemoveAll(static b => b.IsDestroyed);
-        _updating.RemoveAll(static b => b.IsDestroyed);
-        _ticking.RemoveAll(static t => t is Component { IsDestroyed: true });
-        _behavioursDirty = false;
+        RemoveDestroyedBehaviours();
         _pendingStart.RemoveAll(static b => b.IsDestroyed);
         _timedDestroy.RemoveAll(static d => d.Target.IsDestroyed);
         Routines.ForgetFinished();
@@ -579,16 +576,22 @@ public sealed class Engine
 
         if (_behavioursDirty)
         {
-            _behaviours.RemoveAll(static b => b.IsDestroyed);
-            _updating.RemoveAll(static b => b.IsDestroyed);
-            _ticking.RemoveAll(static t => t is Component { IsDestroyed: true });
-            _behavioursDirty = false;
+            RemoveDestroyedBehaviours();
         }
 
         foreach (var hook in _endOfFrameHooks)
         {
             hook();
         }
+    }
+
+    // The frame's behaviour lists (all, updating, ticking) drop what a destroy marked since the last sweep.
+    private void RemoveDestroyedBehaviours()
+    {
+        _behaviours.RemoveAll(static b => b.IsDestroyed);
+        _updating.RemoveAll(static b => b.IsDestroyed);
+        _ticking.RemoveAll(static t => t is Component { IsDestroyed: true });
+        _behavioursDirty = false;
     }
 
     private void DestroyDue()

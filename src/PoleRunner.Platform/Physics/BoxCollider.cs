@@ -36,7 +36,7 @@ public sealed class BoxCollider : Collider
     {
         get
         {
-            var m = Placement.LocalToWorld;
+            var m = Transform.LocalToWorld;
             var center = Vector3.Transform(Center, m);
             var e = Size * 0.5f;
             // Extent of a turned box along each world axis: sum of the absolute axis contributions.
@@ -49,14 +49,14 @@ public sealed class BoxCollider : Collider
     }
 
     /// <summary>True when the box is not turned in the world, so its world box is the shape itself.</summary>
-    internal bool IsAxisAligned => Placement.Rotation == Quaternion.Identity;
+    internal bool IsAxisAligned => Transform.Rotation == Quaternion.Identity;
 
     /// <summary>The box in the world with its own axes.</summary>
     internal OrientedBox WorldBox
     {
         get
         {
-            var m = Placement.LocalToWorld;
+            var m = Transform.LocalToWorld;
             var x = new Vector3(m.M11, m.M12, m.M13);
             var y = new Vector3(m.M21, m.M22, m.M23);
             var z = new Vector3(m.M31, m.M32, m.M33);
@@ -98,7 +98,7 @@ public sealed class BoxCollider : Collider
         var local = ToLocal(world) - Center;
         var e = Size * 0.5f;
         var clamped = Vector3.Clamp(local, -e, e);
-        return Vector3.Transform(clamped + Center, Placement.LocalToWorld);
+        return Vector3.Transform(clamped + Center, Transform.LocalToWorld);
     }
 
     /// <inheritdoc />
@@ -114,7 +114,7 @@ public sealed class BoxCollider : Collider
         }
         else
         {
-            if (!Matrix4x4.Invert(Placement.LocalToWorld, out var inverse))
+            if (!Matrix4x4.Invert(Transform.LocalToWorld, out var inverse))
             {
                 return null;
             }
@@ -160,7 +160,7 @@ public sealed class BoxCollider : Collider
 
     private Vector3 ToLocal(Vector3 world)
     {
-        Matrix4x4.Invert(Placement.LocalToWorld, out var inverse);
+        Matrix4x4.Invert(Transform.LocalToWorld, out var inverse);
         return Vector3.Transform(world, inverse);
     }
 }

@@ -99,9 +99,6 @@ public abstract class Collider : Component
         }
     }
 
-    /// <summary>The owner's transform (a component holds it from its attach on, so this reads no scene object).</summary>
-    internal Transform Placement => Transform;
-
     /// <summary>Axis-aligned world box around the shape.</summary>
     public abstract Bounds WorldBounds { get; }
 

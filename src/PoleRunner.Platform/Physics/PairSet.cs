@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace PoleRunner.Platform.Physics;
 
@@ -32,44 +33,19 @@ internal sealed class PairSet
             Resize(_slots.Length * 2);
         }
 
-        var slots = _slots;
-        var mask = slots.Length - 1;
-        for (var i = Home(key, mask); ; i = (i + 1) & mask)
+        var i = Slot(key);
+        if (_slots[i] == key)
         {
-            var found = slots[i];
-            if (found == key)
-            {
-                return false;
-            }
-
-            if (found == 0)
-            {
-                slots[i] = key;
-                Count++;
-                return true;
-            }
+            return false;
         }
+
+        _slots[i] = key;
+        Count++;
+        return true;
     }
 
     /// <summary>True when the key is in the set.</summary>
-    public bool Contains(long key)
-    {
-        var slots = _slots;
-        var mask = slots.Length - 1;
-        for (var i = Home(key, mask); ; i = (i + 1) & mask)
-        {
-            var found = slots[i];
-            if (found == key)
-            {
-                return true;
-            }
-
-            if (found == 0)
-            {
-                return false;
-            }
-        }
-    }
+    public bool Contains(long key) => _slots[Slot(key)] == key;
 
     /// <summary>Empties the set, keeping its room.</summary>
     public void Clear()
@@ -79,6 +55,21 @@ internal sealed class PairSet
             Array.Clear(_slots);
             Count = 0;
         }
+    }
+
+    // The slot holding the key, or the empty slot where probing for it stops (the table always has one).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int Slot(long key)
+    {
+        var slots = _slots;
+        var mask = slots.Length - 1;
+        var i = Home(key, mask);
+        while (slots[i] != key && slots[i] != 0)
+        {
+            i = (i + 1) & mask;
+        }
+
+        return i;
     }
 
     // Multiplying by a large odd constant and keeping the high bits spreads keys that differ in any bits.

@@ -32,14 +32,14 @@ public sealed class SphereCollider : Collider
     }
 
     /// <summary>Center in the world.</summary>
-    public Vector3 WorldCenter => Placement.TransformPoint(Center);
+    public Vector3 WorldCenter => Transform.TransformPoint(Center);
 
     /// <summary>Radius in the world.</summary>
     public float WorldRadius
     {
         get
         {
-            var s = Vector3.Abs(Placement.LossyScale);
+            var s = Vector3.Abs(Transform.LossyScale);
             return Radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
         }
     }

@@ -6,11 +6,13 @@ namespace PoleRunner.Platform.Physics;
 /// <summary>
 /// A set of contact pair keys (never 0) in one open-addressed table of longs, at most three quarters full: a look-up
 /// reads one or two neighbouring slots of a small array, where a hash set of longs reads a bucket array and
-/// an entry array. Clearing wipes the table, whose size follows the number of pairs, not of colliders.
+/// an entry array. The slots taken are listed as well, so clearing a few keys out of a large table (room made
+/// for busy frames) and copying them touch only those.
 /// </summary>
 internal sealed class PairSet
 {
     private long[] _slots = new long[128];
+    private int[] _taken = new int[96];
 
     /// <summary>Number of keys in the set.</summary>
     public int Count { get; private set; }
@@ -40,21 +42,43 @@ internal sealed class PairSet
         }
 
         _slots[i] = key;
-        Count++;
+        _taken[Count++] = i;
         return true;
     }
 
     /// <summary>True when the key is in the set.</summary>
     public bool Contains(long key) => _slots[Slot(key)] == key;
 
+    /// <summary>Adds every key of this set to <paramref name="target"/>.</summary>
+    public void CopyInto(PairSet target)
+    {
+        if (Count == 0)
+        {
+            return;
+        }
+
+        for (var k = 0; k < Count; k++)
+        {
+            target.Add(_slots[_taken[k]]);
+        }
+    }
+
     /// <summary>Empties the set, keeping its room.</summary>
     public void Clear()
     {
-        if (Count > 0)
+        if (Count * 8 < _slots.Length)
+        {
+            for (var k = 0; k < Count; k++)
+            {
+                _slots[_taken[k]] = 0;
+            }
+        }
+        else
         {
             Array.Clear(_slots);
-            Count = 0;
         }
+
+        Count = 0;
     }
 
     // The slot holding the key, or the empty slot where probing for it stops (the table always has one).
@@ -78,14 +102,14 @@ internal sealed class PairSet
     private void Resize(int size)
     {
         var old = _slots;
+        var taken = _taken;
+        var count = Count;
         _slots = new long[size];
+        _taken = new int[(size * 3 / 4) + 1];
         Count = 0;
-        foreach (var key in old)
+        for (var k = 0; k < count; k++)
         {
-            if (key != 0)
-            {
-                Add(key);
-            }
+            Add(old[taken[k]]);
         }
     }
 }

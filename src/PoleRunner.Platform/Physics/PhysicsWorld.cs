@@ -30,8 +30,14 @@ public sealed class PhysicsWorld
     private readonly List<Began> _began = [];
     private readonly ZSortedColliders _short = new(1);
     private readonly ZSortedColliders _long = new(2);
-    private PairSet _previousPairs = new();
-    private PairSet _currentPairs = new();
+    // Contacts beyond the three an entry keeps, by pair: those of the last search and of this one.
+    private PairSet _furtherBefore = new();
+    private PairSet _furtherNow = new();
+    // The last search's contacts by pair, kept while the entries that remember them are reordered.
+    private readonly PairSet _setAside = new();
+    private int _setAsideFrom = -1;
+    private bool _askSetAside;
+    private int _searches;
     private int _nextContactId;
     private int _seenHierarchy = -1;
     private bool _removedAny;
@@ -308,12 +314,17 @@ public sealed class PhysicsWorld
             var tier = isLong ? 2 : 1;
             if (c.Tier != tier)
             {
+                // A collider changing list takes what it touched in the last search along.
+                var recent = default(RecentContacts);
                 if (c.Tier != 0)
                 {
-                    (c.Tier == 2 ? _long : _short).Remove(c);
+                    var old = c.Tier == 2 ? _long : _short;
+                    recent = old.Recent[c.Slot];
+                    old.Remove(c);
                 }
 
                 list.Append(c);
+                list.Recent[c.Slot] = recent;
             }
 
             if (!bulk)
@@ -325,6 +336,7 @@ public sealed class PhysicsWorld
         _moved.Clear();
         if (bulk)
         {
+            SetContactsAside();
             // Many new or moved colliders at once (a scene build): one sort instead of many insertions.
             _short.SortAll();
             _long.SortAll();
@@ -365,6 +377,9 @@ public sealed class PhysicsWorld
 
     private void FindCarriedColliders()
     {
+        // Carrying bodies decide from which side a pair is searched, so a pair may now be found from the
+        // entry that does not remember it.
+        SetContactsAside();
         _seenHierarchy = _engine.HierarchyVersion;
         for (var i = 0; i < _bodies.Count; i++)
         {
@@ -391,9 +406,53 @@ public sealed class PhysicsWorld
             }
         }
 
-        // Room for a few contacts per carried collider, so steady frames do not grow the pair sets.
-        _currentPairs.EnsureCapacity(4 * carried);
-        _previousPairs.EnsureCapacity(4 * carried);
+        // Room for a few contacts per carried collider, so busy frames do not grow the pair sets.
+        _setAside.EnsureCapacity(4 * carried);
+        _furtherNow.EnsureCapacity(4 * carried);
+        _furtherBefore.EnsureCapacity(4 * carried);
+    }
+
+    /// <summary>
+    /// Puts the last search's contacts in one set by pair, for the next search to ask instead of the entries:
+    /// called before the entries are sorted again, or when the side a pair is searched from may change.
+    /// </summary>
+    private void SetContactsAside()
+    {
+        if (_setAsideFrom == _searches)
+        {
+            return;
+        }
+
+        _setAsideFrom = _searches;
+        _setAside.Clear();
+        SetAside(_short);
+        SetAside(_long);
+        _furtherNow.CopyInto(_setAside);
+    }
+
+    private void SetAside(ZSortedColliders list)
+    {
+        var recent = list.Recent;
+        var ids = list.Ids;
+        for (var j = 0; j < list.Count; j++)
+        {
+            ref readonly var r = ref recent[j];
+            if (r.Search != _searches || r.First == 0)
+            {
+                continue;
+            }
+
+            _setAside.Add(PairKey(ids[j], r.First));
+            if (r.Second != 0)
+            {
+                _setAside.Add(PairKey(ids[j], r.Second));
+            }
+
+            if (r.Third != 0)
+            {
+                _setAside.Add(PairKey(ids[j], r.Third));
+            }
+        }
     }
 
     private void MoveBodies(float dt)
@@ -525,8 +584,10 @@ public sealed class PhysicsWorld
 
     private void FindContacts()
     {
-        (_previousPairs, _currentPairs) = (_currentPairs, _previousPairs);
-        _currentPairs.Clear();
+        _searches++;
+        (_furtherBefore, _furtherNow) = (_furtherNow, _furtherBefore);
+        _furtherNow.Clear();
+        _askSetAside = _setAsideFrom == _searches - 1;
         _began.Clear();
         // Carried colliders are visited in z order, so each search starts where the last one did and reads
         // the sorted arrays front to back; the contacts found are then put back in the order of the carried
@@ -543,14 +604,18 @@ public sealed class PhysicsWorld
     {
         var carried = from.CarriedOrder;
         var flags = from.Flags;
+        var recent = from.Recent;
         var shortFirst = 0;
         var longFirst = 0;
         for (var j = 0; j < from.Count; j++)
         {
             if (carried[j] >= 0 && (flags[j] & ColliderFlags.Live) != 0)
             {
-                PairWith(_short, from, j, ref shortFirst);
-                PairWith(_long, from, j, ref longFirst);
+                var before = recent[j];
+                var now = new RecentContacts { Search = _searches };
+                PairWith(_short, from, j, ref shortFirst, before, ref now);
+                PairWith(_long, from, j, ref longFirst, before, ref now);
+                recent[j] = now;
             }
         }
     }
@@ -558,9 +623,10 @@ public sealed class PhysicsWorld
     /// <summary>
     /// Pairs the carried collider at slot <paramref name="j"/> of <paramref name="from"/> with the colliders of
     /// <paramref name="list"/> it touches. <paramref name="first"/> is where the previous, nearer collider's
-    /// search began; it only moves forward.
+    /// search began; it only moves forward. <paramref name="before"/> is what the entry touched in the last
+    /// search; what it touches now is added to <paramref name="now"/>.
     /// </summary>
-    private void PairWith(ZSortedColliders list, ZSortedColliders from, int j, ref int first)
+    private void PairWith(ZSortedColliders list, ZSortedColliders from, int j, ref int first, in RecentContacts before, ref RecentContacts now)
     {
         var aBox = from.Boxes[j];
         var min = aBox.Min;
@@ -613,14 +679,43 @@ public sealed class PhysicsWorld
                 continue;
             }
 
-            var key = PairKey(aId, ids[i]);
-            if (_currentPairs.Add(key) && !_previousPairs.Contains(key))
+            var other = ids[i];
+            if (Keep(ref now, aId, other) && !TouchedBefore(before, aId, other))
             {
                 _began.Add(new Began(from.Items[j], list.Items[i], trigger, from.CarriedOrder[j], list.Tier, i));
             }
         }
 
         ContactCandidates += i - first;
+    }
+
+    /// <summary>Adds a contact to this search's; false when the pair was met already in this search.</summary>
+    private bool Keep(ref RecentContacts now, int id, int other)
+    {
+        if (now.Holds(other))
+        {
+            return false;
+        }
+
+        if (now.TryKeep(other))
+        {
+            return true;
+        }
+
+        now.Overflowed = true;
+        return _furtherNow.Add(PairKey(id, other));
+    }
+
+    /// <summary>Whether the pair touched in the last search.</summary>
+    private bool TouchedBefore(in RecentContacts before, int id, int other)
+    {
+        if (_askSetAside)
+        {
+            return _setAside.Contains(PairKey(id, other));
+        }
+
+        return before.Search == _searches - 1
+            && (before.Holds(other) || (before.Overflowed && _furtherBefore.Contains(PairKey(id, other))));
     }
 
     private void Deliver()

@@ -6,6 +6,8 @@ namespace PoleRunner.Platform.Physics;
 /// stops at the first one starting past the range. Moved entries are put back in place by insertion.
 /// Beside each collider the list keeps what the contact search reads (box, contact id, carrying body,
 /// flags) in arrays of its own, in sorted order, so a search walks a few arrays instead of the objects.
+/// A carried collider's entry also remembers what it touched in the last contact search, so telling a new
+/// contact from a lasting one reads the entry the search is at, not a table spread over all pairs.
 /// </summary>
 internal sealed class ZSortedColliders(int tier)
 {
@@ -17,6 +19,7 @@ internal sealed class ZSortedColliders(int tier)
     private int[] _bodies = new int[64];
     private ColliderFlags[] _flags = new ColliderFlags[64];
     private System.Numerics.Vector4[] _spheres = new System.Numerics.Vector4[64];
+    private RecentContacts[] _recent = new RecentContacts[64];
 
     /// <summary>Number of entries.</summary>
     public int Count { get; private set; }
@@ -50,6 +53,9 @@ internal sealed class ZSortedColliders(int tier)
 
     /// <summary>Each sphere's world center and radius, in order.</summary>
     public System.Numerics.Vector4[] Spheres => _spheres;
+
+    /// <summary>What each carried collider touched in the last contact search that reached it, in order.</summary>
+    public RecentContacts[] Recent => _recent;
 
     /// <summary>The first slot whose collider may reach down to <paramref name="minZ"/>.</summary>
     public int FirstCandidate(float minZ)
@@ -86,10 +92,12 @@ internal sealed class ZSortedColliders(int tier)
             Array.Resize(ref _bodies, size);
             Array.Resize(ref _flags, size);
             Array.Resize(ref _spheres, size);
+            Array.Resize(ref _recent, size);
         }
 
         c.Tier = tier;
         Write(Count, c);
+        _recent[Count] = default;
         Count++;
         Grow(c);
     }
@@ -138,6 +146,7 @@ internal sealed class ZSortedColliders(int tier)
     {
         var key = c.BoxMin.Z;
         var i = c.Slot;
+        var recent = _recent[i];
         while (i > 0 && _keys[i - 1] > key)
         {
             Shift(i - 1, i);
@@ -151,6 +160,7 @@ internal sealed class ZSortedColliders(int tier)
         }
 
         Write(i, c);
+        _recent[i] = recent;
         Grow(c);
     }
 
@@ -163,9 +173,13 @@ internal sealed class ZSortedColliders(int tier)
         _flags[i] = c.Flags;
     }
 
-    /// <summary>Re-reads every key and sorts at once (after many changes).</summary>
+    /// <summary>
+    /// Re-reads every key and sorts at once (after many changes). What the entries remember of the last
+    /// contact search is dropped: the world keeps those contacts aside first.
+    /// </summary>
     public void SortAll()
     {
+        Array.Clear(_recent, 0, Count);
         for (var i = 0; i < Count; i++)
         {
             _keys[i] = _items[i].BoxMin.Z;
@@ -204,6 +218,7 @@ internal sealed class ZSortedColliders(int tier)
         _bodies[to] = _bodies[from];
         _flags[to] = _flags[from];
         _spheres[to] = _spheres[from];
+        _recent[to] = _recent[from];
         c.Slot = to;
     }
 
@@ -258,4 +273,46 @@ internal readonly struct Box(System.Numerics.Vector3 min, System.Numerics.Vector
 
     public bool Overlaps(in System.Numerics.Vector3 min, in System.Numerics.Vector3 max) =>
         Min.X <= max.X && Max.X >= min.X && Min.Y <= max.Y && Max.Y >= min.Y && Min.Z <= max.Z && Max.Z >= min.Z;
+}
+
+/// <summary>
+/// The colliders a carried collider touched in one contact search, by contact id: three kept here, any more
+/// in the world's set of further contacts.
+/// </summary>
+internal struct RecentContacts
+{
+    /// <summary>Number of the search that wrote this (0: none).</summary>
+    public int Search;
+
+    /// <summary>More than three were touched: the rest are in the world's set for that search.</summary>
+    public bool Overflowed;
+
+    public int First;
+    public int Second;
+    public int Third;
+
+    public readonly bool Holds(int id) => First == id || Second == id || Third == id;
+
+    /// <summary>Keeps an id in the first free place; false when all three are taken.</summary>
+    public bool TryKeep(int id)
+    {
+        if (First == 0)
+        {
+            First = id;
+        }
+        else if (Second == 0)
+        {
+            Second = id;
+        }
+        else if (Third == 0)
+        {
+            Third = id;
+        }
+        else
+        {
+            return false;
+        }
+
+        return true;
+    }
 }

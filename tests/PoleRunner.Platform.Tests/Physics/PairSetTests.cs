@@ -8,6 +8,7 @@ public sealed class PairSetTests
     [InlineData(0, 50)] // fits the first table
     [InlineData(0, 5000)] // grows several times while keys go in
     [InlineData(200, 3000)] // room made first, then grows past it
+    [InlineData(20000, 40)] // a few keys in a large table: cleared one by one
     public void KeysAreFoundUntilClearedAndOnlyOnce(int room, int count)
     {
         var set = new PairSet();
@@ -21,6 +22,10 @@ public sealed class PairSetTests
         Assert.Equal(count, set.Count);
         Assert.All(keys, k => Assert.True(set.Contains(k)));
         Assert.DoesNotContain(absent, set.Contains);
+        var copy = new PairSet();
+        set.CopyInto(copy);
+        Assert.Equal(count, copy.Count);
+        Assert.All(keys, k => Assert.True(copy.Contains(k)));
 
         set.Clear();
         Assert.Equal(0, set.Count);

@@ -52,6 +52,65 @@ public sealed class PhysicsTests
     }
 
     [Theory]
+    [InlineData("nothing")]
+    [InlineData("a new object elsewhere")] // carried colliders are looked for again
+    [InlineData("a piece gets a body")] // the pair is now searched from the piece's side
+    [InlineData("many new objects")] // the sorted lists are sorted again at once
+    [InlineData("the mover grows long")] // the mover's collider goes to the list of long ones
+    public void ALastingContactWithManyPiecesBeginsOnceWhateverChangesAroundIt(string change)
+    {
+        // Six small pieces, more than an entry remembers itself, made first so that their ids are lower.
+        var pieces = Enumerable.Range(0, 6)
+            .Select(i => Box("piece" + i, new Vector3(-0.4f + (i * 0.16f), 0, 0.5f), new Vector3(0.1f, 0.1f, 0.1f)))
+            .ToList();
+        var mover = Box("mover", new Vector3(0, 0, 0.5f), trigger: true);
+        mover.AddComponent<Body>(b => b.IsKinematic = true);
+        var seen = mover.AddComponent<Contacts>().Seen;
+        _host.Step();
+        Assert.Equal(6, seen.Count);
+        seen.Clear();
+
+        // The mover slides on past the pieces' place in the sorted list, still touching them all.
+        for (var frame = 0; frame < 50; frame++)
+        {
+            if (frame == 20)
+            {
+                switch (change)
+                {
+                    case "a new object elsewhere":
+                        Box("far", new Vector3(0, 0, 50));
+                        break;
+                    case "a piece gets a body":
+                        pieces[2].AddComponent<Body>(b => b.IsKinematic = true);
+                        break;
+                    case "many new objects":
+                        for (var i = 0; i < 80; i++)
+                        {
+                            Box("far" + i, new Vector3(0, 0, 50 + i));
+                        }
+
+                        break;
+                    case "the mover grows long":
+                        mover.GetComponent<BoxCollider>()!.Size = new Vector3(1, 1, 6);
+                        break;
+                }
+            }
+
+            mover.Transform.Position += new Vector3(0, 0, 0.01f);
+            _host.Step();
+        }
+
+        Assert.Empty(seen);
+
+        // Away and back: every contact begins again.
+        mover.Transform.Position = new Vector3(0, 0, 20);
+        _host.Step();
+        mover.Transform.Position = new Vector3(0, 0, 0.5f);
+        _host.Step();
+        Assert.Equal(6, seen.Count);
+    }
+
+    [Theory]
     [InlineData(false, false, true)] // dynamic body against a static solid
     [InlineData(true, false, false)] // kinematic body against a static solid: nothing
     [InlineData(false, true, true)] // dynamic body against a static trigger: a trigger contact

@@ -210,7 +210,7 @@ public sealed class PhysicsWorld
         var boxes = list.Boxes;
         for (var i = list.FirstCandidate(min.Z); i < list.Count && keys[i] <= max.Z; i++)
         {
-            var c = items[i];
+            var c = items[i].Collider;
             if (boxes[i].Overlaps(min, max) && c.IsLive)
             {
                 results.Add(c);
@@ -225,7 +225,7 @@ public sealed class PhysicsWorld
         var boxes = list.Boxes;
         for (var i = list.FirstCandidate(min.Z); i < list.Count && keys[i] <= max.Z; i++)
         {
-            var c = items[i];
+            var c = items[i].Collider;
             if (!boxes[i].Overlaps(min, max) || !c.IsLive)
             {
                 continue;
@@ -565,7 +565,7 @@ public sealed class PhysicsWorld
         var boxes = list.Boxes;
         for (var i = list.FirstCandidate(min.Z); i < list.Count && keys[i] <= max.Z; i++)
         {
-            var other = items[i];
+            var other = items[i].Collider;
             if (!boxes[i].Overlaps(min, reach) || other.IsTrigger || !other.IsLive || other.AttachedBody == body)
             {
                 continue;
@@ -682,7 +682,7 @@ public sealed class PhysicsWorld
             var other = ids[i];
             if (Keep(ref now, aId, other) && !TouchedBefore(before, aId, other))
             {
-                _began.Add(new Began(from.Items[j], list.Items[i], trigger, from.CarriedOrder[j], list.Tier, i));
+                _began.Add(new Began(from.Items[j].Collider, list.Items[i].Collider, trigger, from.CarriedOrder[j], list.Tier, i));
             }
         }
 
@@ -836,15 +836,15 @@ public sealed class PhysicsWorld
         var fb = lb.Flags[ib];
         if ((fa & ColliderFlags.Sphere) != 0)
         {
-            return SphereTouches(la.Spheres[ia], fb, lb, ib) ?? Touching(la.Items[ia], lb.Items[ib]);
+            return SphereTouches(la.Spheres[ia], fb, lb, ib) ?? Touching(la.Items[ia].Collider, lb.Items[ib].Collider);
         }
 
         if ((fb & ColliderFlags.Sphere) != 0)
         {
-            return SphereTouches(lb.Spheres[ib], fa, la, ia) ?? Touching(la.Items[ia], lb.Items[ib]);
+            return SphereTouches(lb.Spheres[ib], fa, la, ia) ?? Touching(la.Items[ia].Collider, lb.Items[ib].Collider);
         }
 
-        return Touching(la.Items[ia], lb.Items[ib]);
+        return Touching(la.Items[ia].Collider, lb.Items[ib].Collider);
     }
 
     /// <summary>Whether a sphere touches the other entry's shape, or null when that needs the collider itself.</summary>

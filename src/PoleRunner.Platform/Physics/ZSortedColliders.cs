@@ -11,7 +11,7 @@ namespace PoleRunner.Platform.Physics;
 /// </summary>
 internal sealed class ZSortedColliders(int tier)
 {
-    private Collider[] _items = new Collider[64];
+    private ColliderRef[] _items = new ColliderRef[64];
     private float[] _keys = new float[64];
     private Box[] _boxes = new Box[64];
     private int[] _ids = new int[64];
@@ -34,7 +34,7 @@ internal sealed class ZSortedColliders(int tier)
     public float[] Keys => _keys;
 
     /// <summary>The colliders, in order (the first <see cref="Count"/> entries).</summary>
-    public Collider[] Items => _items;
+    public ColliderRef[] Items => _items;
 
     /// <summary>The colliders' world boxes, in order, kept beside the keys so scans stay in one array.</summary>
     public Box[] Boxes => _boxes;
@@ -111,7 +111,7 @@ internal sealed class ZSortedColliders(int tier)
         }
 
         Count--;
-        _items[Count] = null!;
+        _items[Count] = default;
         c.Tier = 0;
         c.Slot = -1;
         RecomputeReach();
@@ -123,7 +123,7 @@ internal sealed class ZSortedColliders(int tier)
         var kept = 0;
         for (var i = 0; i < Count; i++)
         {
-            var c = _items[i];
+            var c = _items[i].Collider;
             if (c.Registered)
             {
                 Shift(i, kept);
@@ -146,21 +146,37 @@ internal sealed class ZSortedColliders(int tier)
     {
         var key = c.BoxMin.Z;
         var i = c.Slot;
-        var recent = _recent[i];
-        while (i > 0 && _keys[i - 1] > key)
+        if ((i > 0 && _keys[i - 1] > key) || (i < Count - 1 && _keys[i + 1] < key))
         {
-            Shift(i - 1, i);
-            i--;
+            var recent = _recent[i];
+            while (i > 0 && _keys[i - 1] > key)
+            {
+                Shift(i - 1, i);
+                i--;
+            }
+
+            while (i < Count - 1 && _keys[i + 1] < key)
+            {
+                Shift(i + 1, i);
+                i++;
+            }
+
+            Write(i, c);
+            _recent[i] = recent;
+        }
+        else
+        {
+            // Most moves keep the entry's place: only what a move changes is written, so the arrays that
+            // stay as they were are not touched.
+            _keys[i] = key;
+            _boxes[i] = new Box(c.BoxMin, c.BoxMax);
+            _flags[i] = c.Flags;
+            if ((c.Flags & ColliderFlags.Sphere) != 0)
+            {
+                _spheres[i] = c.Sphere;
+            }
         }
 
-        while (i < Count - 1 && _keys[i + 1] < key)
-        {
-            Shift(i + 1, i);
-            i++;
-        }
-
-        Write(i, c);
-        _recent[i] = recent;
         Grow(c);
     }
 
@@ -182,13 +198,13 @@ internal sealed class ZSortedColliders(int tier)
         Array.Clear(_recent, 0, Count);
         for (var i = 0; i < Count; i++)
         {
-            _keys[i] = _items[i].BoxMin.Z;
+            _keys[i] = _items[i].Collider.BoxMin.Z;
         }
 
         Array.Sort(_keys, _items, 0, Count);
         for (var i = 0; i < Count; i++)
         {
-            Write(i, _items[i]);
+            Write(i, _items[i].Collider);
         }
 
         RecomputeReach();
@@ -196,7 +212,7 @@ internal sealed class ZSortedColliders(int tier)
 
     private void Write(int i, Collider c)
     {
-        _items[i] = c;
+        _items[i] = new ColliderRef(c);
         _keys[i] = c.BoxMin.Z;
         _boxes[i] = new Box(c.BoxMin, c.BoxMax);
         _ids[i] = c.ContactId;
@@ -209,8 +225,8 @@ internal sealed class ZSortedColliders(int tier)
 
     private void Shift(int from, int to)
     {
-        var c = _items[from];
-        _items[to] = c;
+        var c = _items[from].Collider;
+        _items[to] = new ColliderRef(c);
         _keys[to] = _keys[from];
         _boxes[to] = _boxes[from];
         _ids[to] = _ids[from];
@@ -315,4 +331,13 @@ internal struct RecentContacts
 
         return true;
     }
+}
+
+/// <summary>
+/// A collider held in a struct, so storing one in an array needs no check of the collider's type: moving an
+/// entry then writes its neighbour's slot without first reading the neighbour.
+/// </summary>
+internal readonly struct ColliderRef(Collider collider)
+{
+    public readonly Collider Collider = collider;
 }

@@ -208,12 +208,12 @@ public sealed class PhysicsWorld
         var keys = list.Keys;
         var items = list.Items;
         var boxes = list.Boxes;
+        var flags = list.Flags;
         for (var i = list.FirstCandidate(min.Z); i < list.Count && keys[i] <= max.Z; i++)
         {
-            var c = items[i].Collider;
-            if (boxes[i].Overlaps(min, max) && c.IsLive)
+            if (boxes[i].Overlaps(min, max) && (flags[i] & ColliderFlags.Live) != 0)
             {
-                results.Add(c);
+                results.Add(items[i].Collider);
             }
         }
     }
@@ -223,14 +223,15 @@ public sealed class PhysicsWorld
         var keys = list.Keys;
         var items = list.Items;
         var boxes = list.Boxes;
+        var flags = list.Flags;
         for (var i = list.FirstCandidate(min.Z); i < list.Count && keys[i] <= max.Z; i++)
         {
-            var c = items[i].Collider;
-            if (!boxes[i].Overlaps(min, max) || !c.IsLive)
+            if (!boxes[i].Overlaps(min, max) || (flags[i] & ColliderFlags.Live) == 0)
             {
                 continue;
             }
 
+            var c = items[i].Collider;
             if (boxes[i].Overlaps(origin, origin) && c.ContainsPoint(origin))
             {
                 continue;
@@ -563,10 +564,11 @@ public sealed class PhysicsWorld
         var keys = list.Keys;
         var items = list.Items;
         var boxes = list.Boxes;
+        var flags = list.Flags;
         for (var i = list.FirstCandidate(min.Z); i < list.Count && keys[i] <= max.Z; i++)
         {
-            var other = items[i].Collider;
-            if (!boxes[i].Overlaps(min, reach) || other.IsTrigger || !other.IsLive || other.AttachedBody == body)
+            if (!boxes[i].Overlaps(min, reach) || (flags[i] & (ColliderFlags.Live | ColliderFlags.Trigger)) != ColliderFlags.Live
+                || items[i].Collider.AttachedBody == body)
             {
                 continue;
             }

@@ -20,6 +20,7 @@ internal sealed class ZSortedColliders(int tier)
     private ColliderFlags[] _flags = new ColliderFlags[64];
     private System.Numerics.Vector4[] _spheres = new System.Numerics.Vector4[64];
     private RecentContacts[] _recent = new RecentContacts[64];
+    private int _lastFirst;
 
     /// <summary>Number of entries.</summary>
     public int Count { get; private set; }
@@ -60,8 +61,38 @@ internal sealed class ZSortedColliders(int tier)
     /// <summary>The first slot whose collider may reach down to <paramref name="minZ"/>.</summary>
     public int FirstCandidate(float minZ)
     {
+        // Queries tend to come in z order (pieces looking for the ground one after another), so the search
+        // starts from the last answer and widens its steps until it passes the target: a few reads next to
+        // the last ones instead of a walk from the middle of the whole list.
         var target = minZ - Reach;
-        int lo = 0, hi = Count;
+        var count = Count;
+        var hint = Math.Min(_lastFirst, count);
+        int lo, hi;
+        if (hint < count && _keys[hint] < target)
+        {
+            lo = hint + 1;
+            var step = 1;
+            while (lo + step - 1 < count && _keys[lo + step - 1] < target)
+            {
+                lo += step;
+                step <<= 1;
+            }
+
+            hi = Math.Min(lo + step - 1, count);
+        }
+        else
+        {
+            hi = hint;
+            var step = 1;
+            while (hi - step >= 0 && _keys[hi - step] >= target)
+            {
+                hi -= step;
+                step <<= 1;
+            }
+
+            lo = hi - step < 0 ? 0 : hi - step + 1;
+        }
+
         while (lo < hi)
         {
             var mid = (lo + hi) >> 1;
@@ -75,6 +106,7 @@ internal sealed class ZSortedColliders(int tier)
             }
         }
 
+        _lastFirst = lo;
         return lo;
     }
 

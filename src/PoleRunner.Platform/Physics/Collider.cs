@@ -81,7 +81,9 @@ public abstract class Collider : Component
     }
 
     /// <summary>True when the collider takes part in contacts and rays now.</summary>
-    public bool IsLive => _enabled && IsAlive && Owner.ActiveInHierarchy;
+    // The owner's state as the component keeps it (false once the owner is destroyed): contact delivery
+    // asks this of both colliders of every new contact without reading their scene objects.
+    public bool IsLive => _enabled && OwnerActive && !IsDestroyed;
 
     /// <summary>The body carrying this collider: on its own object or the nearest ancestor.</summary>
     public Body? AttachedBody

@@ -6,60 +6,61 @@ using RlMaterial = Raylib_cs.Material;
 namespace PoleRunner.Desktop.Rendering;
 
 /// <summary>
-/// The lighting shader in its two forms (per draw and instanced) with the Raylib materials that carry
-/// them. Scene uniforms are set once a frame; surface uniforms only when they change.
+/// The lighting shader in its forms (per draw and instanced; with shadows and without) with the Raylib
+/// materials that carry them. Frames drawn without shadows use programs compiled without the shadow taps,
+/// which a software GL would otherwise run for every pixel. Scene uniforms are set once a frame; surface
+/// uniforms only when they change.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
     // The material map (and texture unit) that carries the light's depth map.
     private const int ShadowMapSlot = 1;
 
-    private readonly Variant _single;
-    private readonly Variant? _instanced;
-
-    /// <summary>Compiles the shaders for the GL version Raylib runs on.</summary>
-    public LitShader()
-    {
-        var es2 = Rlgl.GetVersion() == GlVersion.OpenGlEs20;
-        if (es2)
-        {
-            _single = new Variant(Raylib.LoadShaderFromMemory(LitShaderSource.VertexEs2(), LitShaderSource.FragmentEs2()), false);
-        }
-        else
-        {
-            _single = new Variant(Raylib.LoadShaderFromMemory(LitShaderSource.Vertex(false), LitShaderSource.Fragment()), false);
-            _instanced = new Variant(Raylib.LoadShaderFromMemory(LitShaderSource.Vertex(true), LitShaderSource.Fragment()), true);
-        }
-    }
+    private readonly bool _es2 = Rlgl.GetVersion() == GlVersion.OpenGlEs20;
+    private Forms? _shadowed;
+    private Forms? _plain;
+    private Forms? _active;
 
     /// <summary>True when repeated meshes can be drawn in one instanced call.</summary>
-    public bool SupportsInstancing => _instanced is not null;
+    public bool SupportsInstancing => !_es2;
 
-    /// <summary>Sets light, ambient, fog and eye position for the frame (GL space).</summary>
+    // Each form is compiled for the GL version Raylib runs on when it is first drawn with.
+    private Forms Active => _active ??= _shadowed ??= Compile(shadows: true);
+
+    /// <summary>Sets light, ambient, fog and eye position for the frame (GL space); call after <see cref="SetShadow"/>.</summary>
     public void SetScene(RenderSettings render, Vector3 eyeGl)
     {
-        _single.SetScene(render, eyeGl);
-        _instanced?.SetScene(render, eyeGl);
+        Active.Single.SetScene(render, eyeGl);
+        Active.Instanced?.SetScene(render, eyeGl);
     }
 
     /// <summary>Sets the light's depth map for the frame, or turns shadows off (a null map).</summary>
     public void SetShadow(Raylib_cs.Texture2D? depth, in Matrix4x4 lightViewProjection, float texel)
     {
-        _single.SetShadow(depth, lightViewProjection, texel);
-        _instanced?.SetShadow(depth, lightViewProjection, texel);
+        // GL ES 2 has one form, which draws no shadows.
+        if (depth is null && !_es2)
+        {
+            _active = _plain ??= Compile(shadows: false);
+            return;
+        }
+
+        _active = _shadowed ??= Compile(shadows: true);
+        _active.Single.SetShadow(depth, lightViewProjection, texel);
+        _active.Instanced?.SetShadow(depth, lightViewProjection, texel);
     }
 
     /// <summary>Draws one mesh placed by a Raylib-layout model matrix.</summary>
     public void Draw(in Raylib_cs.Mesh mesh, in SurfaceKey surface, Raylib_cs.Texture2D texture, in Matrix4x4 model)
     {
-        _single.Prepare(surface, texture);
-        Raylib.DrawMesh(mesh, _single.Material, model);
+        var single = Active.Single;
+        single.Prepare(surface, texture);
+        Raylib.DrawMesh(mesh, single.Material, model);
     }
 
     /// <summary>Draws copies of one mesh, one per Raylib-layout model matrix.</summary>
     public void DrawInstanced(in Raylib_cs.Mesh mesh, in SurfaceKey surface, Raylib_cs.Texture2D texture, Matrix4x4* models, int count)
     {
-        if (_instanced is null)
+        if (Active.Instanced is not { } instanced)
         {
             for (var i = 0; i < count; i++)
             {
@@ -69,15 +70,43 @@ internal sealed unsafe class LitShader : IDisposable
             return;
         }
 
-        _instanced.Prepare(surface, texture);
-        Raylib.DrawMeshInstanced(mesh, _instanced.Material, models, count);
+        instanced.Prepare(surface, texture);
+        Raylib.DrawMeshInstanced(mesh, instanced.Material, models, count);
     }
 
     /// <inheritdoc />
     public void Dispose()
     {
-        _single.Dispose();
-        _instanced?.Dispose();
+        _shadowed?.Dispose();
+        _plain?.Dispose();
+        _shadowed = null;
+        _plain = null;
+        _active = null;
+    }
+
+    private Forms Compile(bool shadows)
+    {
+        if (_es2)
+        {
+            return new Forms(new Variant(Raylib.LoadShaderFromMemory(LitShaderSource.VertexEs2(), LitShaderSource.FragmentEs2()), false), null);
+        }
+
+        return new Forms(
+            new Variant(Raylib.LoadShaderFromMemory(LitShaderSource.Vertex(false, shadows), LitShaderSource.Fragment(shadows)), false),
+            new Variant(Raylib.LoadShaderFromMemory(LitShaderSource.Vertex(true, shadows), LitShaderSource.Fragment(shadows)), true));
+    }
+
+    private sealed class Forms(Variant single, Variant? instanced) : IDisposable
+    {
+        public Variant Single { get; } = single;
+
+        public Variant? Instanced { get; } = instanced;
+
+        public void Dispose()
+        {
+            Single.Dispose();
+            Instanced?.Dispose();
+        }
     }
 
     private sealed class Variant : IDisposable

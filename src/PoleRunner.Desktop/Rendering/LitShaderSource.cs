@@ -2,8 +2,8 @@ namespace PoleRunner.Desktop.Rendering;
 
 /// <summary>
 /// GLSL for lit, fogged, textured surfaces. One source, two forms: per draw (model matrix uniform) and
-/// instanced (a model matrix per instance as a vertex attribute). A GLSL 100 form serves GL ES 2 builds
-/// of Raylib, which have no instancing.
+/// instanced (a model matrix per instance as a vertex attribute), each with or without shadows. A GLSL 100
+/// form serves GL ES 2 builds of Raylib, which have no instancing.
 /// </summary>
 internal static class LitShaderSource
 {
@@ -21,7 +21,9 @@ internal static class LitShaderSource
         out vec3 fragWorld;
         out vec3 fragNormal;
         out vec2 fragUv;
+        #ifdef SHADOWS
         out vec4 fragLight;
+        #endif
 
         void main()
         {
@@ -42,7 +44,9 @@ internal static class LitShaderSource
             vec3 axisLengths2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
             fragNormal = m * (vertexNormal / max(axisLengths2, vec3(1e-8)));
             fragUv = vertexTexCoord;
+        #ifdef SHADOWS
             fragLight = lightVP * world;
+        #endif
         }
         """;
 
@@ -51,11 +55,7 @@ internal static class LitShaderSource
         in vec3 fragWorld;
         in vec3 fragNormal;
         in vec2 fragUv;
-        in vec4 fragLight;
         uniform sampler2D texture0;
-        uniform sampler2D shadowMap;
-        uniform float shadowOn;
-        uniform float shadowTexel;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -66,6 +66,12 @@ internal static class LitShaderSource
         uniform float emission;
         uniform float unlit;
         out vec4 finalColor;
+
+        #ifdef SHADOWS
+        in vec4 fragLight;
+        uniform sampler2D shadowMap;
+        uniform float shadowOn;
+        uniform float shadowTexel;
 
         // One depth comparison, blended between the four nearest map texels so that edges come out
         // smooth instead of in texel steps.
@@ -95,6 +101,13 @@ internal static class LitShaderSource
             float edge = smoothstep(0.0, 0.1, min(min(p.x, 1.0 - p.x), min(p.y, 1.0 - p.y)));
             return blocked * 0.25 * edge;
         }
+        #else
+        // Software GL runs both sides of a branch: without shadows the taps are left out of the program.
+        float Shadow(float ndl)
+        {
+            return 0.0;
+        }
+        #endif
 
         void main()
         {
@@ -182,11 +195,12 @@ internal static class LitShaderSource
         }
         """;
 
-    /// <summary>Vertex shader text for GLSL 330, instanced or not.</summary>
-    public static string Vertex(bool instanced) => "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + VertexBody;
+    /// <summary>Vertex shader text for GLSL 330, instanced or not, passing the light's view of each point on when <paramref name="shadows"/>.</summary>
+    public static string Vertex(bool instanced, bool shadows) =>
+        "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + (shadows ? "#define SHADOWS\n" : "") + VertexBody;
 
-    /// <summary>Fragment shader text for GLSL 330.</summary>
-    public static string Fragment() => "#version 330\n" + FragmentBody;
+    /// <summary>Fragment shader text for GLSL 330, with the shadow taps or without them.</summary>
+    public static string Fragment(bool shadows) => "#version 330\n" + (shadows ? "#define SHADOWS\n" : "") + FragmentBody;
 
     private const string DepthFragment = """
         out vec4 finalColor;

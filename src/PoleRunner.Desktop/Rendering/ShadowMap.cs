@@ -45,8 +45,8 @@ internal sealed unsafe class ShadowMap : IDisposable
             Log.Line("Shadows off: no depth map could be made on this GL");
         }
 
-        _single = Raylib.LoadShaderFromMemory(LitShaderSource.Vertex(false), LitShaderSource.DepthOnlyFragment());
-        _instanced = Raylib.LoadShaderFromMemory(LitShaderSource.Vertex(true), LitShaderSource.DepthOnlyFragment());
+        _single = Raylib.LoadShaderFromMemory(LitShaderSource.Vertex(false, shadows: false), LitShaderSource.DepthOnlyFragment());
+        _instanced = Raylib.LoadShaderFromMemory(LitShaderSource.Vertex(true, shadows: false), LitShaderSource.DepthOnlyFragment());
         _instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_instanced, "instanceTransform");
         _singleMaterial = Raylib.LoadMaterialDefault();
         _singleMaterial.Shader = _single;

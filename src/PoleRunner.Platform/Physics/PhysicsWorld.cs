@@ -820,8 +820,6 @@ public sealed class PhysicsWorld
         }
     }
 
-    private static bool IsDynamic(Body? body) => body is { IsKinematic: false };
-
     private static long PairKey(long ia, long ib) => ia < ib ? (ia << 32) | ib : (ib << 32) | ia;
 
     /// <summary>Whether two colliders whose world boxes overlap need the exact test to know they touch.</summary>
@@ -836,17 +834,10 @@ public sealed class PhysicsWorld
     {
         var fa = la.Flags[ia];
         var fb = lb.Flags[ib];
-        if ((fa & ColliderFlags.Sphere) != 0)
-        {
-            return SphereTouches(la.Spheres[ia], fb, lb, ib) ?? Touching(la.Items[ia].Collider, lb.Items[ib].Collider);
-        }
-
-        if ((fb & ColliderFlags.Sphere) != 0)
-        {
-            return SphereTouches(lb.Spheres[ib], fa, la, ia) ?? Touching(la.Items[ia].Collider, lb.Items[ib].Collider);
-        }
-
-        return Touching(la.Items[ia].Collider, lb.Items[ib].Collider);
+        var fromEntries = (fa & ColliderFlags.Sphere) != 0 ? SphereTouches(la.Spheres[ia], fb, lb, ib)
+            : (fb & ColliderFlags.Sphere) != 0 ? SphereTouches(lb.Spheres[ib], fa, la, ia)
+            : null;
+        return fromEntries ?? Touching(la.Items[ia].Collider, lb.Items[ib].Collider);
     }
 
     /// <summary>Whether a sphere touches the other entry's shape, or null when that needs the collider itself.</summary>

@@ -158,7 +158,12 @@ internal sealed class ZSortedColliders(int tier)
             var c = _items[i].Collider;
             if (c.Registered)
             {
-                Shift(i, kept);
+                // Entries before the first removed one stay where they are.
+                if (i != kept)
+                {
+                    Shift(i, kept);
+                }
+
                 kept++;
             }
             else

@@ -12,6 +12,7 @@ namespace PoleRunner.Game.Content.CouponUi;
 public sealed class RevealModel : Behaviour
 {
     private float _shown;
+    private SceneObject? _copiedFrom;
 
     public FitInsideBox Holder { get; set; } = null!;
 
@@ -24,11 +25,27 @@ public sealed class RevealModel : Behaviour
         _shown = 0;
         var list = LoadAllCampaigns.GetInstance?.OnMemoryData?.MemoryDataList;
         var index = CouponComponent.CouponIndex;
-        if (Holder.Transform.ChildCount > 0 || list is null || index < 0 || index >= list.Count || list[index].Asset3d is not { IsAlive: true } model)
+        if (list is null || index < 0 || index >= list.Count || list[index].Asset3d is not { IsAlive: true } model)
         {
             return;
         }
 
+        if (model == _copiedFrom && Holder.Transform.ChildCount > 0)
+        {
+            return;
+        }
+
+        // The reveal is enabled once when the level's scene is built, while the campaign drawn last level is
+        // still current; that copy, or any other campaign's, makes way for the one won now.
+        while (Holder.Transform.ChildCount > 0)
+        {
+            var old = Holder.Transform.GetChild(0).Owner;
+            old.Transform.SetParent(null);
+            old.SetActive(false);
+            Engine.Destroy(old);
+        }
+
+        _copiedFrom = model;
         var copy = Engine.Instantiate(model, Holder.Transform);
         copy.Transform.LocalPosition = Vector3.Zero;
         copy.Transform.LocalRotation = Quaternion.Identity;

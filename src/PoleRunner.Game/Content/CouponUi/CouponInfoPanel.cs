@@ -18,14 +18,14 @@ public sealed record CouponInfoView(
     ModelView Preview,
     Button Close,
     Button Visit,
-    Button Copy,
+    Button? Copy,
     Button? Play,
     MailFormView? Mail);
 
 /// <summary>
 /// A coupon information panel: the campaign's logo, sponsor, offer, a live preview of its model fitted
-/// in its box, instructions and guideline, the visit and copy buttons, then either the play button or
-/// the mail form, and a close control. The panel object carries the behaviour; it starts hidden.
+/// in its box, instructions and guideline, the visit button, then either the play button or the copy
+/// button and the mail form, and a close control. The panel object carries the behaviour; it starts hidden.
 /// </summary>
 public static class CouponInfoPanel
 {
@@ -92,17 +92,24 @@ public static class CouponInfoPanel
 
         ShowCouponInformation info = null!;
         void Click() => AudioManagerCoupons.GetInstance?.PlayButtonClickedAudio();
-        var visit = ui.Button("Visit", c, "VISIT SPONSOR", tuning.NamedColor("visit"), new Vector2(0.5f, 0), new Vector2(-114, ButtonsTop), new Vector2(214, 62), () =>
+        // The code is the prize: only the panels of won coupons (no play button) offer it to copy, and the
+        // selection's visit button takes the whole row.
+        var offersCode = !layout.Play;
+        var visit = ui.Button("Visit", c, "VISIT SPONSOR", tuning.NamedColor("visit"), new Vector2(0.5f, 0), new Vector2(offersCode ? -114 : 0, ButtonsTop), new Vector2(offersCode ? 214 : 446, 62), () =>
         {
             Click();
             info.VisitURL();
         }, 24, squeezeOnPress: true);
-        var copy = ui.Button("Copy", c, "COPY CODE", tuning.NamedColor("copy"), new Vector2(0.5f, 0), new Vector2(114, ButtonsTop), new Vector2(214, 62), () =>
+        Button? copy = null;
+        if (offersCode)
         {
-            Click();
-            info.ClickToCopy();
-            Toast.Show("Code copied: " + info.CouponCode);
-        }, 24, squeezeOnPress: true);
+            copy = ui.Button("Copy", c, "COPY CODE", tuning.NamedColor("copy"), new Vector2(0.5f, 0), new Vector2(114, ButtonsTop), new Vector2(214, 62), () =>
+            {
+                Click();
+                info.ClickToCopy();
+                Toast.Show("Code copied: " + info.CouponCode);
+            }, 24, squeezeOnPress: true);
+        }
 
         Button? play = null;
         if (layout.Play)

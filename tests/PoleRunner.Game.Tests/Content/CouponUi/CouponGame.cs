@@ -115,6 +115,10 @@ internal sealed class CouponGame : IDisposable
     public ShowCouponInformation SelectionPanel =>
         Engine.FindAll<ShowCouponInformation>(includeInactive: true).First(i => i.Transform.Parent?.Owner.Name == "CouponSelection");
 
+    /// <summary>The earned-coupons gallery's panel.</summary>
+    public ShowCouponInformation EarnedPanel =>
+        Engine.FindAll<ShowCouponInformation>(includeInactive: true).First(i => i.Transform.Parent?.Owner.Name == "EarnedCoupons");
+
     /// <summary>Shows a sample campaign in the selection's panel and presses its play button, then starts the run.</summary>
     public void PlayFor(int index, bool canShow)
     {

@@ -72,23 +72,34 @@ public sealed class CouponPanelTests
         Assert.Equal(3, game.Pickups().Count);
     }
 
-    [Fact]
-    public void Visit_opens_only_absolute_web_addresses_and_copy_puts_the_code_on_the_clipboard()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Visit_opens_only_absolute_web_addresses_and_only_a_won_coupons_panel_copies_the_code(bool earnedPanel)
     {
         using var game = new CouponGame();
-        var panel = game.SelectionPanel;
+        var panel = earnedPanel ? game.EarnedPanel : game.SelectionPanel;
+        panel.Transform.Parent!.Owner.SetActive(true);
         panel.Owner.SetActive(true);
         panel.ShowCouponInfo(game.Samples[0], true, false);
+        game.Host.Step();
 
         game.Click("Visit");
         panel.URL = "javascript:alert(1)";
         game.Click("Visit");
         panel.URL = "file:///etc/passwd";
         game.Click("Visit");
-        game.Click("Copy");
-
         Assert.Equal([game.Samples[0].Url!], game.Opened);
-        Assert.Equal(game.Samples[0].CouponCode, game.Engine.GetService<IClipboard>().Text);
+
+        // Before the coupon is won, the selection's panel neither shows a copy button nor puts the code anywhere.
+        var copy = game.Engine.FindAll<Button>().Where(b => b.Owner.Name == "Copy").ToList();
+        Assert.Equal(earnedPanel, copy.Count == 1);
+        if (earnedPanel)
+        {
+            game.Click("Copy");
+        }
+
+        Assert.Equal(earnedPanel ? game.Samples[0].CouponCode : "", game.Engine.GetService<IClipboard>().Text);
     }
 
     [Fact]

@@ -50,7 +50,9 @@ public static class DevScenes
         });
     }
 
-    private static void Start(Engine engine, SceneZeroView scene, int pieces = 7, float beforeEnd = 6f) =>
+    private static void Start(Engine engine, SceneZeroView scene, int pieces = 7, float beforeEnd = 6f)
+    {
+        PutCouponPanelsAway(engine);
         engine.Create("DevStart").AddComponent<DevStart>(d =>
         {
             d.Level = scene.Level;
@@ -58,11 +60,23 @@ public static class DevScenes
             d.pieces = pieces;
             d.beforeEnd = beforeEnd;
         });
+    }
 
-    private static void Screen(Engine engine, SceneZeroView scene, string screen) =>
+    private static void Screen(Engine engine, SceneZeroView scene, string screen)
+    {
+        PutCouponPanelsAway(engine);
         engine.Create("DevScreen").AddComponent<DevScreen>(d =>
         {
             d.Screen = screen;
             d.Scene = scene;
         });
+    }
+
+    // The run's own screens show as a player meets them after answering the coupon panels: the consent panel
+    // closed with "Not now" (nothing is sent) and the campaign selection put away, so that neither covers them.
+    private static void PutCouponPanelsAway(Engine engine)
+    {
+        engine.FindFirst<CouponUi.ConsentChoice>()?.NotNow();
+        engine.FindByName("CouponSelection")?.SetActive(false);
+    }
 }

@@ -16,7 +16,7 @@ namespace PoleRunner.Game.Tests.Content.CouponUi;
 /// </summary>
 internal sealed class CouponGame : IDisposable
 {
-    public CouponGame(bool consent = false, ulong seed = 1, bool autoplay = false, Action<Engine>? beforeStart = null, bool samplesLoaded = true)
+    public CouponGame(bool consent = false, ulong seed = 1, bool autoplay = false, Action<Engine>? beforeStart = null, bool samplesLoaded = true, string? scene = null)
     {
         ProcessFlags.Reset();
 
@@ -52,7 +52,7 @@ internal sealed class CouponGame : IDisposable
         }
 
         beforeStart?.Invoke(Engine);
-        Session = GameBootstrap.Start(Engine, new GameOptions { Seed = seed, Autoplay = autoplay }, Devices);
+        Session = GameBootstrap.Start(Engine, new GameOptions { Seed = seed, Autoplay = autoplay, Scene = scene }, Devices);
         Samples = CouponScreens.Install(Engine, samplesLoaded);
     }
 

@@ -26,7 +26,8 @@ internal static class CommandLine
                              size where the graphics driver allows, before quitting
           --headless         no window, no display: the same frames, nothing drawn, as fast as possible;
                              game time and real time advance 1/60 s per frame
-          --autoplay         let the game's bot play, on a throwaway data folder unless --data-dir is given
+          --autoplay         let the game's bot play, on a throwaway data folder unless --data-dir is given;
+                             the bot accepts the privacy policy when it is asked (use --offline to send nothing)
           --scene NAME       open a developer scene, one of:
         {Wrapped(SceneNames, 21, 100)}
           --server URL       use the campaign server at URL

@@ -9,58 +9,7 @@ public sealed class SqliteCampaignStore : SqlCampaignStore
 {
     private static readonly string[] Steps =
     [
-        """
-        CREATE TABLE campaigns (
-            campaign_id TEXT NOT NULL PRIMARY KEY,
-            game_id TEXT NOT NULL,
-            company_name TEXT NOT NULL,
-            description TEXT NOT NULL,
-            coupon_code TEXT NOT NULL,
-            url TEXT NOT NULL,
-            target_country TEXT NOT NULL,
-            instruction TEXT NOT NULL,
-            total_coupons INTEGER NOT NULL,
-            issued INTEGER NOT NULL DEFAULT 0,
-            winning_frequency REAL NOT NULL,
-            ends_at INTEGER NOT NULL,
-            version TEXT NOT NULL,
-            created_at INTEGER NOT NULL,
-            CHECK (issued >= 0 AND issued <= total_coupons)
-        );
-        CREATE INDEX campaigns_by_game ON campaigns (game_id, ends_at);
-        CREATE TABLE tokens (
-            id INTEGER PRIMARY KEY AUTOINCREMENT,
-            game_id TEXT NOT NULL,
-            user_id TEXT NOT NULL,
-            campaign_id TEXT NOT NULL REFERENCES campaigns (campaign_id),
-            earned_at INTEGER NOT NULL,
-            UNIQUE (game_id, user_id, campaign_id)
-        );
-        CREATE INDEX tokens_by_campaign ON tokens (campaign_id);
-        CREATE TABLE plays (
-            campaign_id TEXT NOT NULL REFERENCES campaigns (campaign_id),
-            day TEXT NOT NULL,
-            count INTEGER NOT NULL,
-            PRIMARY KEY (campaign_id, day)
-        );
-        CREATE TABLE mail_outbox (
-            id INTEGER PRIMARY KEY AUTOINCREMENT,
-            campaign_id TEXT NOT NULL REFERENCES campaigns (campaign_id),
-            game_id TEXT NOT NULL,
-            address TEXT NOT NULL,
-            address_hash TEXT NOT NULL,
-            subject TEXT NOT NULL,
-            body TEXT NOT NULL,
-            created_at INTEGER NOT NULL,
-            lease_until INTEGER NOT NULL,
-            attempts INTEGER NOT NULL,
-            failed INTEGER NOT NULL,
-            sent_at INTEGER,
-            last_error TEXT
-        );
-        CREATE INDEX mail_by_address ON mail_outbox (address_hash, created_at);
-        CREATE INDEX mail_waiting ON mail_outbox (sent_at, failed, lease_until);
-        """,
+        CampaignSchema.Tables(bigInteger: "INTEGER", generatedId: "INTEGER PRIMARY KEY AUTOINCREMENT"),
     ];
 
     private static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(500);

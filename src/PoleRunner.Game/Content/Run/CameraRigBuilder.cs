@@ -20,10 +20,12 @@ public static class CameraRigBuilder
         {
             c.FieldOfView = tuning.FieldOfView;
 
-            // The track is framed for a 9:16 portrait screen; a narrower one sees as much of its width, and a
-            // screen wider than a square as much as a square does, so the runner stays large in landscape.
+            // The track is framed for a 9:16 portrait screen; a narrower one sees as much of its width. A screen
+            // wider than 1.4:1 sees as far to the sides as that shape and is cut at the top and bottom, so the
+            // runner stays large in landscape; a square's shape would cut so much that only the next few rows of
+            // the track show ahead, while 1.4 still sees two or three gates past the next one.
             c.NarrowestAspect = 9f / 16f;
-            c.WidestAspect = 1f;
+            c.WidestAspect = 1.4f;
             c.Far = 320;
         });
         rig.AddComponent<SmoothCamera>(s =>

@@ -43,6 +43,9 @@ public sealed class DocumentDownloader : Behaviour
 
     private readonly StoredCampaigns _stored = new();
 
+    private static readonly ServerReplyKind<DownloadDataStructure> DocumentKind = new(
+        "campaign document", "a campaign document", "lists", "campaigns", "data", CampaignJson.ReadDocument, d => d.data?.Length ?? 0, BodyLineNamesUrl: false);
+
     /// <summary>The live downloader of the running engine, looked up in the scene when the cached one is gone.</summary>
     public static DocumentDownloader? GetInstance
     {
@@ -337,44 +340,12 @@ public sealed class DocumentDownloader : Behaviour
     // Sends the request, logs and parses the reply into the given holder (left empty when there is none).
     private IEnumerator FetchDocument(string url, DocumentReply reply)
     {
-        var request = ServerRequest.Send(Engine, url, ReplyLimits.For(Engine).Document);
-        if (request is null)
-        {
-            yield break;
-        }
-
-        yield return Wait.For(request);
-        if (!ServerRequest.Replied(request))
-        {
-            Log.Line($"campaign document request failed: {url} ({request.Error})");
-            request.Dispose();
-            yield break;
-        }
-
-        var parsed = ParsedReply<DownloadDataStructure>.Start(Engine, request, CampaignJson.ReadDocument, "data", ReplyLimits.MostRecords);
-        if (!parsed.Done.IsCompleted)
-        {
-            yield return parsed.Done;
-        }
-
-        request.Dispose();
-        Log.Line(parsed.Shown);
-        if (parsed.TooMany)
-        {
-            Log.Line($"campaign document from {url} refused: it lists more than {ReplyLimits.MostRecords} campaigns");
-        }
-        else if (parsed.Error is { } error)
-        {
-            Log.Line($"campaign document from {url} is not a campaign document: {error}");
-        }
-        else if (parsed.Value?.data is { Length: > ReplyLimits.MostRecords } many)
-        {
-            Log.Line($"campaign document from {url} refused: it lists {many.Length} campaigns, more than {ReplyLimits.MostRecords}");
-        }
-        else
+        var fetch = new ServerReplyFetch<DownloadDataStructure>(DocumentKind);
+        yield return fetch.Fetch(Engine, url);
+        if (fetch.Taken)
         {
             // A record whose id may not name a campaign is dropped here, before it can be fetched, merged or loaded.
-            reply.Document = new RefusedRecords().KeepAllowedIds(parsed.Value ?? new DownloadDataStructure());
+            reply.Document = new RefusedRecords().KeepAllowedIds(fetch.Value ?? new DownloadDataStructure());
         }
     }
 

@@ -24,6 +24,9 @@ public sealed class UnlockedCampaignCouponsDownloader : Behaviour
 
     private SavedCouponData? _existingCoupons;
 
+    private static readonly ServerReplyKind<SavedCouponData> LedgerKind = new(
+        "coupon ledger", "a ledger", "holds", "ids", "campaigns", CampaignJson.ReadLedger, l => l.campaigns?.Length ?? 0, BodyLineNamesUrl: true);
+
     /// <summary>The server's ledger as last downloaded; none until a download succeeds.</summary>
     public SavedCouponData? DownloadedCoupons;
 
@@ -131,47 +134,14 @@ public sealed class UnlockedCampaignCouponsDownloader : Behaviour
         }
 
         var url = ServerRequest.ForPlayer(SavedCouponImageDownloadUrl);
-        var request = ServerRequest.Send(Engine, url, ReplyLimits.For(Engine).Document);
-        if (request is null)
+        var fetch = new ServerReplyFetch<SavedCouponData>(LedgerKind);
+        yield return fetch.Fetch(Engine, url);
+        if (!fetch.Taken)
         {
             yield break;
         }
 
-        yield return Wait.For(request);
-        if (!ServerRequest.Replied(request))
-        {
-            Log.Line($"coupon ledger request failed: {url} ({request.Error})");
-            request.Dispose();
-            yield break;
-        }
-
-        var parsed = ParsedReply<SavedCouponData>.Start(Engine, request, CampaignJson.ReadLedger, "campaigns", ReplyLimits.MostRecords);
-        if (!parsed.Done.IsCompleted)
-        {
-            yield return parsed.Done;
-        }
-
-        request.Dispose();
-        Log.Line(url + " " + parsed.Shown);
-        if (parsed.TooMany)
-        {
-            Log.Line($"coupon ledger from {url} refused: it holds more than {ReplyLimits.MostRecords} ids");
-            yield break;
-        }
-
-        if (parsed.Error is { } error)
-        {
-            Log.Line($"coupon ledger from {url} is not a ledger: {error}");
-            yield break;
-        }
-
-        if (parsed.Value?.campaigns is { Length: > ReplyLimits.MostRecords } many)
-        {
-            Log.Line($"coupon ledger from {url} refused: it holds {many.Length} ids, more than {ReplyLimits.MostRecords}");
-            yield break;
-        }
-
-        DownloadedCoupons = parsed.Value;
+        DownloadedCoupons = fetch.Value;
         while (!DownloadDataStructure.HasCampaigns(DocumentDownloader.GetInstance?.DownloadedStructure))
         {
             yield return null;

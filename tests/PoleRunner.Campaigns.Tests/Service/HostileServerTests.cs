@@ -231,4 +231,32 @@ public sealed class HostileServerTests : IDisposable
         Assert.Equal(dripped.EndsWith("model.bin", StringComparison.Ordinal), !File.Exists(Path.Combine(Folder, "Data/AssetBundle/A/A.obj")));
         Assert.Contains(log.Lines, l => l.Contains("not fetched: Request timed out", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData("/api/campaigns", "data", "{}", "campaign document from ", "refused: it lists more than 10000 campaigns")]
+    [InlineData("/api/unlocked", "campaigns", "\"x\"", "coupon ledger from ", "refused: it holds more than 10000 ids")]
+    public void A_document_or_ledger_of_more_entries_than_a_reply_may_hold_is_refused_whole(string path, string key, string entry, string named, string refused)
+    {
+        _site.Add("A");
+        var body = $"{{\"{key}\":[{string.Join(",", Enumerable.Repeat(entry, ReplyLimits.MostRecords + 1))}]}}";
+        _site.Override(path, _ => Answer.Body(body));
+        using var log = Log.Capture();
+        using var world = new CouponWorld(Folder, _site.BaseAddress);
+        world.Accept();
+        world.RunUntil(() => log.Lines.Any(l => l.EndsWith(refused, StringComparison.Ordinal)));
+        world.Host.Step(60);
+
+        Assert.Single(log.Lines, l => l.StartsWith(named, StringComparison.Ordinal) && l.EndsWith(refused, StringComparison.Ordinal));
+        if (path == "/api/campaigns")
+        {
+            Assert.False(File.Exists(world.CampaignsFile));
+            Assert.DoesNotContain(_site.ContentPaths, p => p.StartsWith("/files/", StringComparison.Ordinal));
+        }
+        else
+        {
+            // The device had no ledger: a refused one is not adopted, and no earned campaign is asked for.
+            Assert.False(File.Exists(world.LedgerFile));
+            Assert.DoesNotContain("/api/campaign", _site.Paths);
+        }
+    }
 }

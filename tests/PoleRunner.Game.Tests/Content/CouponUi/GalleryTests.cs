@@ -231,9 +231,14 @@ public sealed class GalleryTests
         var tiles = Tiles<EarnedCouponComponent>(game);
         Assert.Equal([2], tiles.Select(t => t.CustomCouponIndex));
         Assert.Equal(-1, EarnedCouponComponent.CouponIndex);
+        var current = CouponComponent.CouponIndex;
+        Assert.NotEqual(2, current);
 
+        // The earned gallery's selection is its own: the campaign played with stays.
         game.Host.Click(tiles[0].Owner.GetComponentInChildren<Button>()!);
         game.Host.Step();
+        Assert.Equal(2, EarnedCouponComponent.CouponIndex);
+        Assert.Equal(current, CouponComponent.CouponIndex);
         var panel = game.Engine.FindFirst<LoadImagesOnEarnedCouponsPanel>()!.CouponInfo;
         Assert.True(panel.Owner.ActiveInHierarchy);
         Assert.Equal(game.Samples[2].CouponCode, panel.CouponCode);

@@ -1,10 +1,12 @@
 using PoleRunner.Platform.Core;
+using Zendry.UI;
 
 namespace PoleRunner.Game.Content.CouponUi;
 
 /// <summary>
 /// The consent panel's two answers. "Not now" closes the panel for the rest of this app run: the panel of
-/// every later level closes itself as it is created, and nothing is sent.
+/// every later level closes itself as it is created, and nothing is sent until the player asks for the
+/// panel again (<see cref="AskAgain"/>) and accepts.
 /// </summary>
 public sealed class ConsentChoice : Behaviour
 {
@@ -13,6 +15,9 @@ public sealed class ConsentChoice : Behaviour
 
     /// <summary>The accept action the panel's accept button leads to.</summary>
     public Action Accept { get; set; } = () => { };
+
+    /// <summary>Whether the panel can be asked for again: false offline, where there is nothing to consent to.</summary>
+    public bool CanAsk { get; set; } = true;
 
     protected override void OnCreate()
     {
@@ -34,5 +39,17 @@ public sealed class ConsentChoice : Behaviour
     {
         DeclinedThisRun = true;
         Owner.SetActive(false);
+    }
+
+    /// <summary>Shows the panel again while consent is not given; false when there is nothing to ask.</summary>
+    public bool AskAgain()
+    {
+        if (!CanAsk || CloseIfTermsAccepted.PrivacyPolicyAccepted)
+        {
+            return false;
+        }
+
+        Owner.SetActive(true);
+        return true;
     }
 }

@@ -73,6 +73,7 @@ public static class ConsentPanel
         // Offline there is nothing to consent to: the panel only applies stored consent and stays closed.
         if (options.BaseAddress is null && !options.IsPending)
         {
+            choice.CanAsk = false;
             root.SetActive(false);
         }
 

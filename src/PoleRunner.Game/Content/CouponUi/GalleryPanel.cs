@@ -150,7 +150,7 @@ public static class GalleryPanel
         var open = ui.Button("MyCoupons", menu, "MY COUPONS", tuning.NamedColor("visit"), new Vector2(0.5f, 0.38f), Vector2.Zero, new Vector2(230, 60), () =>
         {
             AudioManagerCoupons.GetInstance?.PlayButtonClickedAudio();
-            root.SetActive(true);
+            MyCouponsButton.Press(engine, root);
         }, 24, squeezeOnPress: true);
         return new EarnedGalleryView(gallery, panel, open, empty, info);
     }

@@ -264,6 +264,40 @@ public sealed class GalleryTests
         Assert.False(gallery.Owner.ActiveSelf);
     }
 
+    [Fact]
+    public void After_not_now_my_coupons_with_nothing_loaded_shows_the_consent_panel_again_and_its_accept_gives_consent()
+    {
+        using var game = new CouponGame(samplesLoaded: false);
+        var consent = game.Engine.FindByName("ConsentPanel")!;
+        Assert.False(consent.ActiveInHierarchy);
+
+        game.Click("MyCoupons");
+        Assert.True(consent.ActiveInHierarchy);
+        Assert.False(game.Engine.FindByName("EarnedCoupons")!.ActiveSelf);
+
+        game.Click("Accept");
+        Assert.True(CloseIfTermsAccepted.PrivacyPolicyAccepted);
+        Assert.Equal(1, game.Prefs.GetInt(MailCouponCode.PrivacyPolicyPref, 0));
+        Assert.False(consent.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(false, MyCouponsButton.OfflineText)]
+    [InlineData(true, MyCouponsButton.NotLoadedText)]
+    public void My_coupons_with_nothing_loaded_and_no_consent_to_ask_for_says_why_nothing_opens(bool online, string said)
+    {
+        // Offline the consent panel has nothing to ask; online with consent given the campaigns are not in yet.
+        using var game = new CouponGame(consent: online, samplesLoaded: false, beforeStart: online ? null : e => e.SetService(CouponServiceOptions.Offline()));
+        var shade = game.Engine.FindByName("CouponSelection")!.Transform.Children.First(c => c.Owner.Name == "Shade").Owner;
+        game.Host.Step(2);
+        game.RunUntil(() => !shade.ActiveInHierarchy, "the selection gallery's shade off the menu");
+
+        game.Click("MyCoupons");
+        Assert.Equal(said, Toast.Instance!.ToastText.Text);
+        Assert.False(game.Engine.FindByName("ConsentPanel")!.ActiveInHierarchy);
+        Assert.False(game.Engine.FindByName("EarnedCoupons")!.ActiveSelf);
+    }
+
     private static List<T> Tiles<T>(CouponGame game)
         where T : PoleRunner.Platform.Core.Behaviour =>
         game.Engine.FindAll<T>();

@@ -7,6 +7,30 @@ namespace PoleRunner.Desktop.Rendering;
 /// </summary>
 internal static class LitShaderSource
 {
+    // What the renderer sets by name for every surface, the same in both GLSL versions.
+    private const string SurfaceUniforms = """
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform float emission;
+        uniform float unlit;
+        """;
+
+    // How much fog covers this point, 0 to 1: none up to fogRange.x from the eye, full from fogRange.y on,
+    // none at all when the range is empty.
+    private const string FogFunction = """
+        float Fog()
+        {
+            float d = distance(viewPos, fragWorld);
+            return fogRange.y > fogRange.x ? clamp((d - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
+        }
+        """;
+
     private const string VertexBody = """
         uniform mat4 mvp;
         uniform mat4 lightVP;
@@ -51,21 +75,14 @@ internal static class LitShaderSource
         """;
 
     // Soft wrapped diffuse, a sky/ground ambient and a faint highlight: the look of a bright casual game.
-    private const string FragmentBody = """
+    private const string FragmentBody = $$"""
         in vec3 fragWorld;
         in vec3 fragNormal;
         in vec2 fragUv;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambientColor;
-        uniform vec3 viewPos;
-        uniform vec3 fogColor;
-        uniform vec2 fogRange;
-        uniform float emission;
-        uniform float unlit;
+        {{SurfaceUniforms}}
         out vec4 finalColor;
+
+        {{FogFunction}}
 
         #ifdef SHADOWS
         in vec4 fragLight;
@@ -132,9 +149,7 @@ internal static class LitShaderSource
             // A soft shoulder instead of a hard clip keeps brightly lit colours from washing out to white.
             vec3 over = max(rgb - 0.8, 0.0);
             rgb = min(rgb, 0.8) + 0.2 * (1.0 - exp(-over / 0.2));
-            float d = distance(viewPos, fragWorld);
-            float fog = fogRange.y > fogRange.x ? clamp((d - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
-            finalColor = vec4(mix(rgb, fogColor, fog), albedo.a);
+            finalColor = vec4(mix(rgb, fogColor, Fog()), albedo.a);
         }
         """;
 
@@ -159,22 +174,15 @@ internal static class LitShaderSource
         }
         """;
 
-    private const string Fragment100 = """
+    private const string Fragment100 = $$"""
         #version 100
         precision mediump float;
         varying vec3 fragWorld;
         varying vec3 fragNormal;
         varying vec2 fragUv;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambientColor;
-        uniform vec3 viewPos;
-        uniform vec3 fogColor;
-        uniform vec2 fogRange;
-        uniform float emission;
-        uniform float unlit;
+        {{SurfaceUniforms}}
+
+        {{FogFunction}}
 
         void main()
         {
@@ -189,9 +197,7 @@ internal static class LitShaderSource
             float ndl = dot(n, -lightDir);
             float diffuse = clamp(ndl * 0.8 + 0.2, 0.0, 1.0);
             vec3 rgb = albedo.rgb * (ambientColor * (0.8 + 0.2 * n.y) + lightColor * diffuse + vec3(emission));
-            float d = distance(viewPos, fragWorld);
-            float fog = fogRange.y > fogRange.x ? clamp((d - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
-            gl_FragColor = vec4(mix(rgb, fogColor, fog), albedo.a);
+            gl_FragColor = vec4(mix(rgb, fogColor, Fog()), albedo.a);
         }
         """;
 

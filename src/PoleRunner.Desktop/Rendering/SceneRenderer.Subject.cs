@@ -18,17 +18,7 @@ internal sealed partial class SceneRenderer
     /// </summary>
     public void DrawSubject(Engine engine, SceneObject subject, Vector3 eye, in Matrix4x4 view, in Matrix4x4 projection, RenderTexture2D target, Quaternion lightTurn)
     {
-        foreach (var batch in _used)
-        {
-            batch.Count = 0;
-            batch.CasterCount = 0;
-        }
-
-        _used.Clear();
-        _transparent.Clear();
-        _particles.Clear();
-        _trails.Clear();
-        _texts.Clear();
+        ClearCollected();
         _eye = eye;
         _frustum = Frustum.From(GlSpace.Then(view, projection));
         _castShadows = false;
@@ -44,7 +34,7 @@ internal sealed partial class SceneRenderer
         _subjectLight.AmbientColor = engine.Render.AmbientColor;
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-        Begin3D(view, projection);
+        Mode3D.Begin(view, projection);
         _shader.SetScene(_subjectLight, GlSpace.Point(eye));
         _shader.SetShadow(null, Matrix4x4.Identity, 0f);
         DrawOpaque();

@@ -85,7 +85,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         DrawShadowMap(engine.Render.LightDirection, _shadowFocus);
         Bind(target);
         Raylib.ClearBackground(RlColor.Of(camera.BackgroundColor.WithAlpha(1f)));
-        Begin3D(view, projection);
+        Mode3D.Begin(view, projection);
         _shader.SetScene(engine.Render, GlSpace.Point(_eye));
         var stats = DrawOpaque() with { MeshUploads = _meshes.Uploads, TextureUploads = _textures.Uploads };
         stats = stats with { Transparent = DrawTransparent() };
@@ -158,20 +158,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _shader.SetShadow(_shadowMap.Depth, GlSpace.Then(view, projection), ShadowMap.Texel);
     }
 
-    private static void Begin3D(in Matrix4x4 view, in Matrix4x4 projection)
-    {
-        // The same steps as Raylib's BeginMode3D, with our own matrices (Raylib's EndMode3D undoes them).
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.SetMatrixProjection(projection);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.SetMatrixModelView(view);
-        Rlgl.EnableDepthTest();
-    }
-
-    private void Collect(Engine engine)
+    // Empties what the last collection gathered; the batches stay, for the next frame to fill again.
+    private void ClearCollected()
     {
         foreach (var batch in _used)
         {
@@ -184,6 +172,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _particles.Clear();
         _trails.Clear();
         _texts.Clear();
+    }
+
+    private void Collect(Engine engine)
+    {
+        ClearCollected();
         var roots = engine.Roots;
         for (var i = 0; i < roots.Count; i++)
         {

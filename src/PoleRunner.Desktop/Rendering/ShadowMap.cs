@@ -93,14 +93,7 @@ internal sealed unsafe class ShadowMap : IDisposable
     {
         Raylib.BeginTextureMode(_target);
         Rlgl.ClearScreenBuffers();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.SetMatrixProjection(projection);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.SetMatrixModelView(view);
-        Rlgl.EnableDepthTest();
+        Mode3D.Begin(view, projection);
 
         // Back faces into the map: lit faces then never shadow themselves.
         Rlgl.SetCullFace(0);

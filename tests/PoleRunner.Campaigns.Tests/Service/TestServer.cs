@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using PoleRunner.Tests.Shared;
 
 namespace PoleRunner.Campaigns.Tests.Service;
 
@@ -41,7 +42,7 @@ internal abstract record Answer
 /// </summary>
 internal sealed class TestServer : IDisposable
 {
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly LoopbackListener _listener;
     private readonly List<string> _targets = [];
 
     // The refusing ports' sockets, held so that their ports stay taken.
@@ -50,14 +51,13 @@ internal sealed class TestServer : IDisposable
     public TestServer(Func<string, Answer> route)
     {
         Route = route;
-        _listener.Start();
-        _ = AcceptLoop();
+        _listener = new LoopbackListener(Serve);
     }
 
     /// <summary>The route in use; a test may swap it between runs.</summary>
     public Func<string, Answer> Route { get; set; }
 
-    public string BaseAddress => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}";
+    public string BaseAddress => _listener.BaseAddress;
 
     /// <summary>Request targets (path and query) received so far.</summary>
     public IReadOnlyList<string> Targets
@@ -104,59 +104,23 @@ internal sealed class TestServer : IDisposable
         return $"http://127.0.0.1:{((IPEndPoint)socket.LocalEndPoint!).Port}";
     }
 
-    public void Dispose() => _listener.Stop();
+    public void Dispose() => _listener.Dispose();
 
-    private async Task AcceptLoop()
+    private async Task Serve(string requestLine, NetworkStream stream)
     {
-        while (true)
+        var parts = requestLine.Split(' ');
+        if (parts.Length < 2)
         {
-            TcpClient client;
-            try
-            {
-                client = await _listener.AcceptTcpClientAsync();
-            }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException)
-            {
-                return;
-            }
-
-            _ = Serve(client);
+            return;
         }
-    }
 
-    private async Task Serve(TcpClient client)
-    {
-        using (client)
+        var target = parts[1];
+        lock (_targets)
         {
-            try
-            {
-                var stream = client.GetStream();
-                var head = new StringBuilder();
-                var one = new byte[1];
-                while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal) && await stream.ReadAsync(one) == 1)
-                {
-                    head.Append((char)one[0]);
-                }
-
-                var parts = head.ToString().Split("\r\n")[0].Split(' ');
-                if (parts.Length < 2)
-                {
-                    return;
-                }
-
-                var target = parts[1];
-                lock (_targets)
-                {
-                    _targets.Add(target);
-                }
-
-                await Write(stream, Route(target));
-            }
-            catch (IOException)
-            {
-                // The client went away (a dropped or cancelled request).
-            }
+            _targets.Add(target);
         }
+
+        await Write(stream, Route(target));
     }
 
     private static async Task Write(NetworkStream stream, Answer answer)

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using PoleRunner.Platform.Services;
+using PoleRunner.Tests.Shared;
 using WebRequest = PoleRunner.Platform.Services.WebRequest;
 
 namespace PoleRunner.Platform.Tests.Services;
@@ -162,16 +163,19 @@ public sealed class HttpServiceTests : IDisposable
     /// <summary>A socket server on 127.0.0.1 that reads one request per connection and answers as told.</summary>
     private sealed class RawServer : IDisposable
     {
-        private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-        private readonly Func<string, NetworkStream, Task> _answer;
+        private readonly LoopbackListener _listener;
         private readonly List<string> _requestLines = [];
 
-        public RawServer(Func<string, NetworkStream, Task> answer)
-        {
-            _answer = answer;
-            _listener.Start();
-            _ = AcceptLoop();
-        }
+        public RawServer(Func<string, NetworkStream, Task> answer) =>
+            _listener = new LoopbackListener(async (requestLine, stream) =>
+            {
+                lock (_requestLines)
+                {
+                    _requestLines.Add(requestLine);
+                }
+
+                await answer(requestLine, stream);
+            });
 
         public IReadOnlyList<string> RequestLines
         {
@@ -184,49 +188,8 @@ public sealed class HttpServiceTests : IDisposable
             }
         }
 
-        public string Url(string pathAndQuery) => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}{pathAndQuery}";
+        public string Url(string pathAndQuery) => _listener.BaseAddress + pathAndQuery;
 
-        public void Dispose() => _listener.Stop();
-
-        private async Task AcceptLoop()
-        {
-            while (true)
-            {
-                TcpClient client;
-                try
-                {
-                    client = await _listener.AcceptTcpClientAsync();
-                }
-                catch (Exception e) when (e is SocketException or ObjectDisposedException)
-                {
-                    return;
-                }
-
-                _ = Serve(client);
-            }
-        }
-
-        private async Task Serve(TcpClient client)
-        {
-            using (client)
-            {
-                var stream = client.GetStream();
-                var head = new StringBuilder();
-                var buffer = new byte[1];
-                while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal)
-                    && await stream.ReadAsync(buffer) == 1)
-                {
-                    head.Append((char)buffer[0]);
-                }
-
-                var requestLine = head.ToString().Split("\r\n")[0];
-                lock (_requestLines)
-                {
-                    _requestLines.Add(requestLine);
-                }
-
-                await _answer(requestLine, stream);
-            }
-        }
+        public void Dispose() => _listener.Dispose();
     }
 }

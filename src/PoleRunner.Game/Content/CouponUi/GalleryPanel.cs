@@ -109,7 +109,8 @@ public static class GalleryPanel
         empty.Shadow = null;
         var tiles = engine.Create("Tiles", card.Owner);
         tiles.AddComponent<Widget>(w => w.At(new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(470, 240)));
-        ui.Text("TapHint", card.Owner, "tap a coupon for its code", 22, new Vector2(0.5f, 1), new Vector2(0, -34), new Vector2(420, 34), tuning.NamedColor("muted")).Shadow = null;
+        var tapHint = ui.Text("CodeHint", card.Owner, "tap a coupon for its code", 22, new Vector2(0.5f, 1), new Vector2(0, -34), new Vector2(420, 34), tuning.NamedColor("muted"));
+        tapHint.Shadow = null;
         var row = tiles.AddComponent<TileRow>(r => r.TileSize = TileSize);
         root.AddComponent<CardFitsTiles>(f =>
         {
@@ -144,6 +145,7 @@ public static class GalleryPanel
         {
             h.Tiles = row;
             h.Hint = empty.Owner;
+            h.TapHint = tapHint.Owner;
         });
         root.SetActive(false);
 

@@ -223,6 +223,8 @@ public sealed class GalleryTests
         game.Click("MyCoupons");
         game.Host.Step();
         Assert.Empty(Tiles<EarnedCouponComponent>(game));
+        Assert.True(game.Engine.FindByName("Empty")!.ActiveInHierarchy);
+        Assert.False(game.Engine.FindByName("CodeHint")!.ActiveInHierarchy);
 
         game.Click("Close");
         game.NextLevel();
@@ -230,6 +232,8 @@ public sealed class GalleryTests
         game.Host.Step();
         var tiles = Tiles<EarnedCouponComponent>(game);
         Assert.Equal([2], tiles.Select(t => t.CustomCouponIndex));
+        Assert.False(game.Engine.FindByName("Empty")!.ActiveInHierarchy);
+        Assert.True(game.Engine.FindByName("CodeHint")!.ActiveInHierarchy);
         Assert.Equal(-1, EarnedCouponComponent.CouponIndex);
         var current = CouponComponent.CouponIndex;
         Assert.NotEqual(2, current);

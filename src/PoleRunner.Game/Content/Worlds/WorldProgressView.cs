@@ -21,6 +21,10 @@ public sealed record WorldProgressView(Slider Slider, Image Icon, SceneObject Sh
     /// <summary>Size of the card in reference units.</summary>
     public static readonly Vector2 CardSize = new(460, 150);
 
+    // The title and the bar end where the shine's rays, at their longest, leave clear space before them.
+    private const float TextWidth = 250;
+    private const float RaysSize = 170;
+
     private static readonly Lazy<Sprite> RaysSprite = new(PaintRays);
     private static readonly Lazy<Sprite> PlateSprite = new(PaintPlate);
 
@@ -41,10 +45,10 @@ public sealed record WorldProgressView(Slider Slider, Image Icon, SceneObject Sh
         var center = UiKit.Center;
         ui.Box("Card", card, new Color(0.05f, 0.08f, 0.2f, 0.35f), center, new Vector2(0, 6), CardSize, 0.22f);
         ui.Box("CardFace", card, Color.FromHex("#2B3A7A").WithAlpha(0.92f), center, Vector2.Zero, CardSize, 0.22f);
-        ui.Box("BarTrack", card, Color.FromHex("#111A3D"), new Vector2(0, 0.5f), new Vector2(26, 22), new Vector2(290, 38), 0.5f);
-        var fill = ui.Box("BarFill", card, Color.FromHex("#FFC23C"), new Vector2(0, 0.5f), new Vector2(30, 22), new Vector2(282, 30), 0.5f);
+        ui.Box("BarTrack", card, Color.FromHex("#111A3D"), new Vector2(0, 0.5f), new Vector2(26, 22), new Vector2(TextWidth, 38), 0.5f);
+        var fill = ui.Box("BarFill", card, Color.FromHex("#FFC23C"), new Vector2(0, 0.5f), new Vector2(30, 22), new Vector2(TextWidth - 8, 30), 0.5f);
         fill.FillMode = FillMode.Horizontal;
-        var count = ui.Text("Count", card, "0 / 5", 24, new Vector2(0, 0.5f), new Vector2(26, 22), new Vector2(290, 38), Color.White);
+        var count = ui.Text("Count", card, "0 / 5", 24, new Vector2(0, 0.5f), new Vector2(26, 22), new Vector2(TextWidth, 38), Color.White);
         card.AddComponent<SliderFillView>(v =>
         {
             v.Slider = slider;
@@ -62,7 +66,7 @@ public sealed record WorldProgressView(Slider Slider, Image Icon, SceneObject Sh
             i.Sprite = RaysSprite.Value;
             i.Color = Color.FromHex("#FFF3B0");
         });
-        rays.At(iconAnchor, iconPos, new Vector2(230, 230), center);
+        rays.At(iconAnchor, iconPos, new Vector2(RaysSize, RaysSize), center);
         var icon = ui.Box("Icon", card, Color.Black, iconAnchor, iconPos, new Vector2(100, 100), 0);
         icon.Pivot = center;
         var confetti = engine.Create("Confetti", card);
@@ -70,8 +74,8 @@ public sealed record WorldProgressView(Slider Slider, Image Icon, SceneObject Sh
         confetti.AddComponent<UiConfetti>();
         confetti.SetActive(false);
 
-        // Last, so drawn over the shine's rays and the confetti; it ends before the plate and shrinks rather than run under it.
-        var title = ui.Text("WorldTitle", card, NextCaption, 27, new Vector2(0, 0), new Vector2(28, 22), new Vector2(290, 40), Color.FromHex("#FFE27A"), TextAlign.Left);
+        // Last, so drawn over the confetti; it ends before the rays reach and shrinks rather than run under them.
+        var title = ui.Text("WorldTitle", card, NextCaption, 27, new Vector2(0, 0), new Vector2(28, 22), new Vector2(TextWidth, 40), Color.FromHex("#FFE27A"), TextAlign.Left);
         title.ShrinkToFit = true;
         shineObj.AddComponent<ShinePulse>(p =>
         {

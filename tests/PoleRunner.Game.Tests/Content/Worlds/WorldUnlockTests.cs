@@ -35,6 +35,36 @@ public sealed class WorldUnlockTests
     }
 
     [Fact]
+    public void The_unlock_shine_keeps_clear_of_the_title_and_the_bar_from_its_pop_through_its_breathing()
+    {
+        using var scene = new WorldsScene(Stored(0, 4));
+        scene.ShowLevelClear();
+        scene.Host.Step(62);
+        Assert.True(WorldsScene.Unlock.shine!.ActiveInHierarchy);
+        var rays = WorldsScene.Unlock.shine.GetComponent<Platform.Ui.Image>()!;
+        var title = scene.Widget<Platform.Ui.Label>("WorldTitle");
+        var bar = scene.Widget<Platform.Ui.Image>("BarTrack");
+
+        // The rays are painted out to 126 of the sprite's 128 half-width; a breath lasts about 1.6 s.
+        for (var frame = 0; frame < 120; frame++)
+        {
+            var r = rays.ScreenRect;
+            var reach = r.Width * 0.5f * 126f / 128f;
+            var center = new System.Numerics.Vector2(r.X + (r.Width * 0.5f), r.Y + (r.Height * 0.5f));
+            Assert.True(Distance(center, title.ScreenRect) > reach, $"the rays reach the title at frame {frame}");
+            Assert.True(Distance(center, bar.ScreenRect) > reach, $"the rays reach the bar at frame {frame}");
+            scene.Host.Step();
+        }
+    }
+
+    private static float Distance(System.Numerics.Vector2 point, Platform.Ui.ScreenRect rect)
+    {
+        var dx = MathF.Max(0, MathF.Max(rect.X - point.X, point.X - (rect.X + rect.Width)));
+        var dy = MathF.Max(0, MathF.Max(rect.Y - point.Y, point.Y - (rect.Y + rect.Height)));
+        return MathF.Sqrt((dx * dx) + (dy * dy));
+    }
+
+    [Fact]
     public void The_bar_stands_still_until_the_panel_shows_it()
     {
         using var scene = new WorldsScene(Stored(0, 4));

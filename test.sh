@@ -28,31 +28,14 @@ if [ ${#need_pkgs[@]} -gt 0 ]; then
   fi
 fi
 
-# True when DISPLAY names an X server that is there (a local socket, or a TCP port that answers).
-display_answers() {
-  local d="${DISPLAY:-}" host n
-  [ -n "$d" ] || return 1
-  host="${d%%:*}"; n="${d#*:}"; n="${n%%.*}"
-  [[ "$n" =~ ^[0-9]+$ ]] || return 1
-  if [ -z "$host" ] || [ "$host" = unix ]; then [ -S "/tmp/.X11-unix/X$n" ]
-  else timeout 2 bash -c "exec 3<>/dev/tcp/$host/$((6000 + n))" 2>/dev/null; fi
-}
-
-xvfb_pid=""
-if ! display_answers && command -v Xvfb >/dev/null 2>&1; then
-  # Xvfb picks a free display itself and writes its number once it is ready, so parallel runs never share one.
-  fifo=$(mktemp -u /tmp/poleRunner-xvfb.XXXXXX); mkfifo "$fifo"
-  Xvfb -displayfd 3 -screen 0 1600x1200x24 -nolisten tcp 3>"$fifo" >/tmp/poleRunner-xvfb.log 2>&1 &
-  xvfb_pid=$!
-  read -r -t 20 display_number <"$fifo" || display_number=""
-  rm -f "$fifo"
-  [ -n "$display_number" ] && export DISPLAY=":$display_number" || echo "test.sh: Xvfb did not start; window tests may be skipped"
-fi
+# A display for the window tests: the one DISPLAY names, or an Xvfb started here; without one they skip.
+. tools/x-display.sh
+start_display /tmp/poleRunner-xvfb.log || [ $? = 1 ] || echo "test.sh: Xvfb did not start; window tests may be skipped"
 
 # The campaign server's storage tests also run on a throwaway PostgreSQL (durability off: it is thrown away);
 # without one they skip, and the line below says so.
 . tools/throwaway-postgres.sh
-cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true; stop_postgres; }
+cleanup() { stop_display; stop_postgres; }
 trap cleanup EXIT
 trap "exit 130" INT TERM
 if start_postgres -c fsync=off -c synchronous_commit=off -c full_page_writes=off; then

@@ -13,27 +13,9 @@ quick=""
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build PoleRunner.slnx -c Release -nologo -v q >/dev/null || { echo "run.sh: the build failed"; exit 1; }
 
-# True when DISPLAY names an X server that is there (a local socket, or a TCP port that answers).
-display_answers() {
-  local d="${DISPLAY:-}" host n
-  [ -n "$d" ] || return 1
-  host="${d%%:*}"; n="${d#*:}"; n="${n%%.*}"
-  [[ "$n" =~ ^[0-9]+$ ]] || return 1
-  if [ -z "$host" ] || [ "$host" = unix ]; then [ -S "/tmp/.X11-unix/X$n" ]
-  else timeout 2 bash -c "exec 3<>/dev/tcp/$host/$((6000 + n))" 2>/dev/null; fi
-}
-
-xvfb_pid=""
-if ! display_answers && command -v Xvfb >/dev/null 2>&1; then
-  fifo=$(mktemp -u /tmp/polerunner-bench-xvfb.XXXXXX); mkfifo "$fifo"
-  Xvfb -displayfd 3 -screen 0 1600x1200x24 -nolisten tcp 3>"$fifo" >/tmp/polerunner-bench-xvfb.log 2>&1 &
-  xvfb_pid=$!
-  read -r -t 20 number <"$fifo" || number=""
-  rm -f "$fifo"
-  [ -n "$number" ] && export DISPLAY=":$number" || echo "run.sh: Xvfb did not start; the window benches will fail" >&2
-fi
-cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null; true; }
-trap cleanup EXIT
+. tools/x-display.sh
+start_display /tmp/polerunner-bench-xvfb.log || [ $? = 1 ] || echo "run.sh: Xvfb did not start; the window benches will fail" >&2
+trap stop_display EXIT
 
 logs=$(mktemp -d /tmp/polerunner-bench-XXXXXX)
 load_before=$(cut -d' ' -f1 /proc/loadavg 2>/dev/null || echo "?")

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using PoleRunner.Bench;
 
 namespace PoleRunner.Desktop.Tests;
 
@@ -7,27 +8,9 @@ internal static class ShellProcess
 {
     public sealed record Result(int ExitCode, string Output);
 
-    public static string ExecutablePath
-    {
-        get
-        {
-            // The test runs from tests/PoleRunner.Desktop.Tests/bin/<Configuration>/<tfm>/.
-            var here = new DirectoryInfo(AppContext.BaseDirectory);
-            var tfm = here.Name;
-            var configuration = here.Parent!.Name;
-            var root = here;
-            while (root is not null && !File.Exists(Path.Combine(root.FullName, "PoleRunner.slnx")))
-            {
-                root = root.Parent;
-            }
-
-            Assert.NotNull(root);
-            var name = OperatingSystem.IsWindows() ? "PoleRunner.exe" : "PoleRunner";
-            var path = Path.Combine(root.FullName, "src", "PoleRunner.Desktop", "bin", configuration, tfm, name);
-            Assert.True(File.Exists(path), $"Build the Desktop project first: {path} is missing");
-            return path;
-        }
-    }
+    // The game as built in the configuration and for the framework this test runs in.
+    public static string ExecutablePath =>
+        Executables.Find("src/PoleRunner.Desktop", OperatingSystem.IsWindows() ? "PoleRunner.exe" : "PoleRunner");
 
     public static Result Run(IEnumerable<string> args, bool withDisplay, IReadOnlyDictionary<string, string>? environment = null)
     {

@@ -22,6 +22,9 @@ public sealed class PlayerController : Behaviour
     public Vector3 screenPoint;
     public Vector3 offset;
 
+    // The screen's size when the drag took its depth and offset.
+    private (int Width, int Height) _dragScreen;
+
     protected override void OnCreate() => Instance = this;
 
     protected override void OnUpdate()
@@ -75,11 +78,17 @@ public sealed class PlayerController : Behaviour
         }
 
         var pointer = input.PointerPosition;
+        var screen = (Engine.Screen.Width, Engine.Screen.Height);
         if (input.PointerWentDown)
         {
             canDrag = true;
-            screenPoint = cam.WorldToScreenPoint(Transform.Position);
-            offset = Transform.Position - cam.ScreenToWorldPoint(new Vector3(pointer.X, pointer.Y, screenPoint.Z));
+            Anchor(cam, pointer, screen);
+        }
+        else if (input.PointerHeld && canDrag && screen != _dragScreen)
+        {
+            // The window changed shape under the held pointer, and with it the world point under every pixel:
+            // the drag starts over from here instead of throwing the runner sideways.
+            Anchor(cam, pointer, screen);
         }
         else if (input.PointerHeld && canDrag)
         {
@@ -92,5 +101,13 @@ public sealed class PlayerController : Behaviour
         {
             canDrag = false;
         }
+    }
+
+    // Takes the drag's depth and the runner's offset from the world point under the pointer.
+    private void Anchor(Camera cam, Vector2 pointer, (int Width, int Height) screen)
+    {
+        screenPoint = cam.WorldToScreenPoint(Transform.Position);
+        offset = Transform.Position - cam.ScreenToWorldPoint(new Vector3(pointer.X, pointer.Y, screenPoint.Z));
+        _dragScreen = screen;
     }
 }

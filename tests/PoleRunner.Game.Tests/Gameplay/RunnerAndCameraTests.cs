@@ -65,6 +65,36 @@ public sealed class RunnerAndCameraTests
         Assert.False(runner.canDrag);
     }
 
+    [Theory]
+    [InlineData(1600, 900)]
+    [InlineData(270, 480)]
+    public void A_window_resized_under_a_held_finger_leaves_the_runner_where_it_is_and_the_drag_goes_on_from_there(int width, int height)
+    {
+        using var scene = new GameplayScene();
+        scene.Engine.Screen.Width = 540;
+        scene.Engine.Screen.Height = 960;
+        scene.Host.Step();
+        scene.StartRun();
+        var runner = GameplayScene.Runner;
+        var cam = scene.Engine.MainCamera!;
+        var p = cam.WorldToScreenPoint(runner.Transform.Position);
+        var press = new Vector2(p.X + 40, p.Y);
+        scene.Host.PointerDown(press);
+        scene.Host.PointerMove(press + new Vector2(60, 0));
+        var x = runner.Transform.Position.X;
+
+        // The pointer keeps its pixel place in the window while the window (and so the view) changes shape.
+        scene.Engine.Screen.Width = width;
+        scene.Engine.Screen.Height = height;
+        scene.Host.PointerMove(press + new Vector2(60, 0));
+        Assert.Equal(x, runner.Transform.Position.X, 3);
+
+        // Moving the finger on moves the runner the way it moves, about as far on the screen (the camera runs along).
+        var before = cam.WorldToScreenPoint(runner.Transform.Position).X;
+        scene.Host.PointerMove(press + new Vector2(80, 0));
+        Assert.InRange(cam.WorldToScreenPoint(runner.Transform.Position).X - before, 12f, 28f);
+    }
+
     [Fact]
     public void A_press_before_the_run_starts_no_drag()
     {

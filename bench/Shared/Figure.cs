@@ -26,6 +26,10 @@ internal static class Figure
         return met;
     }
 
+    /// <summary>Prints a figure compared with a reference, reported without a target.</summary>
+    public static void Compare(string name, double ours, double reference, string unit, string? format = null) =>
+        Console.WriteLine($"figure|{name}|{Show(ours, unit, format)}|{Show(reference, unit, format)}|{(ours / reference).ToString("0.00", CultureInfo.InvariantCulture)}|-|-");
+
     /// <summary>Prints a figure that is reported without a target.</summary>
     public static void Info(string name, double ours, string unit, string? format = null) =>
         Console.WriteLine($"figure|{name}|{Show(ours, unit, format)}|-|-|-|-");

@@ -234,6 +234,7 @@ internal sealed class GameApp
             if (input.WentDown(KeyboardKey.F11))
             {
                 Raylib.ToggleBorderlessWindowed();
+                input.WindowReshaped();
             }
 
             quality.StartFrame(_engine.TryGetService<IPreferences>(), frameRate);

@@ -16,6 +16,7 @@ internal sealed class RaylibInput : IDisposable
     private readonly List<KeyboardKey> _pressed = [];
     private readonly HashSet<Key> _down = [];
     private readonly MissedRelease _missedRelease = new();
+    private readonly WindowPresence _presence = new();
     private X11PointerButtons? _buttons;
 
     /// <summary>
@@ -42,6 +43,12 @@ internal sealed class RaylibInput : IDisposable
         if (PointerFromWindow)
         {
             PumpPointer(input);
+
+            // The bot plays on when its window is left; a player's run waits.
+            if (_presence.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()))
+            {
+                input.LeaveWindow();
+            }
         }
 
         PumpKeys(input);
@@ -59,6 +66,9 @@ internal sealed class RaylibInput : IDisposable
             input.Type(_typed.ToString());
         }
     }
+
+    /// <summary>Call when the game changes the window's shape itself (fullscreen and back).</summary>
+    public void WindowReshaped() => _presence.Forget();
 
     /// <inheritdoc />
     public void Dispose() => _buttons?.Dispose();

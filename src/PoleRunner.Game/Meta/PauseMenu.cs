@@ -1,9 +1,11 @@
 using PoleRunner.Platform.Core;
+using PoleRunner.Platform.Diagnostics;
 using PoleRunner.Platform.Input;
 
 /// <summary>
 /// Esc (or the HUD's pause button) freezes a running level: game time stops and the runner stops
-/// steering until the overlay's resume. Only a running level can be paused.
+/// steering until the overlay's resume. A window that loses the focus or is minimized pauses the level
+/// too, so a player who turns to another window finds the run waiting. Only a running level can be paused.
 /// </summary>
 public sealed class PauseMenu : Behaviour
 {
@@ -48,6 +50,17 @@ public sealed class PauseMenu : Behaviour
     /// <inheritdoc />
     protected override void OnUpdate()
     {
+        if (Engine.Input.WindowLeft)
+        {
+            if (!IsPaused && GameManager.Instance.isPlaying)
+            {
+                Log.Line("The window lost the focus: the level is paused");
+            }
+
+            Pause();
+            return;
+        }
+
         if (!Engine.Input.KeyWentDown(Key.Escape))
         {
             return;

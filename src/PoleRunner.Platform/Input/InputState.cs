@@ -18,6 +18,7 @@ public sealed class InputState
     private readonly Queue<(Vector2 Position, bool Held)> _pointerEvents = new();
     private bool _nextPointerHeld;
     private bool _wasHeld;
+    private bool _nextWindowLeft;
     private Vector2 _nextPointer;
 
     /// <summary>Pointer position in screen pixels, origin at the top left.</summary>
@@ -81,6 +82,12 @@ public sealed class InputState
     /// <summary>Reports typed text before the next frame.</summary>
     public void Type(string text) => _nextText.Append(text);
 
+    /// <summary>True in the frame after the window went out of the player's hands: it lost the focus or was minimized.</summary>
+    public bool WindowLeft { get; private set; }
+
+    /// <summary>Reports, before the next frame, that the window lost the focus or was minimized.</summary>
+    public void LeaveWindow() => _nextWindowLeft = true;
+
     internal void BeginFrame()
     {
         // One change of the button a frame; an event that changes nothing (a second press while held) is passed over.
@@ -115,6 +122,8 @@ public sealed class InputState
         _keysHeld.UnionWith(_nextKeysHeld);
         TypedText = _nextText.Length == 0 ? "" : _nextText.ToString();
         _nextText.Clear();
+        WindowLeft = _nextWindowLeft;
+        _nextWindowLeft = false;
     }
 
     internal void EndFrame()

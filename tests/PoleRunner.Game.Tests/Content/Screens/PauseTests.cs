@@ -31,6 +31,28 @@ public sealed class PauseTests
     }
 
     [Fact]
+    public void A_window_left_during_a_run_pauses_it_once_and_leaves_the_menu_alone()
+    {
+        using var scene = new WorldsScene();
+        scene.Engine.Input.LeaveWindow();
+        scene.Host.Step();
+        Assert.False(scene.Pause.IsPaused);
+
+        WorldsScene.Ui.StartGamePressed();
+        scene.Host.Step(10);
+        scene.Engine.Input.LeaveWindow();
+        scene.Host.Step();
+        Assert.True(scene.Pause.IsPaused);
+        Assert.True(scene.Pause.Overlay.ActiveInHierarchy);
+
+        // Leaving again while paused keeps the pause (it does not toggle as Esc does).
+        scene.Engine.Input.LeaveWindow();
+        scene.Host.Step(5);
+        Assert.True(scene.Pause.IsPaused);
+        Assert.Equal(0f, scene.Engine.Time.TimeScale);
+    }
+
+    [Fact]
     public void A_level_that_is_not_running_cannot_be_paused()
     {
         using var scene = new WorldsScene();

@@ -1,15 +1,22 @@
 using System.Numerics;
 using PoleRunner.Platform.Animation;
 using PoleRunner.Platform.Core;
+using PoleRunner.Platform.Input;
 using PoleRunner.Platform.Physics;
 using PoleRunner.Platform.Rendering;
 
-/// <summary>The runner: accelerates along +z while the level runs and follows a dragged finger sideways.</summary>
+/// <summary>
+/// The runner: accelerates along +z while the level runs and follows a dragged finger sideways; without a drag,
+/// the arrow keys (or A and D) steer it at a steady sideways speed.
+/// </summary>
 public sealed class PlayerController : Behaviour
 {
     private const float Acceleration = 25f;
     private const float Deceleration = 15f;
     private const float CorridorHalfWidth = 2f;
+
+    // Sideways speed under a held steering key: the whole corridor in about half a second.
+    private const float KeySteerSpeed = 8f;
 
     public static PlayerController Instance = null!;
 
@@ -101,6 +108,25 @@ public sealed class PlayerController : Behaviour
         {
             canDrag = false;
         }
+
+        if (!canDrag)
+        {
+            SteerByKeys(input);
+        }
+    }
+
+    private void SteerByKeys(InputState input)
+    {
+        var left = input.KeyHeld(Key.Left) || input.KeyHeld(Key.A);
+        var right = input.KeyHeld(Key.Right) || input.KeyHeld(Key.D);
+        if (left == right)
+        {
+            return;
+        }
+
+        var p = Transform.Position;
+        var x = Math.Clamp(p.X + ((right ? 1f : -1f) * KeySteerSpeed * Time.DeltaTime), -CorridorHalfWidth, CorridorHalfWidth);
+        Transform.Position = new Vector3(x, p.Y, p.Z);
     }
 
     // Takes the drag's depth and the runner's offset from the world point under the pointer.

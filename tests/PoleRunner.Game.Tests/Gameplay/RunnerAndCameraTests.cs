@@ -1,4 +1,5 @@
 using System.Numerics;
+using PoleRunner.Platform.Input;
 
 namespace PoleRunner.Game.Tests.Gameplay;
 
@@ -63,6 +64,49 @@ public sealed class RunnerAndCameraTests
 
         scene.Host.PointerUp(press);
         Assert.False(runner.canDrag);
+    }
+
+    // Held keys and the sideways place after 6 and after 60 frames (8 units a second, held inside the corridor).
+    [Theory]
+    [InlineData(new[] { Key.Right }, 0.8f, 2f)]
+    [InlineData(new[] { Key.D }, 0.8f, 2f)]
+    [InlineData(new[] { Key.Left }, -0.8f, -2f)]
+    [InlineData(new[] { Key.A }, -0.8f, -2f)]
+    [InlineData(new[] { Key.Left, Key.Right }, 0f, 0f)]
+    public void Steering_keys_move_the_runner_sideways_within_the_corridor(Key[] keys, float afterSix, float afterSixty)
+    {
+        using var scene = new GameplayScene();
+        scene.Host.Step();
+        foreach (var key in keys)
+        {
+            scene.Engine.Input.PressKey(key);
+        }
+
+        // Not while the menu waits.
+        scene.Host.Step(6);
+        var runner = GameplayScene.Runner;
+        Assert.Equal(0f, runner.Transform.Position.X);
+
+        scene.StartRun();
+        scene.Host.Step(5);
+        Assert.Equal(afterSix, runner.Transform.Position.X, 3);
+        scene.Host.Step(54);
+        Assert.Equal(afterSixty, runner.Transform.Position.X, 3);
+    }
+
+    [Fact]
+    public void A_held_drag_steers_alone_while_a_steering_key_is_down()
+    {
+        using var scene = new GameplayScene();
+        scene.Host.Step();
+        scene.StartRun();
+        var runner = GameplayScene.Runner;
+        var cam = scene.Engine.MainCamera!;
+        var p = cam.WorldToScreenPoint(runner.Transform.Position);
+        scene.Host.PointerDown(new Vector2(p.X, p.Y));
+        scene.Engine.Input.PressKey(Key.Right);
+        scene.Host.Step(30);
+        Assert.Equal(0f, runner.Transform.Position.X, 2);
     }
 
     [Theory]

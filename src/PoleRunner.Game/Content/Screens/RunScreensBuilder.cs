@@ -122,7 +122,8 @@ public sealed class RunScreensBuilder
     {
         var play = _engine.Create("TapToPlay", menu);
         play.AddComponent<Widget>(w => w.Fill());
-        play.AddComponent<Button>(b => b.OnClick = UiKit.Control(start));
+        var playButton = play.AddComponent<Button>(b => b.OnClick = UiKit.Control(start));
+        play.AddComponent<KeyClick>(k => k.Button = playButton);
 
         _ui.Text("Title", menu, "POLE RUNNER", 66, new Vector2(0.5f, 0.17f), Vector2.Zero, new Vector2(520, 90), Color.White);
         _ui.Text("Tagline", menu, "stack your colour, dodge the rest", 26, new Vector2(0.5f, 0.17f), new Vector2(0, 58), new Vector2(520, 40), new Color(1, 1, 1, 0.92f));
@@ -145,7 +146,7 @@ public sealed class RunScreensBuilder
         return (coins, level);
     }
 
-    private (GameOverManager Tally, Label Score) Clear(SceneObject clear, ParticleEffect coinBurst, Action next)
+    private (GameOverManager Tally, Label Score) Clear(SceneObject clear, ParticleEffect coinBurst, Action nextLevel)
     {
         clear.AddComponent<PanelSound>();
         var card = _ui.Box("Card", clear, Color.White, new Vector2(0.5f, 0.47f), Vector2.Zero, new Vector2(450, 560), 0.12f);
@@ -174,7 +175,10 @@ public sealed class RunScreensBuilder
             collect.Owner.SetActive(false);
             nextButton.SetActive(true);
         }), 40);
-        nextButton = _ui.Button("Next", c, "NEXT LEVEL", _accent, new Vector2(0.5f, 1), new Vector2(0, -95), new Vector2(310, 88), UiKit.Control(next), 40).Owner;
+        var next = _ui.Button("Next", c, "NEXT LEVEL", _accent, new Vector2(0.5f, 1), new Vector2(0, -95), new Vector2(310, 88), UiKit.Control(nextLevel), 40);
+        nextButton = next.Owner;
+        collect.Owner.AddComponent<KeyClick>(k => k.Button = collect);
+        nextButton.AddComponent<KeyClick>(k => k.Button = next);
         clear.AddComponent<Active1by1>(a =>
         {
             a.gos = [bonusPill.Owner, earnedRow, collect.Owner];

@@ -117,6 +117,11 @@ public sealed class PlayerController : Behaviour
 
     private void SteerByKeys(InputState input)
     {
+        if (input.KeysTyping)
+        {
+            return;
+        }
+
         var left = input.KeyHeld(Key.Left) || input.KeyHeld(Key.A);
         var right = input.KeyHeld(Key.Right) || input.KeyHeld(Key.D);
         if (left == right)

@@ -2,12 +2,15 @@ using PoleRunner.Platform.Core;
 using PoleRunner.Platform.Input;
 using PoleRunner.Platform.Services;
 
-/// <summary>The C key saves a screenshot at twice the screen resolution, numbered from the preference store.</summary>
+/// <summary>
+/// The C key saves a screenshot at twice the screen resolution, numbered from the preference store; not while a
+/// text field takes the keys.
+/// </summary>
 public sealed class ScreenCap : Behaviour
 {
     protected override void OnUpdate()
     {
-        if (!Engine.Input.KeyWentDown(Key.C))
+        if (!Engine.Input.KeyWentDown(Key.C) || Engine.Input.KeysTyping)
         {
             return;
         }

@@ -39,6 +39,12 @@ public sealed class InputState
     /// <summary>A UI widget took this frame's pointer press; the game should not treat it as a drag.</summary>
     public bool PointerOverUi { get; internal set; }
 
+    /// <summary>
+    /// A text field held the keyboard this frame: its keys are typing (a "c" in a mail address, a space), so key
+    /// commands (screenshot, steering, Space or Enter on a button) leave them alone.
+    /// </summary>
+    public bool KeysTyping { get; internal set; }
+
     /// <summary>True when the key went down this frame.</summary>
     public bool KeyWentDown(Key key) => _keysDown.Contains(key);
 
@@ -107,6 +113,7 @@ public sealed class InputState
         PointerWentUp = !PointerHeld && _wasHeld;
         _wasHeld = PointerHeld;
         PointerOverUi = false;
+        KeysTyping = false;
         _keysDown.Clear();
         _keysDown.UnionWith(_nextKeysDown);
         _nextKeysDown.Clear();

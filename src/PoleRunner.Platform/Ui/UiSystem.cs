@@ -164,6 +164,7 @@ public sealed class UiSystem
             }
             else
             {
+                input.KeysTyping = true;
                 Focused.OnKeyboard(input);
             }
         }

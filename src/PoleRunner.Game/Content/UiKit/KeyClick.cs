@@ -17,7 +17,7 @@ public sealed class KeyClick : Behaviour
     protected override void OnUpdate()
     {
         var input = Engine.Input;
-        if (!input.KeyWentDown(Key.Space) && !input.KeyWentDown(Key.Enter))
+        if ((!input.KeyWentDown(Key.Space) && !input.KeyWentDown(Key.Enter)) || input.KeysTyping)
         {
             return;
         }

@@ -21,6 +21,44 @@ public sealed class QuickTapTests
     [DisplayFact]
     public void Keys_pressed_and_released_inside_one_frame_each_go_down_once() => WindowChild.Run(nameof(QuickKeys));
 
+    [DisplayFact]
+    public void A_held_press_follows_the_pointer_and_stays_held_until_released() => WindowChild.Run(nameof(HeldDrag));
+
+    /// <summary>Run in the child process: a press held over many frames while the pointer moves, then its release.</summary>
+    internal static void HeldDrag()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(320, 240, "held drag");
+        try
+        {
+            var host = new HeadlessHost { Engine = { ErrorMode = ErrorMode.Throw } };
+            using var input = new RaylibInput();
+            input.Open();
+            Frames(host, input, 10);
+
+            var origin = Raylib.GetWindowPosition();
+            XTest.Button(origin + new Vector2(60, 120), press: true);
+            Frames(host, input, 5);
+            for (var x = 80; x <= 260; x += 20)
+            {
+                XTest.Move(origin + new Vector2(x, 120));
+                Frames(host, input, 2);
+            }
+
+            Frames(host, input, 10);
+            Assert.True(host.Engine.Input.PointerHeld);
+            Assert.Equal(new Vector2(260, 120), host.Engine.Input.PointerPosition);
+
+            XTest.Button(origin + new Vector2(260, 120), press: false);
+            Frames(host, input, 5);
+            Assert.False(host.Engine.Input.PointerHeld);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
     /// <summary>Run in the child process: three clicks in one go, then the button's count.</summary>
     internal static void QuickClicks()
     {
@@ -124,6 +162,36 @@ public sealed class QuickTapTests
                 }
 
                 XSync(display, 0);
+            }
+            finally
+            {
+                XCloseDisplay(display);
+            }
+        }
+
+        public static void Move(Vector2 to)
+        {
+            var display = XOpenDisplay(IntPtr.Zero);
+            try
+            {
+                XTestFakeMotionEvent(display, -1, (int)to.X, (int)to.Y, 0);
+                XSync(display, 0);
+            }
+            finally
+            {
+                XCloseDisplay(display);
+            }
+        }
+
+        public static void Button(Vector2 at, bool press)
+        {
+            var display = XOpenDisplay(IntPtr.Zero);
+            try
+            {
+                XTestFakeMotionEvent(display, -1, (int)at.X, (int)at.Y, 0);
+                XTestFakeButtonEvent(display, 1, press ? 1 : 0, 0);
+                XSync(display, 0);
+                Thread.Sleep(30);
             }
             finally
             {

@@ -18,6 +18,7 @@ internal static class WindowChild
     {
         [nameof(QuickTapTests.QuickClicks)] = QuickTapTests.QuickClicks,
         [nameof(QuickTapTests.QuickKeys)] = QuickTapTests.QuickKeys,
+        [nameof(QuickTapTests.HeldDrag)] = QuickTapTests.HeldDrag,
     };
 
     /// <summary>The child's entry point; the test host loads the assembly without calling it.</summary>

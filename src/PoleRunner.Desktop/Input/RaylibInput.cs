@@ -119,7 +119,15 @@ internal sealed class RaylibInput : IDisposable
     {
         if (_buttons is not null)
         {
+            // While the button is held the window library's pointer stands still (see X11PointerButtons).
             var position = Raylib.GetMousePosition();
+            var shownDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+            if (_buttons.TryQuery(out var queried, out var queriedDown))
+            {
+                position = queried;
+                shownDown = queriedDown;
+            }
+
             input.MovePointer(position);
             var events = 0;
             _buttons.Drain((at, down) =>
@@ -136,7 +144,7 @@ internal sealed class RaylibInput : IDisposable
                 }
             });
 
-            if (_missedRelease.LetGo(events > 0, Raylib.IsMouseButtonDown(MouseButton.Left)))
+            if (_missedRelease.LetGo(events > 0, shownDown))
             {
                 input.ReleasePointer(position);
             }

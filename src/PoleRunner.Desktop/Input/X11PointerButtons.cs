@@ -9,6 +9,10 @@ namespace PoleRunner.Desktop.Input;
 /// our own through the X Input 2 extension. The window library only keeps the button's state once a frame,
 /// which loses a press and release that both come between two frames (a touchpad tap, any click on a slow
 /// machine). Null from <see cref="TryOpen"/> where there is no X11 or no X Input 2.
+/// The X server hands a button event to this selection instead of the window library's, and the pointer
+/// moves of a held button then go to this connection too: the window library sees neither the button nor
+/// the pointer while it is held. So the pointer's place and button are asked of the server here as well
+/// (<see cref="TryQuery"/>), once a frame.
 /// </summary>
 internal sealed unsafe class X11PointerButtons : IDisposable
 {
@@ -18,18 +22,21 @@ internal sealed unsafe class X11PointerButtons : IDisposable
     private const int XiAllMasterDevices = 1;
     private const int LeftButton = 1;
     private const int XaCardinal = 6;
+    private const uint Button1Mask = 1 << 8;
 
     private static int _errors;
 
     private readonly X11 _x;
     private readonly IntPtr _display;
+    private readonly ulong _window;
     private readonly int _opcode;
     private readonly byte* _event = (byte*)NativeMemory.AllocZeroed(192);
 
-    private X11PointerButtons(X11 x, IntPtr display, int opcode)
+    private X11PointerButtons(X11 x, IntPtr display, ulong window, int opcode)
     {
         _x = x;
         _display = display;
+        _window = window;
         _opcode = opcode;
     }
 
@@ -52,9 +59,9 @@ internal sealed unsafe class X11PointerButtons : IDisposable
         var previous = x.SetErrorHandler(&OnError);
         try
         {
-            if (Listen(x, display) is { } opcode)
+            if (Listen(x, display) is { } listening)
             {
-                return new X11PointerButtons(x, display, opcode);
+                return new X11PointerButtons(x, display, listening.Window, listening.Opcode);
             }
         }
         finally
@@ -88,6 +95,25 @@ internal sealed unsafe class X11PointerButtons : IDisposable
         }
     }
 
+    /// <summary>The pointer's place in the window and whether the left button is down now, as the server knows them.</summary>
+    public bool TryQuery(out Vector2 position, out bool leftDown)
+    {
+        ulong root, child;
+        int rootX, rootY, x, y;
+        uint mask;
+        if (_x.QueryPointer(_display, _window, &root, &child, &rootX, &rootY, &x, &y, &mask) == 0)
+        {
+            // The pointer is on another screen: nothing to tell.
+            position = default;
+            leftDown = false;
+            return false;
+        }
+
+        position = new Vector2(x, y);
+        leftDown = (mask & Button1Mask) != 0;
+        return true;
+    }
+
     /// <inheritdoc />
     public void Dispose()
     {
@@ -102,7 +128,7 @@ internal sealed unsafe class X11PointerButtons : IDisposable
         return 0;
     }
 
-    private static int? Listen(X11 x, IntPtr display)
+    private static (ulong Window, int Opcode)? Listen(X11 x, IntPtr display)
     {
         int opcode, firstEvent, firstError, major = 2, minor = 0;
         fixed (byte* name = "XInputExtension\0"u8)
@@ -134,7 +160,7 @@ internal sealed unsafe class X11PointerButtons : IDisposable
             return null;
         }
 
-        return opcode;
+        return (window, opcode);
     }
 
     // The window library's window carries this process's id; the search walks the whole tree, frames and all.
@@ -215,6 +241,7 @@ internal sealed unsafe class X11PointerButtons : IDisposable
         public delegate* unmanaged<IntPtr, ulong, ulong*, ulong*, ulong**, uint*, int> QueryTree;
         public delegate* unmanaged<IntPtr, ulong, ulong, long, long, int, ulong, ulong*, int*, ulong*, ulong*, byte**, int> GetWindowProperty;
         public delegate* unmanaged<void*, int> Free;
+        public delegate* unmanaged<IntPtr, ulong, ulong*, ulong*, int*, int*, int*, int*, uint*, int> QueryPointer;
 
         public static bool TryLoad(out X11 x)
         {
@@ -240,6 +267,7 @@ internal sealed unsafe class X11PointerButtons : IDisposable
                 x.QueryTree = (delegate* unmanaged<IntPtr, ulong, ulong*, ulong*, ulong**, uint*, int>)NativeLibrary.GetExport(lib, "XQueryTree");
                 x.GetWindowProperty = (delegate* unmanaged<IntPtr, ulong, ulong, long, long, int, ulong, ulong*, int*, ulong*, ulong*, byte**, int>)NativeLibrary.GetExport(lib, "XGetWindowProperty");
                 x.Free = (delegate* unmanaged<void*, int>)NativeLibrary.GetExport(lib, "XFree");
+                x.QueryPointer = (delegate* unmanaged<IntPtr, ulong, ulong*, ulong*, int*, int*, int*, int*, uint*, int>)NativeLibrary.GetExport(lib, "XQueryPointer");
                 x.QueryVersion = (delegate* unmanaged<IntPtr, int*, int*, int>)NativeLibrary.GetExport(xi, "XIQueryVersion");
                 x.SelectEvents = (delegate* unmanaged<IntPtr, ulong, byte*, int, int>)NativeLibrary.GetExport(xi, "XISelectEvents");
                 return true;

@@ -15,12 +15,12 @@ public sealed class PauseMenu : Behaviour
     /// <summary>True while the level is paused.</summary>
     public bool IsPaused { get; private set; }
 
-    /// <summary>Pauses a running level; does nothing otherwise.</summary>
-    public void Pause()
+    /// <summary>Pauses a running level; does nothing otherwise. True when it paused.</summary>
+    public bool Pause()
     {
         if (IsPaused || !GameManager.Instance.isPlaying)
         {
-            return;
+            return false;
         }
 
         IsPaused = true;
@@ -30,6 +30,7 @@ public sealed class PauseMenu : Behaviour
         GameManager.Instance.isPlaying = false;
         Overlay.SetActive(true);
         AudioManager.Instance.PlayWinOpen();
+        return true;
     }
 
     /// <summary>Goes on with the paused level.</summary>
@@ -52,12 +53,11 @@ public sealed class PauseMenu : Behaviour
     {
         if (Engine.Input.WindowLeft)
         {
-            if (!IsPaused && GameManager.Instance.isPlaying)
+            if (Pause())
             {
                 Log.Line("The window lost the focus: the level is paused");
             }
 
-            Pause();
             return;
         }
 

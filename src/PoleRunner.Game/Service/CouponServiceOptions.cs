@@ -27,6 +27,9 @@ public sealed class CouponServiceOptions
     /// <summary>True while the server is still starting and its address is not known.</summary>
     public bool IsPending => _waiting is not null;
 
+    /// <summary>True when no server will answer: none was named, or the one started did not come up.</summary>
+    public bool IsOffline => BaseAddress is null && !IsPending;
+
     /// <summary>No server: every endpoint stays empty and nothing is sent.</summary>
     public static CouponServiceOptions Offline(string? gameId = null) => Resolved(gameId, null);
 

@@ -71,7 +71,7 @@ public static class ConsentPanel
         var notNow = ui.Button("NotNow", card, "NOT NOW", UiColors.Muted, Top, new Vector2(0, 566), new Vector2(240, 56), UiKit.Control(choice.NotNow), 26, squeezeOnPress: true);
 
         // Offline there is nothing to consent to: the panel only applies stored consent and stays closed.
-        if (options.BaseAddress is null && !options.IsPending)
+        if (options.IsOffline)
         {
             choice.CanAsk = false;
             root.SetActive(false);

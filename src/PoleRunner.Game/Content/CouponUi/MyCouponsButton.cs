@@ -29,7 +29,6 @@ public static class MyCouponsButton
             return;
         }
 
-        var options = CouponServiceOptions.For(engine);
-        Toast.Show(options.BaseAddress is null && !options.IsPending ? OfflineText : NotLoadedText);
+        Toast.Show(CouponServiceOptions.For(engine).IsOffline ? OfflineText : NotLoadedText);
     }
 }

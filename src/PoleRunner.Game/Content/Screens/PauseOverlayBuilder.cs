@@ -27,7 +27,7 @@ public static class PauseOverlayBuilder
         // Small, in the corner above the level bar's first disc.
         var button = ui.Box("PauseButton", hud, new Color(0.1f, 0.14f, 0.32f, 0.55f), new Vector2(0, 0), new Vector2(14, 12), new Vector2(60, 60), 0.5f);
         ui.Icon("Bars", button.Owner, SettingsIcons.Pause, UiKit.Center, Vector2.Zero, new Vector2(40, 40));
-        SettingsBuilder.Clickable(button, pause.Pause);
+        SettingsBuilder.Clickable(button, () => pause.Pause());
         return pause;
     }
 }

@@ -20,8 +20,14 @@ internal static class HostileReplyBench
 {
     private const int MiB = 1 << 20;
 
-    public static void Run(bool manyOnly = false, int? storeBound = null)
+    public static void Run(bool manyOnly = false, int? storeBound = null, bool textsOnly = false)
     {
+        if (textsOnly)
+        {
+            LongTexts("ledger of 40 ids, each one's document a record of a 4 MiB text", 40);
+            return;
+        }
+
         if (Environment.GetEnvironmentVariable("BENCH_PARSE") is not null)
         {
             Document("document, 100,000 records of an id (2 MB)", Records(100_000, i => $"{{\"campaignId\":\"c{i}\"}}"));
@@ -57,6 +63,24 @@ internal static class HostileReplyBench
         Answer("can-earn, 4 MiB body", "/api/can-earn", v => v.Users.CheckCanEarnCoupon(_ => { }, "c1"));
         Answer("eligibility, 4 MiB body", "/api/eligibility", _ => { });
         Many($"1,000 small campaigns with logo and model, store bound {ReplyLimits.DefaultMostStored}", 1_000, null);
+        LongTexts("ledger of 40 ids, each one's document a record of a 4 MiB text", 40);
+    }
+
+    // Each earned campaign the stored document lacks is asked for on its own, and each answer may fill the
+    // document bound with one record's text: what the store and memory keep of them.
+    private static void LongTexts(string name, int ids)
+    {
+        var text = new string('x', (4 * MiB) - 200);
+        var ledger = "{\"campaigns\":[" + string.Join(",", Enumerable.Range(0, ids).Select(i => $"\"u{i}\"")) + "]}";
+        var answered = 0;
+        Measure(name, route => path => path.Split('?')[0] switch
+        {
+            "/api/unlocked" => PoleRunner.Campaigns.Tests.Service.Answer.Body(ledger),
+            "/api/campaigns" => PoleRunner.Campaigns.Tests.Service.Answer.Body(Records(1, i => $"{{\"campaignId\":\"c{i}\",\"timestamp\":\"v1\"}}")),
+            "/api/campaign" => PoleRunner.Campaigns.Tests.Service.Answer.Body(
+                $"{{\"data\":[{{\"campaignId\":\"u{Interlocked.Increment(ref answered) - 1}\",\"timestamp\":\"v1\",\"campaignLength\":99999999,\"description\":\"{text}\"}}]}}"),
+            _ => route(path),
+        }, null, 3000, extra: () => $"{answered} documents answered");
     }
 
     // New campaigns, each with its own 128 x 128 logo and a small model, as fast as the sync takes them; the

@@ -112,6 +112,52 @@ public sealed class CampaignJsonTests
     }
 
     [Theory]
+    [InlineData("campaignId", CampaignTextLimits.MostShownChars)]
+    [InlineData("companyName", CampaignTextLimits.MostShownChars)]
+    [InlineData("description", CampaignTextLimits.MostShownChars)]
+    [InlineData("couponCode", CampaignTextLimits.MostShownChars)]
+    [InlineData("targetCountry", CampaignTextLimits.MostShownChars)]
+    [InlineData("instruction", CampaignTextLimits.MostShownChars)]
+    [InlineData("timestamp", CampaignTextLimits.MostShownChars)]
+    [InlineData("logo", CampaignTextLimits.MostAddressChars)]
+    [InlineData("url", CampaignTextLimits.MostAddressChars)]
+    [InlineData("asset3d", CampaignTextLimits.MostAddressChars)]
+    public void A_record_with_a_text_over_its_limit_is_skipped_with_a_line_naming_the_field_and_one_at_the_limit_kept(string field, int limit)
+    {
+        using var cap = Log.Capture();
+        string Text(int length) => new('é', length);
+        var json = $$"""{"data":[{"campaignId":"A"},{"campaignId":"Long","{{field}}":"{{Text(limit + 1)}}"},{"campaignId":"Fits","{{field}}":"{{Text(limit)}}"}]}""";
+        if (field == "campaignId")
+        {
+            json = $$"""{"data":[{"campaignId":"A"},{"campaignId":"{{Text(limit + 1)}}"},{"campaignId":"{{Text(limit)}}"}]}""";
+        }
+
+        var document = CampaignJson.ReadDocument(json)!;
+
+        Assert.Equal(2, document.data!.Length);
+        Assert.Equal("A", document.data[0].campaignId);
+        Assert.Equal($"campaign record skipped, its {field} holds {limit + 1} characters, more than {limit}", Assert.Single(cap.Lines).Split(':')[0]);
+        Assert.Equal(document.data, CampaignJson.ReadDocument(CampaignJson.Write(document))!.data);
+    }
+
+    [Fact]
+    public void Many_skipped_records_log_a_few_lines_and_then_one_count()
+    {
+        using var cap = Log.Capture();
+        var description = new string('x', CampaignTextLimits.MostShownChars + 1);
+        var records = Enumerable.Range(0, 500).Select(i => i % 2 == 0
+            ? $$"""{"campaignId":"t{{i}}","description":"{{description}}"}"""
+            : $$"""{"campaignId":"n{{i}}","winningFrequency":1e39}""");
+        var json = $$"""{"data":[{"campaignId":"kept"},{{string.Join(",", records)}}]}""";
+
+        var document = CampaignJson.ReadDocument(json)!;
+
+        Assert.Equal("kept", Assert.Single(document.data!).campaignId);
+        Assert.Equal(CampaignJson.SkippedRecordsNamed + 1, cap.Lines.Count);
+        Assert.Equal($"{500 - CampaignJson.SkippedRecordsNamed} more campaign records skipped (numbers that are not finite, texts over their limits)", cap.Lines[^1]);
+    }
+
+    [Theory]
     [InlineData(int.MinValue, long.MinValue, float.MaxValue)]
     [InlineData(int.MaxValue, long.MaxValue, -float.MaxValue)]
     [InlineData(0, 0L, float.Epsilon)]

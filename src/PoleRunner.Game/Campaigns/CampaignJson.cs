@@ -9,6 +9,9 @@ namespace Zendry;
 /// </summary>
 public static class CampaignJson
 {
+    /// <summary>How many records left out of one document read get a log line of their own; the rest get one count.</summary>
+    public const int SkippedRecordsNamed = 10;
+
     private static readonly JsonSerializerOptions Options = new()
     {
         IncludeFields = true,

@@ -29,8 +29,9 @@ internal sealed class FiniteSingleConverter : JsonConverter<float>
 }
 
 /// <summary>
-/// Reads a document's record array one record at a time: a record with a number that is not finite is
-/// left out with one log line and the others are kept; any other fault still fails the whole document.
+/// Reads a document's record array one record at a time: a record with a number that is not finite, or with
+/// a text longer than <see cref="CampaignTextLimits"/> allow, is left out and the others are kept; any other
+/// fault still fails the whole document. The first few left out get a log line each, the rest one count.
 /// </summary>
 internal sealed class RecordArrayConverter : JsonConverter<DownloadDocumentFormat[]>
 {
@@ -47,24 +48,48 @@ internal sealed class RecordArrayConverter : JsonConverter<DownloadDocumentForma
         }
 
         var records = new List<DownloadDocumentFormat>();
+        var skipped = 0;
         while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
         {
             using var element = JsonDocument.ParseValue(ref reader);
+            DownloadDocumentFormat record;
             try
             {
-                records.Add(element.RootElement.Deserialize<DownloadDocumentFormat>(options));
+                record = element.RootElement.Deserialize<DownloadDocumentFormat>(options);
             }
             catch (NonFiniteNumberException)
             {
-                var id = element.RootElement.ValueKind == JsonValueKind.Object && element.RootElement.TryGetProperty("campaignId", out var p) && p.ValueKind == JsonValueKind.String
-                    ? p.GetString()
-                    : null;
-                Log.Line("campaign record skipped, a number in it is not finite: " + PlainFileName.Quote(id));
+                if (++skipped <= CampaignJson.SkippedRecordsNamed)
+                {
+                    Log.Line("campaign record skipped, a number in it is not finite: " + PlainFileName.Quote(IdOf(element.RootElement)));
+                }
+
+                continue;
             }
+
+            if (CampaignTextLimits.FirstOverLimit(record) is { } over)
+            {
+                if (++skipped <= CampaignJson.SkippedRecordsNamed)
+                {
+                    Log.Line($"campaign record skipped, its {over.Field} holds {over.Length} characters, more than {over.Limit}: {PlainFileName.Quote(record.campaignId)}");
+                }
+
+                continue;
+            }
+
+            records.Add(record);
+        }
+
+        if (skipped > CampaignJson.SkippedRecordsNamed)
+        {
+            Log.Line($"{skipped - CampaignJson.SkippedRecordsNamed} more campaign records skipped (numbers that are not finite, texts over their limits)");
         }
 
         return [.. records];
     }
+
+    private static string? IdOf(JsonElement record) =>
+        record.ValueKind == JsonValueKind.Object && record.TryGetProperty("campaignId", out var p) && p.ValueKind == JsonValueKind.String ? p.GetString() : null;
 
     public override void Write(Utf8JsonWriter writer, DownloadDocumentFormat[] value, JsonSerializerOptions options)
     {

@@ -203,7 +203,8 @@ public sealed class RunScreensBuilder
         _ui.Text("Heading", card, "LEVEL FAILED", 54, UiKit.Top, new Vector2(0, 72), new Vector2(440, 80), new Color(0.93f, 0.27f, 0.36f));
         var reason = _ui.Text("Reason", card, FailedMessages[0], 30, UiKit.Top, new Vector2(0, 135), new Vector2(420, 44), UiColors.Ink.WithAlpha(0.7f));
         _ui.Button("Revive", card, "REVIVE", _gold, new Vector2(0.5f, 1), new Vector2(0, -205), new Vector2(300, 84), UiKit.Control(revive), 38);
-        _ui.Button("Retry", card, "RETRY", _accent, new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(300, 84), UiKit.Control(retry), 38);
+        var retryButton = _ui.Button("Retry", card, "RETRY", _accent, new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(300, 84), UiKit.Control(retry), 38);
+        retryButton.Owner.AddComponent<KeyClick>(k => k.Button = retryButton);
         return reason;
     }
 

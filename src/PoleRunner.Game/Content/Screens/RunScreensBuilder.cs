@@ -125,8 +125,9 @@ public sealed class RunScreensBuilder
         var playButton = play.AddComponent<Button>(b => b.OnClick = UiKit.Control(start));
         play.AddComponent<KeyClick>(k => k.Button = playButton);
 
-        _ui.Text("Title", menu, "POLE RUNNER", 66, new Vector2(0.5f, 0.17f), Vector2.Zero, new Vector2(520, 90), Color.White);
-        _ui.Text("Tagline", menu, "stack your colour, dodge the rest", 26, new Vector2(0.5f, 0.17f), new Vector2(0, 58), new Vector2(520, 40), new Color(1, 1, 1, 0.92f));
+        // White over whatever the track shows behind it (a white road, a bright wall): a dark shadow keeps it readable.
+        _ui.Text("Title", menu, "POLE RUNNER", 66, new Vector2(0.5f, 0.17f), Vector2.Zero, new Vector2(520, 90), Color.White).Shadow = UiColors.Ink.WithAlpha(0.8f);
+        _ui.Text("Tagline", menu, "stack your colour, dodge the rest", 26, new Vector2(0.5f, 0.17f), new Vector2(0, 58), new Vector2(520, 40), new Color(1, 1, 1, 0.92f)).Shadow = UiColors.Ink.WithAlpha(0.85f);
         var pill = _ui.Box("LevelPill", menu, UiColors.Ink.WithAlpha(0.85f), new Vector2(0.5f, 0.29f), Vector2.Zero, new Vector2(220, 64), 0.5f);
         // Inside the pill's round ends; a long level number shrinks instead of wrapping out of the pill.
         var level = _ui.Text("MenuLevel", pill.Owner, "LEVEL: 1", 34, UiKit.Center, Vector2.Zero, new Vector2(190, 64));

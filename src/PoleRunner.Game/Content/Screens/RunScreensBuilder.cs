@@ -227,7 +227,7 @@ public sealed class RunScreensBuilder
             Alpha = Math.Clamp((0.8f - t) / 0.35f, 0, 1),
         })));
         label.AddComponent<HeadUI>();
-        label.AddComponent<AutoDestroy>(d => d.destroyTime = 0.8f);
+        label.AddComponent<AutoDisable>(d => d.d_time = 0.8f);
         return label;
     }
 

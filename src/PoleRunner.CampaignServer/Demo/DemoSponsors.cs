@@ -140,7 +140,8 @@ public static class DemoSponsors
             Description = description,
             CouponCode = code,
             Url = "",
-            TargetCountry = "Collect three logos in one run to win the coupon.",
+            // Shown before the coupon is won and on the won coupon alike, so it states the rule rather than asks.
+            TargetCountry = "Three logos in one run win this coupon.",
             Instruction = instruction,
             TotalCoupons = CouponsEach,
             WinningFrequency = 0.5f,

@@ -32,7 +32,8 @@ public sealed class MailCouponCode : Behaviour
             return;
         }
 
-        var address = Input?.Text ?? "";
+        // A space typed or pasted around the address is not part of it; the server would refuse the padded form.
+        var address = (Input?.Text ?? "").Trim();
         if (address.Length == 0)
         {
             Toast.Show("Enter your mail address");

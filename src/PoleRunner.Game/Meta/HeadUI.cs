@@ -7,7 +7,10 @@ public sealed class HeadUI : Behaviour
 {
     public Transform? headPos;
 
-    protected override void OnStart()
+    protected override void OnStart() => PlaceBesidePiece();
+
+    /// <summary>Puts the label beside <see cref="headPos"/> (a label shown again for another piece is placed again).</summary>
+    public void PlaceBesidePiece()
     {
         if (headPos is null || Engine.MainCamera is not { } cam || GetComponent<Widget>() is not { } widget)
         {

@@ -142,6 +142,22 @@ public sealed class Animator : Component, ITicking
         ApplyPose(_current?.Sample(0) ?? Pose.Identity);
     }
 
+    /// <summary>
+    /// Back to the first state, at its start, for an object about to be placed anew (a hidden object shown
+    /// again somewhere else): the object is put back at its old rest, and the next tick takes its rest again
+    /// from wherever it has been placed by then.
+    /// </summary>
+    public void ResetForNewPlace()
+    {
+        _bools?.Clear();
+        _current = FirstState();
+        _time = 0;
+        _fadeLength = 0;
+        _endReported = false;
+        ApplyPose(Pose.Identity);
+        _haveRest = false;
+    }
+
     /// <inheritdoc />
     public void Tick(float deltaTime)
     {

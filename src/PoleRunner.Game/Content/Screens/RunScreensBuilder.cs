@@ -125,8 +125,9 @@ public sealed class RunScreensBuilder
         var playButton = play.AddComponent<Button>(b => b.OnClick = UiKit.Control(start));
         play.AddComponent<KeyClick>(k => k.Button = playButton);
 
-        _ui.Text("Title", menu, "POLE RUNNER", 66, new Vector2(0.5f, 0.17f), Vector2.Zero, new Vector2(520, 90), Color.White);
-        _ui.Text("Tagline", menu, "stack your colour, dodge the rest", 26, new Vector2(0.5f, 0.17f), new Vector2(0, 58), new Vector2(520, 40), new Color(1, 1, 1, 0.92f));
+        // White over whatever the track shows behind it (a white road, a bright wall): a dark shadow keeps it readable.
+        _ui.Text("Title", menu, "POLE RUNNER", 66, new Vector2(0.5f, 0.17f), Vector2.Zero, new Vector2(520, 90), Color.White).Shadow = UiColors.Ink.WithAlpha(0.8f);
+        _ui.Text("Tagline", menu, "stack your colour, dodge the rest", 26, new Vector2(0.5f, 0.17f), new Vector2(0, 58), new Vector2(520, 40), new Color(1, 1, 1, 0.92f)).Shadow = UiColors.Ink.WithAlpha(0.85f);
         var pill = _ui.Box("LevelPill", menu, UiColors.Ink.WithAlpha(0.85f), new Vector2(0.5f, 0.29f), Vector2.Zero, new Vector2(220, 64), 0.5f);
         // Inside the pill's round ends; a long level number shrinks instead of wrapping out of the pill.
         var level = _ui.Text("MenuLevel", pill.Owner, "LEVEL: 1", 34, UiKit.Center, Vector2.Zero, new Vector2(190, 64));
@@ -203,7 +204,8 @@ public sealed class RunScreensBuilder
         _ui.Text("Heading", card, "LEVEL FAILED", 54, UiKit.Top, new Vector2(0, 72), new Vector2(440, 80), new Color(0.93f, 0.27f, 0.36f));
         var reason = _ui.Text("Reason", card, FailedMessages[0], 30, UiKit.Top, new Vector2(0, 135), new Vector2(420, 44), UiColors.Ink.WithAlpha(0.7f));
         _ui.Button("Revive", card, "REVIVE", _gold, new Vector2(0.5f, 1), new Vector2(0, -205), new Vector2(300, 84), UiKit.Control(revive), 38);
-        _ui.Button("Retry", card, "RETRY", _accent, new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(300, 84), UiKit.Control(retry), 38);
+        var retryButton = _ui.Button("Retry", card, "RETRY", _accent, new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(300, 84), UiKit.Control(retry), 38);
+        retryButton.Owner.AddComponent<KeyClick>(k => k.Button = retryButton);
         return reason;
     }
 
@@ -225,7 +227,7 @@ public sealed class RunScreensBuilder
             Alpha = Math.Clamp((0.8f - t) / 0.35f, 0, 1),
         })));
         label.AddComponent<HeadUI>();
-        label.AddComponent<AutoDestroy>(d => d.destroyTime = 0.8f);
+        label.AddComponent<AutoDisable>(d => d.d_time = 0.8f);
         return label;
     }
 

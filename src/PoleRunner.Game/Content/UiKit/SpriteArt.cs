@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using PoleRunner.Platform.Rendering;
 using PoleRunner.Platform.Ui;
 
@@ -6,8 +7,14 @@ namespace PoleRunner.Game.Content;
 /// <summary>Small sprites drawn in code: round icons for the switches and the coin.</summary>
 public static class SpriteArt
 {
-    /// <summary>A filled disc with a soft edge and an inner ring.</summary>
-    public static Sprite Disc(string name, Color fill, Color ring, int size = 64, bool slash = false)
+    // Every level builds its screens again; the same disc is painted (and uploaded) once per process.
+    private static readonly ConcurrentDictionary<(string Name, Color Fill, Color Ring, int Size, bool Slash), Sprite> Discs = new();
+
+    /// <summary>A filled disc with a soft edge and an inner ring (one sprite per process for the same arguments).</summary>
+    public static Sprite Disc(string name, Color fill, Color ring, int size = 64, bool slash = false) =>
+        Discs.GetOrAdd((name, fill, ring, size, slash), static key => PaintDisc(key.Name, key.Fill, key.Ring, key.Size, key.Slash));
+
+    private static Sprite PaintDisc(string name, Color fill, Color ring, int size, bool slash)
     {
         var pixels = new byte[size * size * 4];
         var c = (size - 1) / 2f;

@@ -153,6 +153,29 @@ public sealed class CouponPanelTests
         }
     }
 
+    [Theory]
+    [InlineData("jack.cd@acme.com ", "jack.cd@acme.com")]
+    [InlineData("\t me@x.example\n", "me@x.example")]
+    [InlineData("   ", null)]
+    public void Spaces_around_the_address_are_neither_sent_nor_stored(string typed, string? address)
+    {
+        using var game = new CouponGame();
+        var form = OpenWonPanel(game);
+        form.Toggle!.IsOn = true;
+        form.Input!.Text = typed;
+
+        game.Click("Send");
+
+        Assert.Equal(address is null ? "Enter your mail address" : "Email sent to " + address + " please check your email address for instruction", Toast.Instance!.ToastText.Text);
+        Assert.Equal(address, game.Prefs.HasKey(MailCouponCode.EmailPref) ? game.Prefs.GetString(MailCouponCode.EmailPref, "") : null);
+        if (address is not null)
+        {
+            game.RunUntil(() => game.Server.Targets.Any(t => t.StartsWith("/api/mail", StringComparison.Ordinal)));
+            var query = game.Server.Targets.First(t => t.StartsWith("/api/mail", StringComparison.Ordinal));
+            Assert.Contains("mailaddress=" + Uri.EscapeDataString(address) + "&", query, StringComparison.Ordinal);
+        }
+    }
+
     [Fact]
     public void A_sent_address_comes_back_with_the_box_ticked_when_the_form_opens_again()
     {

@@ -115,7 +115,7 @@ public sealed class FeelTests
     }
 
     [Fact]
-    public void A_pickup_label_rises_fades_and_is_removed()
+    public void A_pickup_label_rises_fades_and_hides_until_a_later_pickup()
     {
         var (game, _) = Start();
         using var __ = game;
@@ -130,6 +130,6 @@ public sealed class FeelTests
         Assert.True(label.GetComponent<UiGroup>()!.Alpha < 1f);
 
         game.Host.Step(20);
-        Assert.False(label.IsAlive);
+        Assert.False(label.ActiveSelf);
     }
 }

@@ -52,4 +52,32 @@ public sealed class KeyClickTests
         Assert.Equal(1, next.ClickCount);
         Assert.Equal(loads + 1, scene.Engine.Scenes.LoadCount);
     }
+
+    [Theory]
+    [InlineData(Key.Space)]
+    [InlineData(Key.Enter)]
+    public void On_the_level_failed_panel_a_key_retries_but_not_before_the_panel_shows(Key key)
+    {
+        using var scene = new WorldsScene();
+        scene.Host.Step();
+        scene.Host.PressKey(key);
+        Assert.True(GameManager.Instance.isPlaying);
+        WorldsScene.Ui.LevelFailed();
+        var retry = scene.Widget<Button>("Retry");
+        var revive = scene.Widget<Button>("Revive");
+        var loads = scene.Engine.Scenes.LoadCount;
+
+        // The panel waits a moment after the loss: a press meanwhile is not saved up for it.
+        scene.Host.Step(30);
+        scene.Host.PressKey(key);
+        scene.Host.RunUntil(() => WorldsScene.Ui.levelFailedUI.ActiveInHierarchy, 60 * 5);
+        scene.Host.Step();
+        Assert.Equal(0, retry.ClickCount);
+
+        scene.Host.PressKey(key);
+        scene.Host.Step();
+        Assert.Equal(1, retry.ClickCount);
+        Assert.Equal(0, revive.ClickCount);
+        Assert.Equal(loads + 1, scene.Engine.Scenes.LoadCount);
+    }
 }

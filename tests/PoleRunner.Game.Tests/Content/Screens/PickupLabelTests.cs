@@ -10,21 +10,29 @@ public sealed class PickupLabelTests
     public void Every_pickup_label_is_placed_beside_its_piece_before_it_is_drawn_and_stays_there()
     {
         using var game = new ContentGame(seed: 3, autoplay: true);
-        var placed = new Dictionary<HeadUI, Vector2>();
+        // Where each label was put for the piece it shows now: a hidden label shown again for another piece
+        // is a new placement.
+        var placed = new Dictionary<HeadUI, (Transform Piece, Vector2 At)>();
+        var placements = 0;
 
-        for (var frame = 0; frame < 60 * 40 && placed.Count < 5; frame++)
+        for (var frame = 0; frame < 60 * 60 && placements < 20; frame++)
         {
             game.Host.Step();
             // The frame is over: what the labels show now is what the next draw shows.
             game.Engine.Ui.Layout();
             foreach (var head in UIManager.Instance.headUICanvas.Owner.GetComponentsInChildren<HeadUI>())
             {
+                if (!head.Owner.ActiveInHierarchy)
+                {
+                    continue;
+                }
+
                 var rect = head.Owner.GetComponent<Widget>()!.ScreenRect;
                 var at = new Vector2(rect.X, rect.Y);
-                if (placed.TryGetValue(head, out var first))
+                if (placed.TryGetValue(head, out var first) && first.Piece == head.headPos)
                 {
                     // It rises and fades where it was put; it never jumps back to its template's corner.
-                    Assert.True(Vector2.Distance(at, first) < 200, $"label moved from {first} to {at}");
+                    Assert.True(Vector2.Distance(at, first.At) < 200, $"label moved from {first.At} to {at}");
                     continue;
                 }
 
@@ -32,11 +40,16 @@ public sealed class PickupLabelTests
                 Assert.True(
                     MathF.Abs(at.X - expected.X) < 2 && MathF.Abs(at.Y - expected.Y) < 2,
                     $"label at ({at.X:0}, {at.Y:0}) px, its piece at ({expected.X:0}, {expected.Y:0}) px");
-                placed[head] = at;
+                // Shown again from the start of its rise, fully visible.
+                Assert.True(head.GetComponent<UiGroup>()!.Alpha > 0.99f, $"label shown at alpha {head.GetComponent<UiGroup>()!.Alpha}");
+                placed[head] = (head.headPos, at);
+                placements++;
             }
         }
 
-        Assert.True(placed.Count >= 5, $"{placed.Count} labels seen");
+        Assert.True(placements >= 20, $"{placements} labels seen");
+        // Labels that have faded are shown again for later pieces rather than copied anew.
+        Assert.True(placed.Count < placements / 2, $"{placed.Count} label objects for {placements} pickups");
     }
 
     [Fact]

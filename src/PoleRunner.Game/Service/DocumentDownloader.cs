@@ -113,8 +113,12 @@ public sealed class DocumentDownloader : Behaviour
         }
 
         var path = CouponPaths.Of(Engine, CouponConstants.SerializedDataPath);
-        var text = FileManager.GetFile(path);
-        if (text.Length > 0)
+        var text = StoredJsonFile.Read(path, StoredJsonFile.MostDocumentBytes, "data", out var tooMany);
+        if (tooMany is not null)
+        {
+            CorruptFile.MoveAside(path, tooMany);
+        }
+        else if (text.Length > 0)
         {
             try
             {

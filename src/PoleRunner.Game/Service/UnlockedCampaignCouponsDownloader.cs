@@ -105,8 +105,15 @@ public sealed class UnlockedCampaignCouponsDownloader : Behaviour
 
         // A save of the level before may still be on its way to disk.
         LatestFileWriter.For(path).Written.GetAwaiter().GetResult();
-        var text = FileManager.GetFile(path);
+        var text = StoredJsonFile.Read(path, StoredJsonFile.MostLedgerBytes, "campaigns", out var tooMany);
         _existingCoupons = null;
+        if (tooMany is not null)
+        {
+            // As for a file that does not parse: nothing is reconciled this start.
+            CorruptFile.MoveAside(path, tooMany);
+            return;
+        }
+
         if (text.Length > 0)
         {
             try

@@ -256,6 +256,31 @@ public sealed class DocumentSyncTests : IDisposable
         Assert.Equal(["A"], world.Stored().Select(r => r.campaignId));
     }
 
+    [Theory]
+    [InlineData(ReplyLimits.MostRecords, false)]
+    [InlineData(ReplyLimits.MostRecords + 1, true)]
+    public void A_stored_document_of_more_records_than_a_reply_may_list_is_moved_aside_before_it_is_parsed(int records, bool movedAside)
+    {
+        _site.Add("A");
+        Directory.CreateDirectory(Path.Combine(Folder, "Data"));
+        var stored = "{\"data\":[" + string.Join(",", Enumerable.Range(0, records).Select(i => $"{{\"campaignId\":\"c{i}\"}}")) + "]}";
+        File.WriteAllText(Path.Combine(Folder, "Data", "campaigns.dat"), stored);
+        using var log = Log.Capture();
+        using var world = new CouponWorld(Folder, _site.BaseAddress);
+        world.Host.Step();
+
+        var aside = Directory.GetFiles(Path.Combine(Folder, "Data"), "campaigns.dat.corrupt-*");
+        Assert.Equal(movedAside, aside.Length == 1);
+        Assert.Equal(movedAside ? 0 : records, world.Downloader._existingData.data?.Length ?? 0);
+        Assert.Equal(movedAside ? 1 : 0, log.Lines.Count(l => l.Contains($"more than {ReplyLimits.MostRecords} entries", StringComparison.Ordinal)));
+        if (movedAside)
+        {
+            world.Accept();
+            world.RunUntilLoaded(1);
+            Assert.Equal(["A"], world.Stored().Select(r => r.campaignId));
+        }
+    }
+
     [Fact]
     public void Without_consent_no_request_leaves_and_the_document_request_leaves_one_frame_after_the_accept()
     {

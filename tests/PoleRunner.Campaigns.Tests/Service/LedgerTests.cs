@@ -151,6 +151,40 @@ public sealed class LedgerTests : IDisposable
     }
 
     [Theory]
+    [InlineData(StoredJsonFile.MostLedgerBytes, true)]
+    [InlineData(StoredJsonFile.MostLedgerBytes + 1, false)]
+    public void A_ledger_file_is_read_only_within_its_byte_bound(int bytes, bool read)
+    {
+        Directory.CreateDirectory(Path.Combine(_temp.Root, "Data"));
+        const string ledger = "{\"campaigns\":[\"a\"]}";
+        File.WriteAllText(LedgerPath, ledger + new string(' ', bytes - ledger.Length));
+        using var log = Log.Capture();
+        using var world = new CouponWorld(_temp.Root, baseAddress: null);
+        world.Host.Step();
+
+        Assert.Equal(read ? ["a"] : null, world.View.Ledger.GetSavedCouponData()?.campaigns);
+        Assert.Equal(read ? 0 : 1, log.Lines.Count(l => l.EndsWith($"not read: it is larger than {StoredJsonFile.MostLedgerBytes} bytes", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_ledger_file_of_more_ids_than_a_reply_may_hold_is_moved_aside_unparsed_and_that_start_reconciles_nothing()
+    {
+        Directory.CreateDirectory(Path.Combine(_temp.Root, "Data"));
+        var stored = CampaignJson.Write(new SavedCouponData { campaigns = [.. Enumerable.Range(0, ReplyLimits.MostRecords + 1).Select(i => "u" + i)] });
+        File.WriteAllText(LedgerPath, stored);
+        _site.Ledger = ["server-only"];
+        using var log = Log.Capture();
+        using var world = new CouponWorld(_temp.Root, _site.BaseAddress);
+        world.Accept();
+        Settle(world);
+
+        Assert.Empty(Targets("/api/unlocked"));
+        Assert.Empty(Targets("/api/token-earned"));
+        Assert.Equal(stored, File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(_temp.Root, "Data"), "unlockedCoupon.dat.corrupt-*"))));
+        Assert.Single(log.Lines, l => l.Contains($"more than {ReplyLimits.MostRecords} entries", StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData("not JSON")]
     [InlineData("refused")]
     [InlineData("over 10,000 ids")]

@@ -20,7 +20,7 @@ internal static class Bench
             Storage = storage,
             ConnectionString = connection,
             Log = log.WriteLine,
-            Limits = new ServerLimits { RequestsPerClientPerSecond = 0 },
+            Limits = new ServerLimits { RequestsPerClientPerSecond = 0, ConnectionsPerClient = 0 },
         };
         var results = new List<LoadResult>();
         try

@@ -94,10 +94,12 @@ public sealed class CampaignServer : IAsyncDisposable
 
         // The host process owns its signals (the game's window, the tool's SIGTERM handling).
         builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
+        var connections = new ClientConnections(options.Limits.ConnectionsPerClient, IsTrustedProxy(options.TrustedProxies), log.Line);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
-            kestrel.Listen(IPAddress.Parse(options.ListenAddress), options.Port);
+            kestrel.Listen(IPAddress.Parse(options.ListenAddress), options.Port, listen => listen.Use(connections.Wrap));
+            kestrel.Limits.MaxConcurrentConnections = options.Limits.Connections ?? OpenFileLimit.Connections();
             kestrel.Limits.MaxRequestBodySize = 0;
             kestrel.Limits.MaxRequestLineSize = 4096;
             kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
@@ -178,6 +180,13 @@ public sealed class CampaignServer : IAsyncDisposable
                 forwarded.KnownIPNetworks.Add(System.Net.IPNetwork.Parse(proxy));
             }
         }
+    }
+
+    private static Func<IPAddress, bool> IsTrustedProxy(IReadOnlyList<string> proxies)
+    {
+        var addresses = proxies.Select(p => IPAddress.TryParse(p, out var a) ? a : null).OfType<IPAddress>().ToArray();
+        var networks = proxies.Where(p => !IPAddress.TryParse(p, out _)).Select(p => System.Net.IPNetwork.Parse(p)).ToArray();
+        return address => addresses.Contains(address) || networks.Any(n => n.Contains(address));
     }
 
     private static string ClientKey(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "unknown";

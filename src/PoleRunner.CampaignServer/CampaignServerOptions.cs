@@ -153,11 +153,18 @@ public sealed record ServerLimits
     /// <summary>The most tokens one unlocked list carries.</summary>
     public int TokensPerUser { get; init; } = 1000;
 
+    /// <summary>Connections one client address may hold open at once (a game uses a few); trusted proxies are not counted; 0 turns the limit off.</summary>
+    public int ConnectionsPerClient { get; init; } = 128;
+
+    /// <summary>Connections held open at once in all; null for the process's open-file limit less a reserve (<see cref="Operations.OpenFileLimit"/>).</summary>
+    public long? Connections { get; init; }
+
     public void Validate()
     {
-        if (RequestsPerClientPerSecond < 0 || MailsPerClientPerMinute < 1 || MailsPerAddressPerHour < 1 || CampaignsPerDocument < 1 || TokensPerUser < 1)
+        if (RequestsPerClientPerSecond < 0 || MailsPerClientPerMinute < 1 || MailsPerAddressPerHour < 1 || CampaignsPerDocument < 1 || TokensPerUser < 1
+            || ConnectionsPerClient < 0 || Connections < 1)
         {
-            throw new ArgumentException("server limits must be positive (the request limit may be 0: off)");
+            throw new ArgumentException("server limits must be positive (the request and per-client connection limits may be 0: off)");
         }
     }
 }

@@ -76,6 +76,77 @@ public sealed class OperationsTests
         Assert.Contains(replies, r => r.StatusCode == HttpStatusCode.TooManyRequests);
     }
 
+    [Theory]
+    [InlineData(4, null, false, 4)]
+    [InlineData(0, 4L, false, 4)]
+    [InlineData(4, null, true, 6)]
+    public async Task Connections_past_the_client_or_server_bound_are_closed_as_they_arrive_and_the_rest_are_served(int perClient, long? total, bool trustedProxy, int held)
+    {
+        await using var server = await TestServer.StartAsync(
+            CampaignStorage.Sqlite,
+            configure: o => o with { TrustedProxies = trustedProxy ? ["127.0.0.1"] : [], Limits = o.Limits with { ConnectionsPerClient = perClient, Connections = total } });
+        var idle = new List<System.Net.Sockets.TcpClient>();
+        try
+        {
+            for (var i = 0; i < 6; i++)
+            {
+                var client = new System.Net.Sockets.TcpClient();
+                await client.ConnectAsync(IPAddress.Loopback, server.Server.BaseAddress.Port);
+                idle.Add(client);
+            }
+
+            // A closed connection shows at once on a quiet machine; the wait is for a loaded one.
+            var open = await Task.WhenAll(idle.Select(StaysOpenAsync));
+            Assert.Equal(held, open.Count(o => o));
+            Assert.Equal(perClient > 0 && !trustedProxy ? 1 : 0, server.LogLines.Count(l => l.StartsWith("connection refused: client=", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            idle.ForEach(c => c.Dispose());
+        }
+
+        for (var attempt = 0; ; attempt++)
+        {
+            try
+            {
+                Assert.Equal("ok", await server.GetTextAsync("healthz"));
+                break;
+            }
+            catch (HttpRequestException) when (attempt < 20)
+            {
+                // The server sees the closed connections a moment later.
+                await Task.Delay(50);
+            }
+        }
+    }
+
+    // True when the server neither closes nor resets the connection within three seconds.
+    private static async Task<bool> StaysOpenAsync(System.Net.Sockets.TcpClient client)
+    {
+        try
+        {
+            using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(3));
+            return await client.GetStream().ReadAsync(new byte[1], wait.Token) > 0;
+        }
+        catch (OperationCanceledException)
+        {
+            return true;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    [Theory]
+    [InlineData("Max open files            1024                 524288               files     \n", 768L)]
+    [InlineData("Max processes             63494                63494                processes \nMax open files            20000                20000                files\n", 19744L)]
+    [InlineData("Max open files            unlimited            unlimited            files\n", null)]
+    [InlineData("Max open files            100                  100                  files\n", 1L)]
+    [InlineData("", null)]
+    public void The_default_connection_bound_keeps_file_handles_back_from_the_open_file_limit(string limits, long? connections) =>
+        Assert.Equal(connections, Operations.OpenFileLimit.Connections(limits));
+
     [Fact]
     public async Task Bad_options_are_refused_before_anything_starts()
     {

@@ -58,7 +58,7 @@ internal sealed class TestServer : IAsyncDisposable
             SeedDemo = seedDemo,
             Time = clock,
             Log = log.Enqueue,
-            Limits = new ServerLimits { RequestsPerClientPerSecond = 0, MailsPerClientPerMinute = 1000 },
+            Limits = new ServerLimits { RequestsPerClientPerSecond = 0, MailsPerClientPerMinute = 1000, ConnectionsPerClient = 0 },
         };
         options = configure?.Invoke(options) ?? options;
         var server = await CampaignServer.StartAsync(options);

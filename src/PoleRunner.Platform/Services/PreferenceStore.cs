@@ -260,10 +260,28 @@ public sealed class PreferenceStore : IPreferences
     private bool RemoveEverywhere(string key) =>
         _ints.Remove(key) | _floats.Remove(key) | _strings.Remove(key);
 
+    // A start reads at most MaxFileBytes. A store near that size (a file the reader took, of many keys or of
+    // escaped text) is written compact and with its text unescaped, which is never longer than the file it was
+    // read from; the indented form can be three times that, and the next start then refused the file whole.
+    // A store too large even so is not written: the previous file, which a start reads, is kept.
     private byte[] Serialize()
     {
+        var bytes = Serialize(indented: true);
+        if (bytes.Length <= MaxFileBytes)
+        {
+            return bytes;
+        }
+
+        bytes = Serialize(indented: false);
+        return bytes.Length <= MaxFileBytes ? bytes
+            : throw new IOException($"the preferences take {bytes.Length} bytes, more than the {MaxFileBytes} a start reads; the stored file is kept as it was");
+    }
+
+    private byte[] Serialize(bool indented)
+    {
         using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        var options = new JsonWriterOptions { Indented = indented, Encoder = indented ? null : System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+        using (var json = new Utf8JsonWriter(buffer, options))
         {
             json.WriteStartObject();
             json.WriteStartObject(IntsName);

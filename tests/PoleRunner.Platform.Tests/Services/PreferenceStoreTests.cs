@@ -252,6 +252,53 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.True(new FileInfo(path).LinkTarget is null);
     }
 
+    [Theory]
+    [InlineData("many keys")]
+    [InlineData("escaped text")]
+    public void A_store_read_from_a_file_near_the_size_a_start_reads_is_written_so_that_the_next_start_reads_it(string kind)
+    {
+        var path = _folder.File(PreferenceStore.FileName);
+        string file;
+        if (kind == "many keys")
+        {
+            var keys = new System.Text.StringBuilder("{\"ints\":{\"Level\":4");
+            for (var i = 0; keys.Length < PreferenceStore.MaxFileBytes - 100; i++)
+            {
+                keys.Append(",\"k").Append(i).Append("\":").Append(i);
+            }
+
+            file = keys.Append("}}").ToString();
+        }
+        else
+        {
+            file = "{\"ints\":{\"Level\":4},\"strings\":{\"name\":\"" + new string('é', (PreferenceStore.MaxFileBytes / 2) - 100) + "\"}}";
+        }
+
+        File.WriteAllText(path, file);
+        var store = new PreferenceStore(_folder.Path);
+        store.SetInt("Coins", 9);
+        store.Save();
+
+        using var log = Log.Capture();
+        var next = new PreferenceStore(_folder.Path);
+        Assert.Empty(log.Lines);
+        Assert.Equal((4, 9), (next.GetInt("Level"), next.GetInt("Coins")));
+        Assert.Equal(kind == "many keys" ? 4 : 0, next.GetInt("k4"));
+        Assert.Equal(kind == "many keys" ? 0 : (PreferenceStore.MaxFileBytes / 2) - 100, next.GetString("name").Length);
+    }
+
+    [Fact]
+    public void A_store_larger_than_a_start_reads_is_not_written_over_the_file_that_one_reads()
+    {
+        var store = new PreferenceStore(_folder.Path);
+        store.SetInt("Level", 6);
+        store.Save();
+        store.SetString("huge", new string('x', PreferenceStore.MaxFileBytes));
+
+        Assert.Throws<IOException>(store.Save);
+        Assert.Equal(6, new PreferenceStore(_folder.Path).GetInt("Level"));
+    }
+
     [Fact]
     public void AWriteKilledPartWayLosesNothing()
     {

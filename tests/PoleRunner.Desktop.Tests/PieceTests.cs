@@ -1,29 +1,9 @@
-using PoleRunner.Desktop.Rendering;
 using PoleRunner.Desktop.Services;
 
 namespace PoleRunner.Desktop.Tests;
 
 public sealed class PieceTests
 {
-    // Every character is 10 px wide, a space too.
-    private static float Measure(string s) => s.Length * 10f;
-
-    [Theory]
-    [InlineData("Collect three logos", 1000f, new[] { "Collect three logos" })]
-    [InlineData("Collect three logos", 130f, new[] { "Collect three", "logos" })]
-    [InlineData("Collect three logos", 60f, new[] { "Collect", "three", "logos" })]
-    [InlineData("Unbreakablewordhere", 50f, new[] { "Unbreakablewordhere" })]
-    [InlineData("Line one\nLine two is long", 100f, new[] { "Line one", "Line two", "is long" })]
-    [InlineData("", 100f, new[] { "" })]
-    public void Label_text_wraps_at_spaces_to_the_width_and_keeps_its_line_breaks(string text, float width, string[] expected)
-    {
-        var lines = new List<string>();
-
-        UiRenderer.Wrap(text, width, Measure, lines);
-
-        Assert.Equal(expected, lines);
-    }
-
     [Fact]
     public void Samples_become_16_bit_sound_clamped_to_full_scale()
     {

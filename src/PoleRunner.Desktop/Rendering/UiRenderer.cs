@@ -16,9 +16,9 @@ internal sealed class UiRenderer(FontSet fonts, TextureCache textures, ModelView
 {
     private static readonly EngineColor Accent = new(1f, 0.62f, 0.1f);
     private static readonly EngineColor Tick = new(0.2f, 0.72f, 0.35f);
-    private readonly List<string> _lines = [];
 
-    // Made once: the fitting of a shrink-to-fit label runs every frame it is drawn.
+    // Each label's lines, kept with the label while it lives and worked out again only when they change.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Label, TextLayout> _layouts = [];
     private readonly Func<string, float, float> _lineWidth = (text, pixels) => fonts.Measure(text, pixels).X;
 
     /// <summary>Draws every widget of the list.</summary>
@@ -65,37 +65,6 @@ internal sealed class UiRenderer(FontSet fonts, TextureCache textures, ModelView
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
-    }
-
-    /// <summary>Splits text into lines that fit <paramref name="maxWidth"/> pixels, breaking at spaces.</summary>
-    internal static void Wrap(string text, float maxWidth, Func<string, float> measure, List<string> into)
-    {
-        into.Clear();
-        foreach (var paragraph in text.Split('\n'))
-        {
-            if (maxWidth <= 0 || measure(paragraph) <= maxWidth)
-            {
-                into.Add(paragraph);
-                continue;
-            }
-
-            var line = "";
-            foreach (var word in paragraph.Split(' '))
-            {
-                var candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && measure(candidate) > maxWidth)
-                {
-                    into.Add(line);
-                    line = word;
-                }
-                else
-                {
-                    line = candidate;
-                }
-            }
-
-            into.Add(line);
-        }
     }
 
     private static Rectangle Scaled(ScreenRect r, float s) => new(r.X * s, r.Y * s, r.Width * s, r.Height * s);
@@ -233,24 +202,27 @@ internal sealed class UiRenderer(FontSet fonts, TextureCache textures, ModelView
 
     private void DrawLabel(Label label, Rectangle r, float alpha, float scale)
     {
-        var px = label.FontSize * label.PixelScale * scale;
-        if (label.ShrinkToFit && label.Text.Length > 0)
-        {
-            px = TextFit.Pixels(label.Text, px, r.Width, _lineWidth);
-        }
-
-        if (px < 1f || label.Text.Length == 0)
+        if (label.Text.Length == 0)
         {
             return;
         }
 
-        Wrap(label.Text, r.Width, s => fonts.Measure(s, px).X, _lines);
-        var lineHeight = px * 1.12f;
-        var y = r.Y + (r.Height * 0.5f) - (_lines.Count * lineHeight * 0.5f) + ((lineHeight - px) * 0.5f);
-        var shadowOffset = MathF.Max(1f, px * 0.07f);
-        foreach (var line in _lines)
+        var layout = _layouts.GetOrAdd(label, static _ => new TextLayout());
+        layout.Update(label.Text, label.FontSize * label.PixelScale * scale, r.Width, r.Height, label.ShrinkToFit, _lineWidth);
+        var px = layout.Pixels;
+        var lines = layout.Lines;
+        if (lines.Count == 0)
         {
-            var width = fonts.Measure(line, px).X;
+            return;
+        }
+
+        var lineHeight = px * TextLayout.LineSpacing;
+        var y = r.Y + (r.Height * 0.5f) - (lines.Count * lineHeight * 0.5f) + ((lineHeight - px) * 0.5f);
+        var shadowOffset = MathF.Max(1f, px * 0.07f);
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            var width = layout.Widths[i];
             var x = label.Align switch
             {
                 TextAlign.Left => r.X,

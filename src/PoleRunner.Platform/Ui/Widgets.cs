@@ -17,7 +17,10 @@ public enum TextAlign
     Right,
 }
 
-/// <summary>A line of text.</summary>
+/// <summary>
+/// Text in a rectangle: broken into lines to its width, as many lines as its height holds, the last one
+/// shown ending in "..." when the rest does not fit (see <see cref="TextWrap"/>).
+/// </summary>
 public sealed class Label : Widget
 {
     /// <summary>The text shown.</summary>

@@ -189,7 +189,8 @@ public sealed class CampaignServer : IAsyncDisposable
         return address => addresses.Contains(address) || networks.Any(n => n.Contains(address));
     }
 
-    private static string ClientKey(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+    private static string ClientKey(HttpContext context) =>
+        context.Connection.RemoteIpAddress is { } address ? ClientAddress.Of(address).ToString() : "unknown";
 
     private static Uri ListeningAddress(WebApplication app) => LocalAddress(app.Services);
 

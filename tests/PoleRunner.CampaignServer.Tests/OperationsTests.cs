@@ -64,6 +64,29 @@ public sealed class OperationsTests
         Assert.Equal(trusted ? HttpStatusCode.Accepted : HttpStatusCode.TooManyRequests, await MailFromAsync("203.0.113.2", "c"));
     }
 
+    [Theory]
+    [InlineData("2001:db8:1:2::1", "2001:db8:1:2:ffff::7", true)]
+    [InlineData("2001:db8:1:2::1", "2001:db8:1:3::1", false)]
+    [InlineData("203.0.113.1", "::ffff:203.0.113.1", true)]
+    [InlineData("203.0.113.1", "203.0.113.2", false)]
+    public async Task An_ipv6_client_is_its_whole_64_prefix_to_the_limits(string first, string second, bool sameClient)
+    {
+        await using var server = await TestServer.StartAsync(
+            CampaignStorage.Sqlite,
+            configure: o => o with { TrustedProxies = ["127.0.0.0/8"], Limits = o.Limits with { MailsPerClientPerMinute = 1 } });
+        await server.AddCampaignAsync("c1");
+
+        async Task<HttpStatusCode> MailFromAsync(string client, string address)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, $"api/mail?mailaddress={address}%40mail.example&campaignid=c1&gameid=pole-runner");
+            request.Headers.Add("X-Forwarded-For", client);
+            return (await server.Http.SendAsync(request)).StatusCode;
+        }
+
+        Assert.Equal(HttpStatusCode.Accepted, await MailFromAsync(first, "a"));
+        Assert.Equal(sameClient ? HttpStatusCode.TooManyRequests : HttpStatusCode.Accepted, await MailFromAsync(second, "b"));
+    }
+
     [Fact]
     public async Task Health_is_reported_and_a_client_over_its_request_rate_is_told_to_wait()
     {

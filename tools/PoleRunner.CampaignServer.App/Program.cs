@@ -6,8 +6,8 @@ const string Usage = """
 
     usage:
       serve [--port N] [--data-dir DIR] [--listen ADDRESS] [--postgres CONNECTION] [--public-files URL]
-            [--no-demo] [--demo-game-id ID] [--rate N] [--trusted-proxy ADDRESS]... [--smtp-host HOST
-            --smtp-from ADDRESS [--smtp-port N] [--smtp-user USER] [--smtp-no-tls]]
+            [--no-demo] [--demo-game-id ID] [--rate N] [--connections N] [--trusted-proxy ADDRESS]...
+            [--smtp-host HOST --smtp-from ADDRESS [--smtp-port N] [--smtp-user USER] [--smtp-no-tls]]
       campaigns add --id ID --company NAME --coupon-code CODE --coupons N --ends DATE --logo PNG
             --obj FILE --mtl FILE [--image FILE]... [--game ID] [--description TEXT] [--instruction TEXT]
             [--target-country TEXT] [--url URL] [--winning-frequency F] [--replace]
@@ -21,9 +21,10 @@ const string Usage = """
     and --postgres CONNECTION (or the variable POLERUNNER_POSTGRES, which keeps a password out of the
     process list). A new database starts with three demo campaigns for the game "pole-runner" unless
     --no-demo is given. serve listens on 127.0.0.1:8080 by default (--port 0 takes a free port) and stops
-    cleanly on SIGTERM or Ctrl+C. --rate N limits each client to N requests a second (default 50, 0: off);
-    behind a load balancer, --trusted-proxy names it (an address or a network such as 10.0.0.0/8) so that
-    its X-Forwarded-For tells the clients apart. The SMTP password is read from POLERUNNER_SMTP_PASSWORD; without
+    cleanly on SIGTERM or Ctrl+C. --rate N limits each client to N requests a second (default 50, 0: off)
+    and --connections N to N open connections (default 128, 0: off); behind a load balancer,
+    --trusted-proxy names it (an address or a network such as 10.0.0.0/8) so that its X-Forwarded-For
+    tells the clients apart. The SMTP password is read from POLERUNNER_SMTP_PASSWORD; without
     --smtp-host mails stay in the outbox, where stats shows them.
     """;
 

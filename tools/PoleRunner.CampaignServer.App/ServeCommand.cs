@@ -6,7 +6,7 @@ namespace PoleRunner.CampaignServer.App;
 internal static class ServeCommand
 {
     public static readonly string[] Valued =
-        [.. ServerSettings.StoreOptions, "--port", "--listen", "--public-files", "--demo-game-id", "--smtp-host", "--smtp-port", "--smtp-user", "--smtp-from", "--rate", "--trusted-proxy"];
+        [.. ServerSettings.StoreOptions, "--port", "--listen", "--public-files", "--demo-game-id", "--smtp-host", "--smtp-port", "--smtp-user", "--smtp-from", "--rate", "--connections", "--trusted-proxy"];
 
     public static readonly string[] Flags = ["--no-demo", "--smtp-no-tls"];
 
@@ -22,7 +22,14 @@ internal static class ServeCommand
             Smtp = Smtp(args),
             TrustedProxies = args.Values("--trusted-proxy"),
         };
-        options = options with { Limits = options.Limits with { RequestsPerClientPerSecond = args.Int("--rate", options.Limits.RequestsPerClientPerSecond, 0, 1_000_000) } };
+        options = options with
+        {
+            Limits = options.Limits with
+            {
+                RequestsPerClientPerSecond = args.Int("--rate", options.Limits.RequestsPerClientPerSecond, 0, 1_000_000),
+                ConnectionsPerClient = args.Int("--connections", options.Limits.ConnectionsPerClient, 0, 1_000_000),
+            },
+        };
 
         using var stop = new CancellationTokenSource();
         void OnSignal(PosixSignalContext context)

@@ -32,7 +32,8 @@ public sealed class ClientConnections
             return;
         }
 
-        if (!TryOpen(address))
+        var client = ClientAddress.Of(address);
+        if (!TryOpen(client))
         {
             connection.Abort();
             return;
@@ -44,7 +45,7 @@ public sealed class ClientConnections
         }
         finally
         {
-            Close(address);
+            Close(client);
         }
     };
 

@@ -134,11 +134,7 @@ public sealed class Animator : Component, ITicking
     /// <summary>Back to the first state, at its start, with parameters cleared.</summary>
     public void Reset()
     {
-        _bools?.Clear();
-        _current = FirstState();
-        _time = 0;
-        _fadeLength = 0;
-        _endReported = false;
+        Rewind();
         ApplyPose(_current?.Sample(0) ?? Pose.Identity);
     }
 
@@ -149,11 +145,7 @@ public sealed class Animator : Component, ITicking
     /// </summary>
     public void ResetForNewPlace()
     {
-        _bools?.Clear();
-        _current = FirstState();
-        _time = 0;
-        _fadeLength = 0;
-        _endReported = false;
+        Rewind();
         ApplyPose(Pose.Identity);
         _haveRest = false;
     }
@@ -201,6 +193,15 @@ public sealed class Animator : Component, ITicking
 
         // The copy and its template now share the table: whichever adds to it next takes its own.
         _table.Shared = true;
+    }
+
+    private void Rewind()
+    {
+        _bools?.Clear();
+        _current = FirstState();
+        _time = 0;
+        _fadeLength = 0;
+        _endReported = false;
     }
 
     private AnimationClip? FirstState() => _table.Order.Count > 0 ? _table.States[_table.Order[0]] : null;

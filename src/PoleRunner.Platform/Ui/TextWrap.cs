@@ -147,6 +147,13 @@ public static class TextWrap
             cut--;
         }
 
+        // Cut after a whole word when that keeps most of the line.
+        var space = cut == 0 || cut >= kept.Length || kept[cut] == ' ' ? -1 : kept.LastIndexOf(' ', cut - 1);
+        if (space * 2 > cut)
+        {
+            cut = space;
+        }
+
         return kept[..cut].TrimEnd() + Ellipsis;
     }
 }

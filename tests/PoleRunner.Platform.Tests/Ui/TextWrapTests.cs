@@ -17,7 +17,8 @@ public sealed class TextWrapTests
     [InlineData("", 100f, 2, new[] { "" })]
     [InlineData("Unbreakablewordhere", 50f, 4, new[] { "Unbre", "akabl", "eword", "here" })]
     [InlineData("See: Unbreakablewordhere now", 100f, 4, new[] { "See:", "Unbreakabl", "ewordhere", "now" })]
-    [InlineData("one two three four five six", 100f, 2, new[] { "one two", "three f..." })]
+    [InlineData("one two three four five six", 100f, 2, new[] { "one two", "three..." })]
+    [InlineData("abc defgh ijklmnop", 100f, 1, new[] { "abc def..." })] // a word boundary that would leave too little
     [InlineData("abcdefghijklmnopqrstuvwxyz", 100f, 2, new[] { "abcdefghij", "klmnopq..." })]
     [InlineData("First\nSecond\nThird", 100f, 2, new[] { "First", "Second..." })]
     [InlineData("Sunny Juice and friends", 100f, 1, new[] { "Sunny..." })]

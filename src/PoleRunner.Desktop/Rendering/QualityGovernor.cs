@@ -4,10 +4,11 @@ namespace PoleRunner.Desktop.Rendering;
 
 /// <summary>
 /// Picks the quality step of each frame. High and Low are fixed steps. Auto starts where it settled the last
-/// time (or in the middle), steps down one step when half the frames of the last half second missed their
-/// budget, and steps up one when frames have had ample room for three seconds; after a change it lets the
-/// new step show before judging again, and a step that had to be left soon after it was taken is not tried
-/// again for a long while (twice as long each time), so the look never flickers between two steps.
+/// time (or in the middle), steps down one step when half the frames it has looked at since its last change
+/// (at least a sixth of a second of them, at most the last half second) missed their budget, and steps up one
+/// when frames have had ample room for three seconds; after a change it lets the new step show before judging
+/// again, and a step that had to be left soon after it was taken is not tried again for a long while (twice
+/// as long each time), so the look never flickers between two steps.
 /// </summary>
 internal sealed class QualityGovernor
 {
@@ -16,6 +17,12 @@ internal sealed class QualityGovernor
 
     /// <summary>Share of late frames in the window that steps down.</summary>
     public const float LateShare = 0.5f;
+
+    /// <summary>
+    /// Fewest frames judged before a step down. A machine too slow for two steps pays the late frames of each
+    /// step it goes through; judging from a sixth of a second on, rather than a full window, halves that.
+    /// </summary>
+    public const int FewestJudged = 10;
 
     /// <summary>Frames of ample room before a step up: three seconds at 60 fps.</summary>
     public const int RoomWindow = 180;
@@ -27,7 +34,7 @@ internal sealed class QualityGovernor
     public const int FirstAutoStep = 2;
 
     // After a change the new step gets this many frames before it is judged.
-    private const int Settle = 15;
+    private const int Settle = 8;
 
     // A step left within this many frames of taking it was too dear: it is barred for a while.
     private const int ShortStay = 600;
@@ -101,7 +108,7 @@ internal sealed class QualityGovernor
             return false;
         }
 
-        if (_lateCount >= Window * LateShare && Step < QualityLevel.Steps.Length - 1)
+        if (_filled >= FewestJudged && _lateCount >= _filled * LateShare && Step < QualityLevel.Steps.Length - 1)
         {
             if (_frame - _changedAt < ShortStay)
             {

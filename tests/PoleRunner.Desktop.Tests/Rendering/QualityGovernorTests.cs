@@ -51,6 +51,19 @@ public sealed class QualityGovernorTests
     }
 
     [Fact]
+    public void A_machine_too_slow_for_two_steps_gets_past_both_within_a_third_of_a_second()
+    {
+        // Steps 2 and 3 both run late; step 4 fits. Each step passed costs its late frames, all of them seen.
+        double[] cost = [40, 30, 25, 21, 14];
+        var governor = new QualityGovernor();
+
+        var steps = Play(governor, 600, (step, _) => cost[step]);
+
+        Assert.InRange(steps.IndexOf(4), QualityGovernor.FewestJudged, 2 * QualityGovernor.FewestJudged);
+        Assert.All(steps.Skip(steps.IndexOf(4)), s => Assert.Equal(4, s));
+    }
+
+    [Fact]
     public void A_single_slow_frame_such_as_a_level_change_changes_nothing()
     {
         var governor = new QualityGovernor(autoStep: 1);

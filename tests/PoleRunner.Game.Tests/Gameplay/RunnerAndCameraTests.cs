@@ -46,9 +46,7 @@ public sealed class RunnerAndCameraTests
         scene.Host.Step();
         scene.StartRun();
         var runner = GameplayScene.Runner;
-        var cam = scene.Engine.MainCamera!;
-        var p = cam.WorldToScreenPoint(runner.Transform.Position);
-        var press = new Vector2(p.X + 20, p.Y);
+        var press = OnScreen(scene, runner) + new Vector2(20, 0);
 
         scene.Host.PointerDown(press);
         Assert.True(runner.canDrag);
@@ -101,9 +99,7 @@ public sealed class RunnerAndCameraTests
         scene.Host.Step();
         scene.StartRun();
         var runner = GameplayScene.Runner;
-        var cam = scene.Engine.MainCamera!;
-        var p = cam.WorldToScreenPoint(runner.Transform.Position);
-        scene.Host.PointerDown(new Vector2(p.X, p.Y));
+        scene.Host.PointerDown(OnScreen(scene, runner));
         scene.Engine.Input.PressKey(Key.Right);
         scene.Host.Step(30);
         Assert.Equal(0f, runner.Transform.Position.X, 2);
@@ -121,8 +117,7 @@ public sealed class RunnerAndCameraTests
         scene.StartRun();
         var runner = GameplayScene.Runner;
         var cam = scene.Engine.MainCamera!;
-        var p = cam.WorldToScreenPoint(runner.Transform.Position);
-        var press = new Vector2(p.X + 40, p.Y);
+        var press = OnScreen(scene, runner) + new Vector2(40, 0);
         scene.Host.PointerDown(press);
         scene.Host.PointerMove(press + new Vector2(60, 0));
         var x = runner.Transform.Position.X;
@@ -231,5 +226,12 @@ public sealed class RunnerAndCameraTests
         Assert.True(rig.Transform.Position.X > 1f);
         Assert.Equal(model.Y, rig.Transform.Position.Y, 0.5f);
         Assert.Equal(model.Z, rig.Transform.Position.Z, 0.5f);
+    }
+
+    /// <summary>Where the runner stands on the screen, in pixels.</summary>
+    private static Vector2 OnScreen(GameplayScene scene, PlayerController runner)
+    {
+        var p = scene.Engine.MainCamera!.WorldToScreenPoint(runner.Transform.Position);
+        return new Vector2(p.X, p.Y);
     }
 }
